@@ -1,0 +1,252 @@
+using System.Numerics;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Rendering;
+using Tavimo.Engine.Timing;
+using Tavimo.Engine.UI;
+
+namespace Tavimo.Engine.Animation;
+
+public enum AnimProperty { PositionX, PositionY, ScaleX, ScaleY, Scale, Alpha, Rotation }
+
+public readonly record struct Key(float Time, float Value);
+
+/// <summary>Keys of one property of one object (the animator's own, or a child found by a slash-separated path).</summary>
+public sealed class AnimationTrack(string path, AnimProperty property, params Key[] keys)
+{
+    public string Path { get; } = path;
+    public AnimProperty Property { get; } = property;
+    public Key[] Keys { get; } = keys;
+
+    public float Sample(float time)
+    {
+        if (Keys.Length == 0) return 0f;
+        if (time <= Keys[0].Time) return Keys[0].Value;
+        for (var i = 1; i < Keys.Length; i++)
+        {
+            if (time > Keys[i].Time) continue;
+            var a = Keys[i - 1];
+            var b = Keys[i];
+            var span = b.Time - a.Time;
+            return span <= 0f ? b.Value : a.Value + (b.Value - a.Value) * ((time - a.Time) / span);
+        }
+        return Keys[^1].Value;
+    }
+}
+
+/// <summary>A clip: tracks over time and named methods to call at given times (the end, usually).</summary>
+public sealed class AnimationClip(string name, float length)
+{
+    public string Name { get; } = name;
+    public float Length { get; } = length;
+    public bool Loop { get; init; }
+    public List<AnimationTrack> Tracks { get; } = [];
+    public List<(float Time, string Method)> Events { get; } = [];
+
+    public AnimationClip Track(string path, AnimProperty property, params Key[] keys)
+    {
+        Tracks.Add(new AnimationTrack(path, property, keys));
+        return this;
+    }
+
+    /// <summary>Calls <paramref name="method"/> on the animator's object when the clip reaches <paramref name="time"/> (default: its end).</summary>
+    public AnimationClip Event(string method, float? time = null)
+    {
+        Events.Add((time ?? Length, method));
+        return this;
+    }
+}
+
+public sealed class AnimatorState(string name, AnimationClip clip)
+{
+    public string Name { get; } = name;
+    public AnimationClip Clip { get; } = clip;
+    public float Speed { get; init; } = 1f;
+}
+
+/// <summary>A change of state when a condition over the parameters holds; <c>From</c> null means any state.</summary>
+public sealed record AnimatorTransition(string? From, string To, Func<Animator, bool> Condition);
+
+/// <summary>
+/// Plays clips of states chosen by integer, float and bool parameters. The playback speed is
+/// <see cref="Speed"/> times the state's speed times the float parameter named
+/// <see cref="SpeedParameter"/> when one is set; a negative speed plays backwards. A clip's
+/// events call methods by name on the components of the animator's object when playback crosses them.
+/// </summary>
+public sealed class Animator : Component
+{
+    private static readonly List<Animator> Active = [];
+
+    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimatorState> states = new(StringComparer.Ordinal);
+    private readonly List<AnimatorTransition> transitions = [];
+    private readonly Dictionary<string, Transform?> pathCache = new(StringComparer.Ordinal);
+
+    public float Speed { get; set; } = 1f;
+    public string? SpeedParameter { get; set; }
+    public bool Unscaled { get; set; }
+    public string? DefaultState { get; set; }
+
+    public AnimatorState? CurrentState { get; private set; }
+
+    /// <summary>Seconds into the current clip.</summary>
+    public float StateTime { get; private set; }
+
+    public AnimatorState AddState(string name, AnimationClip clip, float speed = 1f)
+    {
+        var s = new AnimatorState(name, clip) { Speed = speed };
+        states[name] = s;
+        DefaultState ??= name;
+        return s;
+    }
+
+    public void AddTransition(string? from, string to, Func<Animator, bool> condition) =>
+        transitions.Add(new AnimatorTransition(from, to, condition));
+
+    public int GetInteger(string name) => ints.GetValueOrDefault(name);
+    public float GetFloat(string name) => floats.GetValueOrDefault(name);
+    public bool GetBool(string name) => bools.GetValueOrDefault(name);
+
+    public void SetInteger(string name, int value) => ints[name] = value;
+    public void SetFloat(string name, float value) => floats[name] = value;
+    public void SetBool(string name, bool value) => bools[name] = value;
+
+    /// <summary>Jumps to a state and plays it from its start (or its end, when the speed is negative).</summary>
+    public void Play(string stateName)
+    {
+        if (!states.TryGetValue(stateName, out var s))
+        {
+            Log.Warning($"animator {GameObject.Name}: no state {stateName}");
+            return;
+        }
+        Enter(s);
+        Apply();
+    }
+
+    public float EffectiveSpeed
+    {
+        get
+        {
+            var v = Speed * (CurrentState?.Speed ?? 1f);
+            if (SpeedParameter is not null) v *= floats.GetValueOrDefault(SpeedParameter, 1f);
+            return v;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (SpeedParameter is not null && !floats.ContainsKey(SpeedParameter)) floats[SpeedParameter] = 1f;
+    }
+
+    protected override void OnEnable()
+    {
+        Active.Add(this);
+        if (DefaultState is not null && states.TryGetValue(DefaultState, out var s)) Enter(s);
+        Apply();
+    }
+
+    protected override void OnDisable() => Active.Remove(this);
+
+    private void Enter(AnimatorState s)
+    {
+        CurrentState = s;
+        StateTime = EffectiveSpeed < 0f ? s.Clip.Length : 0f;
+    }
+
+    internal static void AdvanceAll()
+    {
+        var count = Active.Count;
+        for (var i = 0; i < count && i < Active.Count; i++)
+        {
+            var a = Active[i];
+            try { a.Advance(); }
+            catch (Exception e) { Log.Error($"animator {a.GameObject.Name}: {e}"); }
+        }
+    }
+
+    internal static void ResetAll() => Active.Clear();
+
+    private void Advance()
+    {
+        foreach (var t in transitions)
+        {
+            if (t.From is not null && t.From != CurrentState?.Name) continue;
+            if (t.To == CurrentState?.Name) continue;
+            if (!t.Condition(this)) continue;
+            if (states.TryGetValue(t.To, out var next)) Enter(next);
+            break;
+        }
+        if (CurrentState is null) return;
+        var clip = CurrentState.Clip;
+        var dt = (Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime) * EffectiveSpeed;
+        if (dt == 0f) { Apply(); return; }
+        var before = StateTime;
+        var after = before + dt;
+        if (clip.Loop && clip.Length > 0f)
+        {
+            FireEvents(clip, before, after);
+            after %= clip.Length;
+            if (after < 0f) after += clip.Length;
+            StateTime = after;
+        }
+        else
+        {
+            after = Math.Clamp(after, 0f, clip.Length);
+            StateTime = after;
+            FireEvents(clip, before, after);
+        }
+        Apply();
+    }
+
+    private void FireEvents(AnimationClip clip, float before, float after)
+    {
+        if (clip.Events.Count == 0 || before == after) return;
+        var lo = Math.Min(before, after);
+        var hi = Math.Max(before, after);
+        foreach (var (time, method) in clip.Events)
+        {
+            var crossed = after > before ? time > lo && time <= hi : time >= lo && time < hi;
+            if (crossed && !IsDestroyed) SendMessage(method);
+        }
+    }
+
+    private void Apply()
+    {
+        if (CurrentState is null) return;
+        foreach (var track in CurrentState.Clip.Tracks)
+        {
+            var target = Resolve(track.Path);
+            if (target is null) continue;
+            var v = track.Sample(StateTime);
+            switch (track.Property)
+            {
+                case AnimProperty.PositionX: target.LocalPosition = target.LocalPosition with { X = v }; break;
+                case AnimProperty.PositionY: target.LocalPosition = target.LocalPosition with { Y = v }; break;
+                case AnimProperty.ScaleX: target.LocalScale = target.LocalScale with { X = v }; break;
+                case AnimProperty.ScaleY: target.LocalScale = target.LocalScale with { Y = v }; break;
+                case AnimProperty.Scale: target.LocalScale = new Vector3(v, v, target.LocalScale.Z); break;
+                case AnimProperty.Rotation: target.LocalRotation = v; break;
+                case AnimProperty.Alpha:
+                    if (target.GameObject.GetComponent<CanvasGroup>() is { } g) g.Alpha = v;
+                    else if (target.GameObject.GetComponent<IHasAlpha>() is { } h) h.Alpha = v;
+                    break;
+            }
+        }
+    }
+
+    private Transform? Resolve(string path)
+    {
+        if (path.Length == 0) return Transform;
+        if (pathCache.TryGetValue(path, out var cached) && cached is not null && !cached.GameObject.IsDestroyed) return cached;
+        Transform? t = Transform;
+        foreach (var part in path.Split('/'))
+        {
+            t = t?.Find(part);
+            if (t is null) break;
+        }
+        pathCache[path] = t;
+        return t;
+    }
+}

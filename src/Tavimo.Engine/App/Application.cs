@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Logging;
+
+namespace Tavimo.Engine.App;
+
+public enum SystemLanguage
+{
+    Unknown, English, Japanese, Korean, ChineseSimplified, ChineseTraditional, Thai, Vietnamese,
+    Russian, French, German, Spanish, Portuguese, Italian, Indonesian, Turkish, Arabic, Hindi, Dutch, Polish,
+}
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+/// <summary>Opens an address in the user's browser, mail program or store.</summary>
+public interface IUrlOpener
+{
+    void Open(string url);
+}
+
+/// <summary>
+/// Hands the address to the desktop's opener as a single argument, never through a shell, and
+/// only for the schemes the game uses.
+/// </summary>
+public sealed class DesktopUrlOpener : IUrlOpener
+{
+    public void Open(string url)
+    {
+        var program = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            start.ArgumentList.Add(url);
+            using var p = Process.Start(start);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"could not open {url}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Remembers what was opened; the headless host's opener.</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = [];
+
+    public void Open(string url) => Opened.Add(url);
+}
+
+/// <summary>Saves a picture of the last drawn frame.</summary>
+public interface IScreenCapture
+{
+    /// <summary>Writes a PNG of the frame being drawn to <paramref name="path"/> at the end of the frame; false when it cannot.</summary>
+    bool Capture(string path);
+}
+
+/// <summary>App services: the data folder, opening addresses, the system language, the device, quitting.</summary>
+public static class Application
+{
+    private static readonly HashSet<string> AllowedSchemes = new(StringComparer.OrdinalIgnoreCase) { "http", "https", "mailto", "market" };
+
+    public static string PersistentDataPath { get; set; } = DefaultDataPath();
+
+    public static IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
+
+    public static IScreenCapture? ScreenCapture { get; set; }
+
+    public static SystemLanguage SystemLanguage { get; set; } = LanguageOf(CultureInfo.CurrentUICulture);
+
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public static string Version { get; set; } = "1.0";
+
+    public static string Identifier { get; set; } = "com.tavimo.blockpuzzle";
+
+    public static string DeviceModel => $"{Environment.MachineName} ({RuntimeInformation.OSArchitecture})";
+
+    public static string OperatingSystemDescription => RuntimeInformation.OSDescription;
+
+    public static bool IsMobilePlatform => false;
+
+    public static int TargetFrameRate
+    {
+        get => Timing.Time.TargetFrameRate;
+        set => Timing.Time.TargetFrameRate = value;
+    }
+
+    /// <summary>Opens an address with the desktop's opener; other schemes than http, https, mailto and market are refused.</summary>
+    public static bool OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !AllowedSchemes.Contains(uri.Scheme))
+        {
+            Log.Warning($"refusing to open {url}: only http, https, mailto and market addresses are opened");
+            return false;
+        }
+        UrlOpener.Open(url);
+        return true;
+    }
+
+    public static void Quit() => Runtime.RequestQuit();
+
+    /// <summary>The XDG data folder on Linux, the platform's application-data folder elsewhere.</summary>
+    public static string DefaultDataPath()
+    {
+        string root;
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        else
+        {
+            root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        }
+        return Path.Combine(root, "Tavimo");
+    }
+
+    public static SystemLanguage LanguageOf(CultureInfo culture)
+    {
+        var name = culture.Name;
+        return culture.TwoLetterISOLanguageName switch
+        {
+            "en" => SystemLanguage.English,
+            "ja" => SystemLanguage.Japanese,
+            "ko" => SystemLanguage.Korean,
+            "zh" => name.Contains("Hant", StringComparison.Ordinal) || name.EndsWith("TW", StringComparison.Ordinal) || name.EndsWith("HK", StringComparison.Ordinal)
+                ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified,
+            "th" => SystemLanguage.Thai,
+            "vi" => SystemLanguage.Vietnamese,
+            "ru" => SystemLanguage.Russian,
+            "fr" => SystemLanguage.French,
+            "de" => SystemLanguage.German,
+            "es" => SystemLanguage.Spanish,
+            "pt" => SystemLanguage.Portuguese,
+            "it" => SystemLanguage.Italian,
+            "id" => SystemLanguage.Indonesian,
+            "tr" => SystemLanguage.Turkish,
+            "ar" => SystemLanguage.Arabic,
+            "hi" => SystemLanguage.Hindi,
+            "nl" => SystemLanguage.Dutch,
+            "pl" => SystemLanguage.Polish,
+            _ => SystemLanguage.English,
+        };
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Tavimo.Engine.Input;
+using Tavimo.Engine.Mathx;
+
+namespace Tavimo.Engine.Core;
+
+/// <summary>
+/// An orthographic camera. <see cref="OrthographicSize"/> is half the visible height in world
+/// units; the width follows the screen's aspect. Screen points have their origin at the bottom-left.
+/// </summary>
+public sealed class Camera : Component
+{
+    private static readonly List<Camera> All = [];
+
+    public float OrthographicSize { get; set; } = 6.4f;
+    public Color BackgroundColor { get; set; } = Color.Black;
+
+    /// <summary>The first enabled camera: the one the game turns pointer positions into world points with.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var c in All)
+                if (c.IsActiveAndEnabled) return c;
+            return null;
+        }
+    }
+
+    protected override void OnEnable() => All.Add(this);
+
+    protected override void OnDisable() => All.Remove(this);
+
+    internal static void ResetAll() => All.Clear();
+
+    public float PixelsPerUnit => Screen.Height / (2f * OrthographicSize);
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var ppu = PixelsPerUnit;
+        var c = Transform.Position;
+        return new Vector3(c.X + (screen.X - Screen.Width / 2f) / ppu, c.Y + (screen.Y - Screen.Height / 2f) / ppu, screen.Z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var ppu = PixelsPerUnit;
+        var c = Transform.Position;
+        return new Vector3((world.X - c.X) * ppu + Screen.Width / 2f, (world.Y - c.Y) * ppu + Screen.Height / 2f, world.Z);
+    }
+}

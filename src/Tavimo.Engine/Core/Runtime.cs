@@ -1,0 +1,219 @@
+using Tavimo.Engine.Animation;
+using Tavimo.Engine.Input;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Particles;
+using Tavimo.Engine.Routines;
+using Tavimo.Engine.Scenes;
+using Tavimo.Engine.Timing;
+using Tavimo.Engine.Tweens;
+
+namespace Tavimo.Engine.Core;
+
+/// <summary>
+/// The frame loop and the registries behind it. One frame, in order:
+/// <list type="number">
+/// <item>time advances and input is read;</item>
+/// <item>work posted from other threads runs (web completions, platform callbacks);</item>
+/// <item>components that have not started get <c>Start</c>; every active component gets <c>Update</c>, then <c>LateUpdate</c>;</item>
+/// <item>routines waiting for the next frame, for time, for a condition or for another routine resume;</item>
+/// <item>tweens, animators and particle bursts advance;</item>
+/// <item>the host draws the frame;</item>
+/// <item>routines waiting for the end of the frame resume; destructions asked for during the frame are applied; a scene activation waiting for the frame boundary happens.</item>
+/// </list>
+/// Objects created and destroyed during a frame never disturb the lists being walked: new
+/// components join the next frame's update walk and destruction is applied at the end.
+/// </summary>
+public static class Runtime
+{
+    internal static readonly List<GameObject> Roots = [];
+    internal static readonly List<Component> PendingStart = [];
+    internal static readonly List<EngineObject> PendingDestroy = [];
+    private static readonly List<Component> Updaters = [];
+    private static readonly List<Component> StartBuffer = [];
+    private static readonly List<EngineObject> DestroyBuffer = [];
+    private static bool updatersDirty;
+
+    public static RoutineScheduler Routines { get; private set; } = new();
+    public static TweenManager Tweens { get; private set; } = new();
+
+    /// <summary>Raised when the app asks to quit (the quit dialog's confirm, say); the host closes.</summary>
+    public static event Action? QuitRequested;
+
+    public static bool IsQuitting { get; private set; }
+
+    public static IReadOnlyList<GameObject> RootObjects => Roots;
+
+    /// <summary>Number of live scene objects, for soak tests that check nothing leaks.</summary>
+    public static int CountObjects()
+    {
+        var n = 0;
+        foreach (var r in Roots) n += Count(r);
+        return n;
+
+        static int Count(GameObject go)
+        {
+            var c = 1;
+            foreach (var child in go.Transform.Children) c += Count(child.GameObject);
+            return c;
+        }
+    }
+
+    internal static void AddUpdater(Component c)
+    {
+        Updaters.Add(c);
+    }
+
+    internal static void RemoveUpdater(Component c)
+    {
+        var i = Updaters.IndexOf(c);
+        if (i < 0) return;
+        Updaters[i] = null!;
+        updatersDirty = true;
+    }
+
+    /// <summary>Runs one frame up to drawing. The host draws, then calls <see cref="EndFrame"/>.</summary>
+    public static void BeginFrame(float realDelta)
+    {
+        Time.Advance(realDelta);
+        Touches.BeginFrame();
+        MainThread.Drain();
+
+        StartBuffer.Clear();
+        StartBuffer.AddRange(PendingStart);
+        PendingStart.Clear();
+        foreach (var c in StartBuffer)
+        {
+            if (!c.ReadyToStart) continue;
+            try { c.RunStart(); }
+            catch (Exception e) { Log.Error($"{c}.Start failed: {e}"); }
+        }
+        StartBuffer.Clear();
+
+        var count = Updaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = Updaters[i];
+            if (c is null || !c.HasStarted) continue;
+            try { c.RunUpdate(); }
+            catch (Exception e) { Log.Error($"{c}.Update failed: {e}"); }
+        }
+        count = Updaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = Updaters[i];
+            if (c is null || !c.HasStarted) continue;
+            try { c.RunLateUpdate(); }
+            catch (Exception e) { Log.Error($"{c}.LateUpdate failed: {e}"); }
+        }
+        if (updatersDirty)
+        {
+            Updaters.RemoveAll(static c => c is null);
+            updatersDirty = false;
+        }
+
+        Routines.RunFramePhase();
+        Tweens.Advance();
+        Animator.AdvanceAll();
+        ParticleBurst.AdvanceAll();
+    }
+
+    public static void EndFrame()
+    {
+        Routines.RunEndOfFramePhase();
+        ApplyDestroys();
+        SceneManager.ApplyPendingActivation();
+        Touches.EndFrame();
+    }
+
+    /// <summary>One whole frame with nothing drawn (headless steps, or a paused window).</summary>
+    public static void Step(float realDelta)
+    {
+        BeginFrame(realDelta);
+        EndFrame();
+    }
+
+    internal static void ApplyDestroys()
+    {
+        while (PendingDestroy.Count > 0)
+        {
+            DestroyBuffer.Clear();
+            DestroyBuffer.AddRange(PendingDestroy);
+            PendingDestroy.Clear();
+            foreach (var o in DestroyBuffer)
+            {
+                try { GameObject.DestroyImmediate(o); }
+                catch (Exception e) { Log.Error($"destroying {o} failed: {e}"); }
+            }
+        }
+        DestroyBuffer.Clear();
+    }
+
+    /// <summary>The app goes to the background (true) or comes back (false): every active component hears it.</summary>
+    public static void NotifyPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+
+    /// <summary>The app quits: every active component hears it once.</summary>
+    public static void NotifyQuit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
+    }
+
+    /// <summary>The game asks to quit; the host ends the loop and then calls <see cref="NotifyQuit"/>.</summary>
+    public static void RequestQuit()
+    {
+        QuitRequested?.Invoke();
+    }
+
+    private static void Broadcast(Action<Component> call, string what)
+    {
+        foreach (var root in Roots.ToArray())
+        {
+            foreach (var c in root.GetComponentsInChildren<Component>())
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                try { call(c); }
+                catch (Exception e) { Log.Error($"{c}.{what} failed: {e}"); }
+            }
+        }
+    }
+
+    public static T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var root in Roots)
+        {
+            var found = root.GetComponentInChildren<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Forgets every object and registry: a fresh engine for the next test or host.</summary>
+    public static void Reset()
+    {
+        foreach (var root in Roots.ToArray())
+        {
+            try { root.DestroyNow(); }
+            catch (Exception e) { Log.Error($"reset: destroying {root} failed: {e}"); }
+        }
+        Roots.Clear();
+        PendingStart.Clear();
+        PendingDestroy.Clear();
+        Updaters.Clear();
+        Routines = new RoutineScheduler();
+        Tweens = new TweenManager();
+        Animator.ResetAll();
+        ParticleBurst.ResetAll();
+        Rendering.RenderRegistry.Reset();
+        Physics.ColliderRegistry.Reset();
+        Physics.PointerRouter.Reset();
+        Camera.ResetAll();
+        UI.Canvas.ResetAll();
+        SceneManager.Reset();
+        Touches.Reset();
+        Time.Reset();
+        MainThread.Clear();
+        QuitRequested = null;
+        IsQuitting = false;
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Input;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Rendering;
+using Tavimo.Engine.UI;
+
+namespace Tavimo.Engine.Physics;
+
+/// <summary>
+/// Routes the first touch's press and release. Interface controls on overlay canvases come first:
+/// a press on a control that catches the pointer goes to it (a button clicks on a release inside
+/// it) and never reaches the world. Otherwise the press goes to the topmost 2D collider under the
+/// pointer (by the highest drawing order of the sprites on its object and below, then the one
+/// enabled last), and its release goes to the same object's components wherever the pointer is.
+/// </summary>
+public static class PointerRouter
+{
+    private static GameObject? pressedObject;
+    private static UIElement? pressedControl;
+    private static Component? pressedSelectable;
+
+    /// <summary>The control that caught the current press, if any.</summary>
+    public static UIElement? PressedControl => pressedControl;
+
+    /// <summary>True while the current press is held by an interface control rather than the world.</summary>
+    public static bool PointerOverUI { get; private set; }
+
+    internal static void Dispatch()
+    {
+        if (Touches.PressedThisFrame) Press(Touches.PointerPosition);
+        else if (Touches.ReleasedThisFrame) Release(Touches.PointerPosition);
+    }
+
+    private static void Press(Vector2 screen)
+    {
+        pressedObject = null;
+        pressedControl = UIRaycaster.Hit(screen, out pressedSelectable);
+        PointerOverUI = pressedControl is not null;
+        if (pressedControl is not null)
+        {
+            if (pressedSelectable is Button { Interactable: true } b && IsInteractable(b)) b.PointerDown();
+            return;
+        }
+        var cam = Camera.Main;
+        if (cam is null) return;
+        var world = cam.ScreenToWorldPoint(new Vector3(screen, 0));
+        BoxCollider2D? best = null;
+        var bestOrder = int.MinValue;
+        foreach (var c in ColliderRegistry.All)
+        {
+            if (!c.IsActiveAndEnabled || !c.ContainsWorldPoint(world)) continue;
+            var order = TopOrder(c.GameObject);
+            if (best is null || order > bestOrder || (order == bestOrder && c.Sequence > best.Sequence))
+            {
+                best = c;
+                bestOrder = order;
+            }
+        }
+        if (best is null) return;
+        pressedObject = best.GameObject;
+        foreach (var h in pressedObject.GetComponents<IMouseDownHandler>())
+        {
+            try { h.OnMouseDown(); }
+            catch (Exception e) { Log.Error($"{h}.OnMouseDown failed: {e}"); }
+        }
+    }
+
+    private static void Release(Vector2 screen)
+    {
+        if (pressedControl is not null)
+        {
+            var control = pressedControl;
+            var selectable = pressedSelectable;
+            pressedControl = null;
+            pressedSelectable = null;
+            var canvasPoint = control.Canvas?.ScreenToCanvas(screen) ?? screen;
+            var area = selectable?.GetComponent<UIElement>() ?? control;
+            var inside = !area.IsDestroyed && area.Contains(canvasPoint);
+            if (selectable is Button b) b.PointerUp(inside && IsInteractable(b));
+            if (inside && selectable is Toggle t && t.IsActiveAndEnabled && IsInteractable(t)) t.Clicked();
+            PointerOverUI = false;
+            return;
+        }
+        var target = pressedObject;
+        pressedObject = null;
+        if (target is null || target.IsDestroyed) return;
+        foreach (var h in target.GetComponents<IMouseUpHandler>())
+        {
+            try { h.OnMouseUp(); }
+            catch (Exception e) { Log.Error($"{h}.OnMouseUp failed: {e}"); }
+        }
+    }
+
+    private static bool IsInteractable(Component c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<CanvasGroup>() is { Interactable: false }) return false;
+        return true;
+    }
+
+    private static int TopOrder(GameObject go)
+    {
+        var best = int.MinValue;
+        Walk(go.Transform, ref best);
+        return best;
+
+        static void Walk(Transform t, ref int best)
+        {
+            if (!t.GameObject.ActiveInHierarchy) return;
+            if (t.GameObject.GetComponent<SpriteRenderer>() is { } r && r.IsActiveAndEnabled && r.SortingOrder > best) best = r.SortingOrder;
+            foreach (var child in t.Children) Walk(child, ref best);
+        }
+    }
+
+    internal static void Reset()
+    {
+        pressedObject = null;
+        pressedControl = null;
+        PointerOverUI = false;
+    }
+}
+
+/// <summary>Finds the topmost interface control under a screen point.</summary>
+public static class UIRaycaster
+{
+    private static readonly List<(UIElement Element, Component? Selectable)> Hits = [];
+
+    public static UIElement? Hit(Vector2 screen) => Hit(screen, out _);
+
+    public static UIElement? Hit(Vector2 screen, out Component? selectable)
+    {
+        UIElement? best = null;
+        selectable = null;
+        var canvases = Canvas.AllEnabled.ToArray();
+        // Later-drawn canvases are on top: highest sorting order, then enabled last.
+        Array.Sort(canvases, static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
+        for (var i = canvases.Length - 1; i >= 0 && best is null; i--)
+        {
+            var canvas = canvases[i];
+            if (!canvas.Overlay) continue;
+            var point = canvas.ScreenToCanvas(screen);
+            Hits.Clear();
+            Collect(canvas.Transform, point, true);
+            if (Hits.Count > 0) (best, selectable) = Hits[^1];
+        }
+        Hits.Clear();
+        return best;
+    }
+
+    // Depth-first in drawing order, so the last hit is the one drawn on top.
+    private static void Collect(Transform t, Vector2 point, bool raycasts)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        if (go.GetComponent<CanvasGroup>() is { } g && !g.BlocksRaycasts) raycasts = false;
+        if (raycasts && go.GetComponent<Graphic>() is { RaycastTarget: true } graphic && graphic.IsActiveAndEnabled && graphic.Contains(point))
+        {
+            Component? selectable = null;
+            // The click goes to the nearest button or toggle at or above the graphic hit.
+            for (var p = t; p is not null; p = p.Parent)
+            {
+                if (p.GameObject.GetComponent<Button>() is { } b) { selectable = b; break; }
+                if (p.GameObject.GetComponent<Toggle>() is { } tg) { selectable = tg; break; }
+                if (p.GameObject.GetComponent<Canvas>() is not null) break;
+            }
+            Hits.Add((graphic, selectable));
+        }
+        foreach (var child in t.Children) Collect(child, point, raycasts);
+    }
+}

@@ -1,0 +1,54 @@
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Mathx;
+
+namespace Tavimo.Engine.Rendering;
+
+/// <summary>Anything with an alpha that tweens and animation clips can fade.</summary>
+public interface IHasAlpha
+{
+    float Alpha { get; set; }
+}
+
+/// <summary>Draws a sprite at its object's transform, tinted, in drawing order among world sprites.</summary>
+public sealed class SpriteRenderer : Component, IHasAlpha
+{
+    internal int Sequence;
+
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public int SortingOrder { get; set; }
+    public bool FlipX { get; set; }
+
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color with { A = value };
+    }
+
+    private protected override void OnEnabledInternal() => RenderRegistry.Add(this);
+
+    private protected override void OnDisabledInternal() => RenderRegistry.Remove(this);
+}
+
+/// <summary>The enabled world renderers, in the order they were enabled (the tie-break of equal drawing orders).</summary>
+public static class RenderRegistry
+{
+    private static readonly List<SpriteRenderer> Sprites = [];
+    private static int sequence;
+
+    public static IReadOnlyList<SpriteRenderer> SpriteRenderers => Sprites;
+
+    internal static void Add(SpriteRenderer r)
+    {
+        r.Sequence = ++sequence;
+        Sprites.Add(r);
+    }
+
+    internal static void Remove(SpriteRenderer r) => Sprites.Remove(r);
+
+    internal static void Reset()
+    {
+        Sprites.Clear();
+        sequence = 0;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Tavimo.Engine.Mathx;
+
+namespace Tavimo.Engine.Rendering;
+
+/// <summary>
+/// A picture the backend can draw. The game knows textures by name and size; the desktop backend
+/// supplies the pixels (art baked at start) or uploads <see cref="Pixels"/> when a texture is
+/// written at run time (video frames), signalled by <see cref="Version"/>.
+/// </summary>
+public sealed class Texture(string name, int width, int height)
+{
+    public string Name { get; } = name;
+    public int Width { get; private set; } = width;
+    public int Height { get; private set; } = height;
+
+    /// <summary>RGBA bytes, row by row from the top, when the texture is written at run time.</summary>
+    public byte[]? Pixels { get; private set; }
+
+    public int Version { get; private set; }
+
+    /// <summary>The backend's own handle, set by the backend.</summary>
+    public object? Native { get; set; }
+
+    public void SetPixels(byte[] rgba, int width, int height)
+    {
+        if (rgba.Length < width * height * 4) throw new ArgumentException("pixel buffer too small", nameof(rgba));
+        Pixels = rgba;
+        Width = width;
+        Height = height;
+        Version++;
+    }
+}
+
+/// <summary>A rectangle of a texture with a pivot and a scale from pixels to world units.</summary>
+public sealed class Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
+{
+    public Texture Texture { get; } = texture;
+
+    /// <summary>In texture pixels, origin at the texture's top-left.</summary>
+    public Rect Rect { get; } = rect;
+
+    /// <summary>0 to 1 across the sprite, (0.5, 0.5) is the centre.</summary>
+    public Vector2 Pivot { get; } = pivot;
+
+    public float PixelsPerUnit { get; } = pixelsPerUnit;
+
+    /// <summary>Nine-slice borders in pixels (left, bottom, right, top); zero for a plain sprite.</summary>
+    public Vector4 Border { get; init; }
+
+    public string Name { get; init; } = texture.Name;
+
+    public Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+
+    public static Sprite Whole(Texture texture, float pixelsPerUnit = 100f) =>
+        new(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
+}

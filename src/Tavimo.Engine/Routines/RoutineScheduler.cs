@@ -1,0 +1,181 @@
+using System.Collections;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Timing;
+
+namespace Tavimo.Engine.Routines;
+
+/// <summary>
+/// Runs step-wise routines. A routine's first step runs when it is started. After that:
+/// <c>null</c>, a time wait, a condition and another routine are resumed in the routine phase,
+/// after every component's per-frame call; <see cref="WaitForEndOfFrame"/> resumes after the
+/// frame is drawn. A routine never resumes twice in one frame, and a routine started during
+/// the routine phase waits for the next frame's phase before its second step.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    // Game-time waits end when the clock is within this of the end time, so that seven frames of
+    // 0.01 s finish a 0.07 s wait despite float rounding.
+    private const double Epsilon = 1e-5;
+
+    private readonly List<Coroutine> running = [];
+    private readonly List<Coroutine> endOfFrame = [];
+
+    public int Count => running.Count;
+
+    public Coroutine Start(Component? owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner) { IsRunning = true };
+        if (owner is not null && (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy))
+        {
+            Log.Warning($"routine not started: {owner} is inactive");
+            co.IsRunning = false;
+            return co;
+        }
+        co.Stack.Push(routine);
+        running.Add(co);
+        Step(co);
+        return co;
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var co in running)
+            if (co.Owner == (object)owner) co.Stop();
+    }
+
+    public void StopEverything()
+    {
+        foreach (var co in running) co.Stop();
+        running.Clear();
+        endOfFrame.Clear();
+    }
+
+    /// <summary>The routine phase of a frame.</summary>
+    internal void RunFramePhase()
+    {
+        var count = running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var co = running[i];
+            if (!co.IsRunning || co.Wait == WaitKind.EndOfFrame) continue;
+            if (co.ResumeFrame > Time.FrameCount) continue;
+            if (IsReady(co)) Step(co);
+        }
+        Compact();
+    }
+
+    /// <summary>After the frame is drawn.</summary>
+    internal void RunEndOfFramePhase()
+    {
+        endOfFrame.Clear();
+        foreach (var co in running)
+            if (co.IsRunning && co.Wait == WaitKind.EndOfFrame) endOfFrame.Add(co);
+        foreach (var co in endOfFrame)
+            if (co.IsRunning) Step(co);
+        endOfFrame.Clear();
+        Compact();
+    }
+
+    private void Compact() => running.RemoveAll(static c => !c.IsRunning);
+
+    private static bool IsReady(Coroutine co)
+    {
+        switch (co.Wait)
+        {
+            case WaitKind.NextFrame: return true;
+            case WaitKind.GameTime: return Time.GameTimeExact + Epsilon >= co.WaitUntilTime;
+            case WaitKind.RealTime: return Time.RealTimeExact + Epsilon >= co.WaitUntilTime;
+            case WaitKind.Condition: return Check(co, ((WaitUntil)co.WaitObject!).Condition, true);
+            case WaitKind.ConditionWhile: return Check(co, ((WaitWhile)co.WaitObject!).Condition, false);
+            case WaitKind.Custom: return !((CustomYieldInstruction)co.WaitObject!).KeepWaiting;
+            case WaitKind.Routine: return !((Coroutine)co.WaitObject!).IsRunning;
+            default: return false;
+        }
+    }
+
+    private static bool Check(Coroutine co, Func<bool> condition, bool want)
+    {
+        try { return condition() == want; }
+        catch (Exception e)
+        {
+            Log.Error($"routine condition of {co.Owner} failed: {e}");
+            co.Stop();
+            return false;
+        }
+    }
+
+    private void Step(Coroutine co)
+    {
+        while (co.IsRunning && co.Stack.Count > 0)
+        {
+            var top = co.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"routine of {co.Owner?.ToString() ?? "host"} failed: {e}");
+                co.Stop();
+                return;
+            }
+            if (!co.IsRunning) return;
+            if (!moved)
+            {
+                co.Stack.Pop();
+                continue;
+            }
+            if (Park(co, top.Current)) return;
+        }
+        co.IsRunning = false;
+    }
+
+    /// <summary>Records what the routine waits for; false when it may go on at once (a nested routine pushed).</summary>
+    private bool Park(Coroutine co, object? yielded)
+    {
+        co.WaitObject = null;
+        co.ResumeFrame = Time.FrameCount + 1;
+        switch (yielded)
+        {
+            case null:
+                co.Wait = WaitKind.NextFrame;
+                return true;
+            case WaitForSeconds w:
+                co.Wait = WaitKind.GameTime;
+                co.WaitUntilTime = Time.GameTimeExact + w.Seconds;
+                co.ResumeFrame = Time.FrameCount;
+                if (w.Seconds <= 0f) co.ResumeFrame = Time.FrameCount + 1;
+                return true;
+            case WaitForSecondsRealtime r:
+                co.Wait = WaitKind.RealTime;
+                co.WaitUntilTime = Time.RealTimeExact + r.Seconds;
+                co.ResumeFrame = Time.FrameCount;
+                if (r.Seconds <= 0f) co.ResumeFrame = Time.FrameCount + 1;
+                return true;
+            case WaitForEndOfFrame:
+                co.Wait = WaitKind.EndOfFrame;
+                return true;
+            case WaitUntil u:
+                co.Wait = WaitKind.Condition;
+                co.WaitObject = u;
+                return true;
+            case WaitWhile w:
+                co.Wait = WaitKind.ConditionWhile;
+                co.WaitObject = w;
+                return true;
+            case CustomYieldInstruction c:
+                co.Wait = WaitKind.Custom;
+                co.WaitObject = c;
+                return true;
+            case Coroutine other:
+                co.Wait = WaitKind.Routine;
+                co.WaitObject = other;
+                return true;
+            case IEnumerator nested:
+                co.Stack.Push(nested);
+                return false;
+            default:
+                co.Wait = WaitKind.NextFrame;
+                return true;
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Mathx;
+
+namespace Tavimo.Engine.UI;
+
+/// <summary>
+/// A button: a press that starts and ends on it is a click. It needs a <see cref="Graphic"/> on
+/// its object to be hit. While held it shrinks a little, as players expect of a touch button.
+/// </summary>
+public sealed class Button : Core.Component
+{
+    private List<Action> listeners = [];
+    private bool held;
+    private System.Numerics.Vector3 restScale;
+
+    public bool Interactable { get; set; } = true;
+
+    public void AddListener(Action action) => listeners.Add(action);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public int ListenerCount => listeners.Count;
+
+    /// <summary>Runs the click's listeners, as a tap on the button does.</summary>
+    public void Click()
+    {
+        foreach (var l in listeners.ToArray())
+        {
+            try { l(); }
+            catch (Exception e) { Log.Error($"button {GameObject.Name}: {e}"); }
+        }
+    }
+
+    internal void PointerDown()
+    {
+        held = true;
+        restScale = Transform.LocalScale;
+        Transform.LocalScale = restScale * 0.94f;
+    }
+
+    internal void PointerUp(bool inside)
+    {
+        if (!held) return;
+        held = false;
+        if (!IsDestroyed) Transform.LocalScale = restScale;
+        if (inside && Interactable && IsActiveAndEnabled) Click();
+    }
+
+    protected override void OnDisable()
+    {
+        if (held)
+        {
+            held = false;
+            Transform.LocalScale = restScale;
+        }
+    }
+
+    protected internal override Core.Component CloneComponent()
+    {
+        var copy = (Button)base.CloneComponent();
+        copy.listeners = [.. listeners];
+        copy.held = false;
+        return copy;
+    }
+}
+
+/// <summary>An on/off switch; a click flips <see cref="IsOn"/> and shows or hides its check graphic.</summary>
+public sealed class Toggle : Core.Component
+{
+    private List<Action<bool>> listeners = [];
+    private bool isOn;
+
+    protected internal override Core.Component CloneComponent()
+    {
+        var copy = (Toggle)base.CloneComponent();
+        copy.listeners = [.. listeners];
+        return copy;
+    }
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Shown while the toggle is on.</summary>
+    public Core.GameObject? Checkmark { get; set; }
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value) { Checkmark?.SetActive(value); return; }
+            isOn = value;
+            Checkmark?.SetActive(value);
+            foreach (var l in listeners.ToArray())
+            {
+                try { l(value); }
+                catch (Exception e) { Log.Error($"toggle {GameObject.Name}: {e}"); }
+            }
+        }
+    }
+
+    /// <summary>Sets the state without telling the listeners.</summary>
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        isOn = value;
+        Checkmark?.SetActive(value);
+    }
+
+    public void AddListener(Action<bool> action) => listeners.Add(action);
+
+    internal void Clicked()
+    {
+        if (Interactable) IsOn = !IsOn;
+    }
+
+    internal static Color Dim(Color c) => new(c.R * 0.85f, c.G * 0.85f, c.B * 0.85f, c.A);
+}

@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tavimo.Engine.Logging;
+
+namespace Tavimo.Platform.Settings;
+
+/// <summary>
+/// The maker's settings: one JSON object in <c>settings.json</c> of the data folder (or a file
+/// named on the command line), overridden by <c>--set key=value</c> pairs. Secrets such as
+/// service keys live here and nowhere else; <see cref="IsSecret"/> keeps them out of logs.
+/// </summary>
+public static class AppSettings
+{
+    public const string FileName = "settings.json";
+
+    private static readonly Dictionary<string, string> Values = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> SecretKeys = new(StringComparer.Ordinal);
+
+    /// <summary>The folder the settings file was read from; the remote-values file sits beside it.</summary>
+    public static string? Folder { get; private set; }
+
+    public static void Load(string path)
+    {
+        Folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!File.Exists(path)) return;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj)
+            {
+                Log.Warning($"settings: {path} is not a JSON object; using defaults");
+                return;
+            }
+            foreach (var (key, value) in obj)
+            {
+                if (value is null) continue;
+                Values[key] = value is JsonValue v && v.GetValueKind() == JsonValueKind.String
+                    ? v.GetValue<string>()
+                    : value.ToJsonString();
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings: could not read {path} ({e.Message}); using defaults");
+        }
+    }
+
+    public static void Clear()
+    {
+        Values.Clear();
+        Folder = null;
+    }
+
+    /// <summary>Marks a key whose value must never be logged or shown.</summary>
+    public static void MarkSecret(string key) => SecretKeys.Add(key);
+
+    public static bool IsSecret(string key) => SecretKeys.Contains(key);
+
+    public static void Set(string key, string value) => Values[key] = value;
+
+    public static bool Has(string key) => Values.ContainsKey(key);
+
+    public static string GetString(string key, string defaultValue = "") =>
+        Values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public static int GetInt(string key, int defaultValue) =>
+        Values.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue) =>
+        Values.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
+
+    public static bool GetBool(string key, bool defaultValue) =>
+        Values.TryGetValue(key, out var v) && bool.TryParse(v, out var b) ? b : defaultValue;
+
+    /// <summary>Applies a <c>key=value</c> pair from the command line; false when it has no '='.</summary>
+    public static bool ApplyOverride(string pair)
+    {
+        var eq = pair.IndexOf('=');
+        if (eq <= 0) return false;
+        Values[pair[..eq]] = pair[(eq + 1)..];
+        return true;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Mathx;
+using Tavimo.Engine.UI;
+using Tavimo.Game.Art;
+
+namespace Tavimo.Game.Layouts;
+
+/// <summary>
+/// Small builders for interface controls, so the layouts read as a description of the screen.
+/// Positions and sizes are in canvas units (the 720 x 1280 design space, origin at the centre, y up).
+/// </summary>
+public static class Ui
+{
+    public static readonly Color Ink = Color.FromRgb(0x1D2B53);
+    public static readonly Color Gold = Color.FromRgb(0xFFC93C);
+    public static readonly Color Soft = Color.FromRgb(0xE8EEFF);
+
+    public static GameObject Node(Transform parent, string name, Vector2 position = default, Vector2? anchor = null)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(position, 0);
+        var element = go.AddComponent<UIElement>();
+        element.Size = Vector2.Zero;
+        element.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
+        return go;
+    }
+
+    public static Image Image(Transform parent, string name, string sprite, Vector2 position, Vector2 size, Color? color = null, ImageType type = ImageType.Simple, Vector2? anchor = null)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(position, 0);
+        var image = go.AddComponent<Image>();
+        image.Sprite = Art.Art.Get(sprite);
+        image.Size = size;
+        image.Color = color ?? Color.White;
+        image.Type = type;
+        image.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
+        return image;
+    }
+
+    /// <summary>A full-screen dimmer that also catches every press behind a popup.</summary>
+    public static Image Dimmer(Transform parent, float alpha = 0.6f)
+    {
+        var image = Image(parent, "Dimmer", "white", Vector2.Zero, new Vector2(400, 400), new Color(0.02f, 0.04f, 0.12f, alpha));
+        image.Stretch = true;
+        return image;
+    }
+
+    public static Image Panel(Transform parent, string name, Vector2 position, Vector2 size) =>
+        Image(parent, name, "panel", position, size, null, ImageType.Sliced);
+
+    public static Text Label(Transform parent, string name, string text, Vector2 position, Vector2 size, float fontSize, Color? color = null, bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(position, 0);
+        var label = go.AddComponent<Text>();
+        label.Value = text;
+        label.Size = size;
+        label.FontSize = fontSize;
+        label.Color = color ?? Ink;
+        label.Bold = bold;
+        label.Alignment = alignment;
+        return label;
+    }
+
+    /// <summary>A rounded button with an optional icon and caption; the click runs <paramref name="onClick"/>.</summary>
+    public static Button Button(Transform parent, string name, Vector2 position, Vector2 size, Action onClick, string? icon = null, string? caption = null, string background = "button", float fontSize = 34f)
+    {
+        var bg = Image(parent, name, background, position, size, null, background is "circle" ? ImageType.Simple : ImageType.Sliced);
+        var button = bg.GameObject.AddComponent<Button>();
+        button.AddListener(onClick);
+        if (icon is not null)
+        {
+            var iconSize = Math.Min(size.X, size.Y) * 0.56f;
+            var offset = caption is null ? Vector2.Zero : new Vector2(-size.X / 2 + iconSize * 0.9f, 0);
+            Image(bg.Transform, "Icon", icon, offset, new Vector2(iconSize, iconSize));
+        }
+        if (caption is not null)
+        {
+            var shift = icon is null ? 0f : Math.Min(size.X, size.Y) * 0.28f;
+            Label(bg.Transform, "Caption", caption, new Vector2(shift, 0), new Vector2(size.X - 24 - shift * 2, size.Y - 12), fontSize, Color.White, bold: true);
+        }
+        return button;
+    }
+}

@@ -1,0 +1,123 @@
+using Tavimo.Engine.App;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Scenes;
+using Tavimo.Platform;
+using Tavimo.Platform.Firebase;
+
+namespace Tavimo.Game.Framework;
+
+/// <summary>
+/// The root of the service framework. It keeps itself and its units alive across scene changes,
+/// checks the platform dependencies once per process and then initialises every unit in array
+/// order. Any component reaches a unit by its exact class through <see cref="Get{T}"/>.
+/// </summary>
+public sealed class KelGame : Component
+{
+    public const string ObjectName = "KelGame";
+
+    public static KelGame? instance;
+
+    /// <summary>True once the dependency check reported every dependency available.</summary>
+    public static bool haveDependency;
+
+    /// <summary>The units, in order of initialisation and of lookup.</summary>
+    public BaseKelUnit[] units = [];
+
+    public static KelGame? Instance
+    {
+        get
+        {
+            if (instance != null) return instance;
+            var found = Runtime.FindObjectOfType<KelGame>();
+            if (found is null) return null;
+            instance = found;
+            // A root found by a lookup never ran its own check, so this pass keeps haveDependency as it is.
+            found.Init();
+            return found;
+        }
+    }
+
+    /// <summary>The first unit whose run-time class is exactly <typeparamref name="T"/>, or null.</summary>
+    public static T? Get<T>() where T : BaseKelUnit => Instance?._Get<T>();
+
+    /// <summary>
+    /// Builds the root object with one child per registered unit (see <see cref="KelUnitRegistry"/>),
+    /// in registry order. The loading scene's layout calls it; a second call while a root lives
+    /// makes a copy that destroys itself, as re-entering the loading scene would.
+    /// </summary>
+    public static KelGame CreateRoot() => CreateRoot([.. KelUnitRegistry.UnitTypes()]);
+
+    /// <summary>Builds the root with exactly these unit classes, in this order (tests and tools).</summary>
+    public static KelGame CreateRoot(params Type[] unitTypes)
+    {
+        var go = new GameObject(ObjectName);
+        go.SetActive(false);
+        var list = new List<BaseKelUnit>(unitTypes.Length);
+        foreach (var type in unitTypes)
+        {
+            if (Activator.CreateInstance(type) is not BaseKelUnit unit)
+            {
+                Log.Warning($"{type} is not a service unit; left out");
+                continue;
+            }
+            var child = new GameObject(type.Name, go.Transform);
+            child.AddComponent(unit);
+            list.Add(unit);
+        }
+        var root = go.AddComponent(new KelGame { units = [.. list] });
+        // Activating only now lets every unit exist before the root's creation step runs.
+        go.SetActive(true);
+        return root;
+    }
+
+    protected override void Awake()
+    {
+        if (instance == null)
+        {
+            instance = this;
+            CheckDependencies();
+            SceneManager.DontDestroyOnLoad(GameObject);
+        }
+        else if (instance != this)
+        {
+            GameObject.Destroy(GameObject);
+        }
+        Application.TargetFrameRate = 60;
+    }
+
+    private T? _Get<T>() where T : BaseKelUnit
+    {
+        foreach (var unit in units)
+            if (unit is not null && unit.GetType() == typeof(T)) return (T)unit;
+        return null;
+    }
+
+    private void Init()
+    {
+        foreach (var unit in units)
+        {
+            if (unit is null) continue;
+            try { unit.Init(); }
+            catch (Exception e) { Log.Error($"{unit.GetType().Name}.Init failed: {e}"); }
+        }
+    }
+
+    private void CheckDependencies()
+    {
+        PlatformServices.FirebaseApp.CheckAndFixDependenciesAsync(status =>
+        {
+            if (status == DependencyStatus.Available)
+            {
+                haveDependency = true;
+                Init();
+            }
+            else
+            {
+                haveDependency = false;
+                Init();
+                Log.Error("Could not resolve all Firebase dependencies: " + status);
+            }
+        });
+    }
+}

@@ -9,7 +9,7 @@ namespace Tavimo.Engine.App;
 public enum SystemLanguage
 {
     Unknown, English, Japanese, Korean, ChineseSimplified, ChineseTraditional, Thai, Vietnamese,
-    Russian, French, German, Spanish, Portuguese, Italian, Indonesian, Turkish, Arabic, Hindi, Dutch, Polish,
+    Russian, French, German, Spanish, Portuguese, Italian, Indonesian, Turkish, Arabic, Hindi, Dutch, Polish, Ukrainian, Chinese,
 }
 
 public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
@@ -144,6 +144,7 @@ public static class Application
             "hi" => SystemLanguage.Hindi,
             "nl" => SystemLanguage.Dutch,
             "pl" => SystemLanguage.Polish,
+            "uk" => SystemLanguage.Ukrainian,
             _ => SystemLanguage.English,
         };
     }

@@ -126,16 +126,27 @@ public sealed class GameObject : EngineObject
     private static void ActivateTree(GameObject go)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
-        // Copy: a component's OnEnable may add components or children.
-        foreach (var c in go.components.ToArray()) c.Activate();
-        foreach (var child in go.Transform.Children.ToArray()) ActivateTree(child.GameObject);
+        // Copy: a component's OnEnable may add components or children. A hook may also switch the
+        // object off again; the rest of the tree then stays asleep, as it would have been.
+        foreach (var c in go.components.ToArray())
+        {
+            if (!go.ActiveInHierarchy) return;
+            c.Activate();
+        }
+        foreach (var child in go.Transform.Children.ToArray())
+        {
+            if (!go.ActiveInHierarchy) return;
+            ActivateTree(child.GameObject);
+        }
     }
 
+    // The root of the walk has usually just cleared its own flag (SetActive(false)), so only the
+    // children's flags decide: a child that was already off has nothing enabled to switch off.
     private static void DeactivateTree(GameObject go)
     {
-        if (!go.activeSelf) return;
         foreach (var c in go.components.ToArray()) c.Deactivate();
-        foreach (var child in go.Transform.Children.ToArray()) DeactivateTree(child.GameObject);
+        foreach (var child in go.Transform.Children.ToArray())
+            if (child.GameObject.activeSelf) DeactivateTree(child.GameObject);
     }
 
     internal void RemoveComponent(Component c) => components.Remove(c);

@@ -48,6 +48,9 @@ public sealed class ParticleBurst : Component
     public Color Color { get; set; } = Color.White;
     public int SortingOrder { get; set; } = 10;
 
+    /// <summary>Runs on real time, so a celebration shown while the game is paused still plays.</summary>
+    public bool Unscaled { get; set; }
+
     public int AliveCount => alive;
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, alive);
     public bool IsPlaying => alive > 0;
@@ -99,11 +102,10 @@ public sealed class ParticleBurst : Component
 
     internal static void AdvanceAll()
     {
-        var dt = Time.DeltaTime;
         for (var i = Active.Count - 1; i >= 0; i--)
         {
             var b = Active[i];
-            b.Step(dt);
+            b.Step(b.Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime);
             if (b.alive == 0) Active.RemoveAt(i);
         }
     }

@@ -1,3 +1,4 @@
+using Tavimo.Platform.Ads;
 using Tavimo.Platform.Firebase;
 
 namespace Tavimo.Platform;
@@ -9,10 +10,22 @@ namespace Tavimo.Platform;
 public static class PlatformServices
 {
     public static IFirebaseApp FirebaseApp { get; set; } = new LocalFirebaseApp();
+    public static IRemoteConfig RemoteConfig { get; set; } = new LocalRemoteConfig();
+    public static IFirebaseAnalytics Analytics { get; set; } = new LocalAnalytics();
+    public static IMessaging Messaging { get; set; } = new LocalMessaging();
+    public static IMobileAds Ads { get; set; } = new LocalAdNetwork();
+
+    /// <summary>Where the ad network puts its advertisements; the game installs its in-window view.</summary>
+    public static IAdPresenter AdPresenter { get; set; } = new NullAdPresenter();
 
     /// <summary>Puts in a fresh set of desktop stand-ins (start of a run, start of a test).</summary>
     public static void InstallDefaults()
     {
         FirebaseApp = new LocalFirebaseApp();
+        RemoteConfig = new LocalRemoteConfig();
+        Analytics = new LocalAnalytics();
+        Messaging = new LocalMessaging();
+        Ads = new LocalAdNetwork();
+        AdPresenter = new NullAdPresenter();
     }
 }

@@ -1,0 +1,303 @@
+using System.Collections;
+using System.Globalization;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Routines;
+using Tavimo.Engine.Timing;
+using Tavimo.Platform.Settings;
+
+namespace Tavimo.Platform.Ads;
+
+/// <summary>
+/// The desktop's ad network: house advertisements for the maker's own games. A load answers
+/// after "ads.load_delay" seconds of real time (default 0.5), filled with the probability
+/// "ads.fill_rate" (default 1); "ads.show_fail" = true makes every presentation fail. Paid
+/// impressions report "ads.value_micros" (default 1500) in "ads.currency" (default USD) with
+/// "ads.precision" (default Estimated). Every event is raised on the main thread. While a
+/// full-screen advertisement is up, game time stands still.
+/// </summary>
+public sealed class LocalAdNetwork : IMobileAds
+{
+    public const string FillRateKey = "ads.fill_rate";
+    public const string LoadDelayKey = "ads.load_delay";
+    public const string ShowFailKey = "ads.show_fail";
+    public const string ValueMicrosKey = "ads.value_micros";
+    public const string CurrencyKey = "ads.currency";
+    public const string PrecisionKey = "ads.precision";
+    public const string AdapterClassName = "LocalHouseAdapter";
+
+    private static readonly (string Name, string Tagline)[] Games =
+    [
+        ("Gem Cascade", "Match the falling gems"),
+        ("Orbit Hop", "Jump from planet to planet"),
+        ("Tile Garden", "Grow a garden one tile at a time"),
+        ("Paper Fleet", "Fold, launch and sail"),
+        ("Lumen Maze", "Light the way out"),
+        ("Pocket Farm", "A farm that fits in your hand"),
+    ];
+
+    private readonly Random random = new();
+    private readonly List<PendingLoad> held = [];
+    private float? savedTimeScale;
+    private int responses;
+
+    /// <summary>When true, loads wait in <see cref="HeldLoads"/> until a test answers them with <see cref="AnswerLoad"/>.</summary>
+    public bool HoldLoads { get; set; }
+
+    public IReadOnlyList<PendingLoad> HeldLoads => held;
+
+    /// <summary>Every load asked for in this run, in order (banner loads included).</summary>
+    public List<(AdFormat Format, string AdUnitId)> LoadRequests { get; } = [];
+
+    public bool Initialized { get; private set; }
+
+    /// <summary>The full-screen advertisement on the screen, if any.</summary>
+    public IFullScreenAd? Showing { get; private set; }
+
+    public int LoadCount(AdFormat format) => LoadRequests.Count(r => r.Format == format);
+
+    public void SetRaiseAdEventsOnMainThread(bool value) { }
+
+    public void Initialize(Action<IReadOnlyList<AdapterStatus>> onDone)
+    {
+        IReadOnlyList<AdapterStatus> report =
+        [
+            new("GADMobileAds", AdapterState.Ready, "local network", 0),
+            new(AdapterClassName, AdapterState.Ready, "house advertisements", 0),
+        ];
+        MainThread.Post(() =>
+        {
+            Initialized = true;
+            onDone(report);
+        });
+    }
+
+    public IBannerView CreateBanner(string adUnitId) => new LocalBannerView(this, adUnitId);
+
+    public void Load(AdFormat format, string adUnitId, Action<IFullScreenAd?, AdError?> onDone)
+    {
+        LoadRequests.Add((format, adUnitId));
+        var load = new PendingLoad(format, adUnitId, fill =>
+        {
+            if (fill) onDone(new LocalFullScreenAd(this, format, adUnitId, PickHouseAd(), NextResponse()), null);
+            else onDone(null, NoFill());
+        });
+        Schedule(load);
+    }
+
+    /// <summary>Answers the oldest held load of the format (any format when null); false when none is held.</summary>
+    public bool AnswerLoad(AdFormat? format, bool fill)
+    {
+        var i = held.FindIndex(l => format is null || l.Format == format);
+        if (i < 0) return false;
+        var load = held[i];
+        held.RemoveAt(i);
+        load.Answer(fill);
+        return true;
+    }
+
+    /// <summary>Closes the full-screen advertisement on the screen, as its close button does.</summary>
+    public void CloseShowing()
+    {
+        if (Showing is null) return;
+        PlatformServices.AdPresenter.DismissFullScreen();
+    }
+
+    internal void Schedule(PendingLoad load)
+    {
+        if (HoldLoads)
+        {
+            held.Add(load);
+            return;
+        }
+        var fill = random.NextDouble() < Math.Clamp(AppSettings.GetFloat(FillRateKey, 1f), 0f, 1f);
+        var delay = Math.Max(0f, AppSettings.GetFloat(LoadDelayKey, 0.5f));
+        if (delay <= 0f) MainThread.Post(() => load.Answer(fill));
+        else Runtime.Routines.Start(null, After(delay, () => load.Answer(fill)));
+    }
+
+    private static IEnumerator After(float seconds, Action action)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        action();
+    }
+
+    internal static AdError NoFill() => new(3, "No fill.");
+
+    internal HouseAd PickHouseAd()
+    {
+        var (name, tagline) = Games[random.Next(Games.Length)];
+        return new HouseAd(name, tagline, random.Next());
+    }
+
+    internal ResponseInfo NextResponse() => new($"local-{++responses}", AdapterClassName);
+
+    internal static AdValue PaidValue()
+    {
+        var precision = Enum.TryParse<AdValuePrecision>(AppSettings.GetString(PrecisionKey, nameof(AdValuePrecision.Estimated)), true, out var p) ? p : AdValuePrecision.Estimated;
+        var micros = long.TryParse(AppSettings.GetString(ValueMicrosKey, "1500"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 1500L;
+        return new AdValue(micros, AppSettings.GetString(CurrencyKey, "USD"), precision);
+    }
+
+    internal bool BeginShow(LocalFullScreenAd ad)
+    {
+        if (Showing is not null || AppSettings.GetBool(ShowFailKey, false)) return false;
+        Showing = ad;
+        savedTimeScale = Time.TimeScale;
+        Time.TimeScale = 0f;
+        bool shown;
+        try { shown = PlatformServices.AdPresenter.ShowFullScreen(ad.Format, ad.House, ad.Closed); }
+        catch (Exception e)
+        {
+            Log.Error($"ads: presenting the {ad.Format} failed: {e.Message}");
+            shown = false;
+        }
+        if (!shown) EndShow(ad);
+        return shown;
+    }
+
+    internal void EndShow(LocalFullScreenAd ad)
+    {
+        if (!ReferenceEquals(Showing, ad)) return;
+        Showing = null;
+        Time.TimeScale = savedTimeScale ?? 1f;
+        savedTimeScale = null;
+    }
+}
+
+/// <summary>A load waiting for its answer (held by a test, or by the network's delay).</summary>
+public sealed class PendingLoad(AdFormat format, string adUnitId, Action<bool> answer)
+{
+    private bool answered;
+
+    public AdFormat Format { get; } = format;
+    public string AdUnitId { get; } = adUnitId;
+
+    internal void Answer(bool fill)
+    {
+        if (answered) return;
+        answered = true;
+        answer(fill);
+    }
+}
+
+internal sealed class LocalFullScreenAd(LocalAdNetwork network, AdFormat format, string adUnitId, HouseAd house, ResponseInfo response) : IFullScreenAd
+{
+    private bool shown;
+    private bool destroyed;
+    private Action<Reward>? onReward;
+
+    public string AdUnitId { get; } = adUnitId;
+    public AdFormat Format { get; } = format;
+    public HouseAd House { get; } = house;
+
+    public event Action<AdValue>? OnAdPaid;
+    public event Action? OnAdImpressionRecorded;
+    public event Action? OnAdClicked;
+    public event Action? OnAdFullScreenContentOpened;
+    public event Action? OnAdFullScreenContentClosed;
+    public event Action<AdError>? OnAdFullScreenContentFailed;
+
+    public bool CanShowAd() => !shown && !destroyed;
+
+    public ResponseInfo? GetResponseInfo() => response;
+
+    public void Show(Action<Reward>? reward = null)
+    {
+        if (!CanShowAd())
+        {
+            MainThread.Post(() => OnAdFullScreenContentFailed?.Invoke(new AdError(1, "The ad has already been shown or is not ready.")));
+            return;
+        }
+        shown = true;
+        onReward = reward;
+        if (!network.BeginShow(this))
+        {
+            MainThread.Post(() => OnAdFullScreenContentFailed?.Invoke(new AdError(2, "The ad could not be presented.")));
+            return;
+        }
+        var value = LocalAdNetwork.PaidValue();
+        MainThread.Post(() =>
+        {
+            OnAdFullScreenContentOpened?.Invoke();
+            OnAdImpressionRecorded?.Invoke();
+            OnAdPaid?.Invoke(value);
+        });
+    }
+
+    /// <summary>Called by the presenter when the player closes the advertisement.</summary>
+    internal void Closed()
+    {
+        network.EndShow(this);
+        if (Format == AdFormat.Rewarded) onReward?.Invoke(new Reward("coin", 1));
+        onReward = null;
+        OnAdFullScreenContentClosed?.Invoke();
+    }
+
+    /// <summary>A press on the advertiser's content; the house advertisement itself has no link.</summary>
+    internal void Click() => OnAdClicked?.Invoke();
+
+    public void Destroy() => destroyed = true;
+}
+
+internal sealed class LocalBannerView(LocalAdNetwork network, string adUnitId) : IBannerView
+{
+    private bool destroyed;
+    private HouseAd? loaded;
+    private ResponseInfo? response;
+
+    public string AdUnitId { get; } = adUnitId;
+
+    public event Action? OnBannerAdLoaded;
+    public event Action<AdError>? OnBannerAdLoadFailed;
+    public event Action? OnAdFullScreenContentOpened;
+    public event Action? OnAdFullScreenContentClosed;
+    public event Action<AdValue>? OnAdPaid;
+
+    public void LoadAd()
+    {
+        network.LoadRequests.Add((AdFormat.Banner, AdUnitId));
+        network.Schedule(new PendingLoad(AdFormat.Banner, AdUnitId, fill =>
+        {
+            if (destroyed) return;
+            if (!fill)
+            {
+                OnBannerAdLoadFailed?.Invoke(LocalAdNetwork.NoFill());
+                return;
+            }
+            loaded = network.PickHouseAd();
+            response = network.NextResponse();
+            PlatformServices.AdPresenter.ShowBanner(loaded);
+            OnBannerAdLoaded?.Invoke();
+            var value = LocalAdNetwork.PaidValue();
+            MainThread.Post(() =>
+            {
+                if (!destroyed) OnAdPaid?.Invoke(value);
+            });
+        }));
+    }
+
+    public void Show()
+    {
+        if (!destroyed && loaded is not null) PlatformServices.AdPresenter.ShowBanner(loaded);
+    }
+
+    public void Hide()
+    {
+        if (!destroyed) PlatformServices.AdPresenter.HideBanner();
+    }
+
+    public void Destroy()
+    {
+        if (destroyed) return;
+        destroyed = true;
+        if (loaded is not null) PlatformServices.AdPresenter.HideBanner();
+    }
+
+    public ResponseInfo? GetResponseInfo() => response;
+
+    // The banner's content never takes the screen on a desktop; kept for the adapter's handlers.
+    internal void RaiseOpened() => OnAdFullScreenContentOpened?.Invoke();
+
+    internal void RaiseClosed() => OnAdFullScreenContentClosed?.Invoke();
+}

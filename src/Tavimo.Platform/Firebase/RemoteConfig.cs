@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tavimo.Engine.App;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Logging;
+using Tavimo.Platform.Settings;
+
+namespace Tavimo.Platform.Firebase;
+
+public enum LastFetchStatus { Success, Failure, Pending }
+
+public enum FetchFailureReason { Invalid, Throttled, Error }
+
+/// <summary>How a fetch task ended.</summary>
+public enum TaskEnd { Completed, Faulted, Canceled }
+
+public readonly record struct ConfigInfo(LastFetchStatus LastFetchStatus, FetchFailureReason LastFetchFailureReason, DateTime FetchTime, DateTime ThrottledEndTime);
+
+/// <summary>The remote settings service: in-app defaults, a fetch, activation and reading of the active values.</summary>
+public interface IRemoteConfig
+{
+    /// <summary>Registers the in-app defaults (their text forms); <paramref name="onDone"/> runs on the main thread.</summary>
+    void SetDefaultsAsync(IReadOnlyDictionary<string, object> defaults, Action onDone);
+
+    /// <summary>Asks the backend for values; <paramref name="onDone"/> gets the task's end on the main thread.</summary>
+    void FetchAsync(TimeSpan cacheExpiration, Action<TaskEnd> onDone);
+
+    /// <summary>Makes the last fetched values the active ones.</summary>
+    void ActivateAsync();
+
+    ConfigInfo Info { get; }
+
+    /// <summary>Every name with an active value: the defaults and every name the backend sent.</summary>
+    IEnumerable<string> Keys { get; }
+
+    string GetStringValue(string key);
+
+    /// <summary>The active value read as a 64-bit integer; 0 when it is absent or not a number.</summary>
+    long GetLongValue(string key);
+}
+
+/// <summary>
+/// Remote values from a JSON object file, by default "remote_config.json" beside the settings file
+/// (or in the data folder when there is none; the setting "remote_config.path" names another).
+/// A missing file fails the fetch as a network failure would; a malformed one likewise, with a log
+/// line. The setting "remote_config.simulate" = throttled, canceled, faulted or pending plays those
+/// outcomes for tests.
+/// </summary>
+public sealed class LocalRemoteConfig : IRemoteConfig
+{
+    public const string FileName = "remote_config.json";
+    public const string PathKey = "remote_config.path";
+    public const string SimulateKey = "remote_config.simulate";
+
+    private readonly Dictionary<string, string> defaults = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> active = new(StringComparer.Ordinal);
+    private Dictionary<string, string>? fetched;
+
+    public ConfigInfo Info { get; private set; } = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);
+
+    public IEnumerable<string> Keys
+    {
+        get
+        {
+            var names = new List<string>(defaults.Keys);
+            foreach (var k in active.Keys)
+                if (!defaults.ContainsKey(k)) names.Add(k);
+            return names;
+        }
+    }
+
+    public static string ValuesPath()
+    {
+        var named = AppSettings.GetString(PathKey);
+        if (!string.IsNullOrEmpty(named)) return named;
+        return Path.Combine(AppSettings.Folder ?? Application.PersistentDataPath, FileName);
+    }
+
+    public void SetDefaultsAsync(IReadOnlyDictionary<string, object> values, Action onDone)
+    {
+        defaults.Clear();
+        foreach (var (k, v) in values) defaults[k] = Convert.ToString(v, CultureInfo.InvariantCulture) ?? "";
+        MainThread.Post(onDone);
+    }
+
+    public void FetchAsync(TimeSpan cacheExpiration, Action<TaskEnd> onDone)
+    {
+        var (end, info, values) = Fetch();
+        MainThread.Post(() =>
+        {
+            Info = info;
+            if (values is not null) fetched = values;
+            onDone(end);
+        });
+    }
+
+    private (TaskEnd, ConfigInfo, Dictionary<string, string>?) Fetch()
+    {
+        var now = DateTime.Now;
+        switch (AppSettings.GetString(SimulateKey).Trim().ToLowerInvariant())
+        {
+            case "throttled":
+                return (TaskEnd.Faulted, new(LastFetchStatus.Failure, FetchFailureReason.Throttled, Info.FetchTime, now.AddHours(1)), null);
+            case "canceled" or "cancelled":
+                return (TaskEnd.Canceled, new(LastFetchStatus.Failure, FetchFailureReason.Invalid, Info.FetchTime, Info.ThrottledEndTime), null);
+            case "faulted":
+                return (TaskEnd.Faulted, new(LastFetchStatus.Failure, FetchFailureReason.Error, Info.FetchTime, Info.ThrottledEndTime), null);
+            case "pending":
+                return (TaskEnd.Completed, new(LastFetchStatus.Pending, FetchFailureReason.Invalid, Info.FetchTime, Info.ThrottledEndTime), null);
+        }
+        var failed = new ConfigInfo(LastFetchStatus.Failure, FetchFailureReason.Error, Info.FetchTime, Info.ThrottledEndTime);
+        var path = ValuesPath();
+        if (!File.Exists(path))
+        {
+            Log.Debug($"remote config: no values file at {path}; the fetch fails as offline");
+            return (TaskEnd.Faulted, failed, null);
+        }
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj)
+            {
+                Log.Warning($"remote config: {path} is not a JSON object; the fetch fails");
+                return (TaskEnd.Faulted, failed, null);
+            }
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (key, node) in obj)
+            {
+                if (node is null) continue;
+                values[key] = node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : node.ToJsonString();
+            }
+            return (TaskEnd.Completed, new(LastFetchStatus.Success, FetchFailureReason.Invalid, now, Info.ThrottledEndTime), values);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"remote config: could not read {path} ({e.Message}); the fetch fails");
+            return (TaskEnd.Faulted, failed, null);
+        }
+    }
+
+    public void ActivateAsync()
+    {
+        // A local file needs no download, so activation is complete before anyone can read.
+        if (fetched is null) return;
+        active.Clear();
+        foreach (var (k, v) in fetched) active[k] = v;
+        fetched = null;
+    }
+
+    public string GetStringValue(string key) =>
+        active.TryGetValue(key, out var v) ? v : defaults.TryGetValue(key, out var d) ? d : "";
+
+    public long GetLongValue(string key) =>
+        long.TryParse(GetStringValue(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : 0L;
+}

@@ -16,7 +16,8 @@ public static class Screen
 /// <summary>
 /// The first touch, from whatever the host feeds in (the mouse on a desktop, scripted points in
 /// tests). The host queues pointer events; each frame applies at most one press or release, so
-/// a tap shorter than a frame still shows a Began frame and an Ended frame.
+/// a tap shorter than a frame still shows a Began frame and an Ended frame, and a frame's reading
+/// stops at its press or release.
 /// </summary>
 public static class Touches
 {
@@ -54,23 +55,22 @@ public static class Touches
         wasDown = down && !canceled;
         canceled = false;
         lastPosition = position;
-        var transitioned = false;
+        // Moves up to the first press or release are applied; the frame ends its reading at that
+        // press or release, so a press is seen (and routed) where it went down, and the moves
+        // queued after it show as Moved in the next frame.
         while (Events.Count > 0)
         {
-            var e = Events.Peek();
-            if (e.Kind is Kind.Down or Kind.Up or Kind.Cancel)
-            {
-                if (transitioned) break;
-                transitioned = true;
-            }
-            Events.Dequeue();
+            var e = Events.Dequeue();
             position = e.Position;
+            var transition = true;
             switch (e.Kind)
             {
                 case Kind.Down: down = true; break;
                 case Kind.Up: down = false; break;
                 case Kind.Cancel: down = false; canceled = true; break;
+                default: transition = false; break;
             }
+            if (transition) break;
         }
         BackKeyDown = backQueued;
         backQueued = false;

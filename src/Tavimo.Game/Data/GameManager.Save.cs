@@ -1,0 +1,174 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Storage;
+
+namespace Tavimo.Game.Data;
+
+public sealed partial class GameManager
+{
+    /// <summary>Preference entry of the record (Base64 of its JSON text).</summary>
+    public const string SaveKey = "fuckyou";
+
+    /// <summary>Preference entry of the record's integrity hash.</summary>
+    public const string HashKey = "Data_Hash";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// Loads the piece catalogue, then the saved record (the load routine's first step runs now,
+    /// the routine ends a frame later). A broken catalogue throws <see cref="CatalogueException"/>
+    /// before the record is touched, so nothing is written over the player's save.
+    /// </summary>
+    public void LoadDataSaved()
+    {
+        logicData = CatalogueLoader.LoadCatalogue();
+        StartCoroutine(LoadRoutine());
+    }
+
+    private static IEnumerator LoadRoutine()
+    {
+        LoadRecord();
+        yield return null;
+    }
+
+    /// <summary>The load routine's work: read the stored record, check its hash, repair or replace it.</summary>
+    internal static void LoadRecord()
+    {
+        var text = PlayerPrefs.GetString(SaveKey, "");
+        if (string.IsNullOrEmpty(text))
+        {
+            NewRecord(firstLaunch: true);
+            return;
+        }
+
+        var plain = SaveRecordJson.TryRead(text, out var record);
+        if (plain)
+        {
+            dataSave = record;
+        }
+        else if (TryDecode(text, out var decoded) && SaveRecordJson.TryRead(decoded, out record))
+        {
+            dataSave = record;
+            if (!HashMatches(decoded)) RepairBestScore();
+            Save();
+        }
+        else
+        {
+            NewRecord(firstLaunch: false);
+        }
+
+        dataSave.openGameCount++;
+
+        if (dataSave.date == 0)
+        {
+            dataSave.date = DateTime.Now.Ticks;
+            Save();
+            Log.Debug("data cu chua co date  , tao moi date");
+        }
+        else if (plain && !HashMatches(text))
+        {
+            Log.Debug("aaaaaaaaaaaaaaaaaaaaaaaaaaaaa Phat hien nghi van hack");
+            RepairBestScore();
+            Save();
+        }
+    }
+
+    /// <summary>Saves the record now: the hidden copy of the best score, the hash, the Base64 text.</summary>
+    public void SaveData() => Save();
+
+    /// <summary>While a game is on the board, snapshots it into the record and saves; otherwise nothing.</summary>
+    public void SaveDataWhenPause()
+    {
+        var controller = Controller;
+        if (controller is null) return;
+        controller.InitDataAndSave(false);
+        Save();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) return;
+        // Home already saved the game and showed the popup; the board behind it is not a game to keep.
+        if (losePopupHomeButtonClick?.Invoke() == true) return;
+        SaveDataWhenPause();
+    }
+
+    protected override void OnApplicationQuit() => SaveDataWhenPause();
+
+    /// <summary>MD5 of the UTF-8 bytes, as 32 lowercase hexadecimal digits.</summary>
+    public static string Md5Sum(string strToEncrypt)
+    {
+        var hash = MD5.HashData(Encoding.UTF8.GetBytes(strToEncrypt));
+        var sb = new StringBuilder(32);
+        foreach (var b in hash) sb.Append(b.ToString("x2", CultureInfo.InvariantCulture));
+        return sb.ToString().PadLeft(32, '0');
+    }
+
+    /// <summary>The hash of a record's JSON text with its best score appended in plain decimal.</summary>
+    public static string RecordHash(string json, SafeInt bestScore) => Md5Sum(json + bestScore.ToString());
+
+    internal static void Save()
+    {
+        var d = dataSave;
+        if (d is null)
+        {
+            Log.Warning("saved game: nothing to save before the record is loaded");
+            return;
+        }
+        var now = DateTime.Now;
+        d.todayDate = now.Ticks;
+        d.lastLogin = now.ToString(CultureInfo.CurrentCulture);
+        d.numBlockInDayCount = d.todayDate + d.bestScore.GetValue();
+        var json = SaveRecordJson.Write(d);
+        PlayerPrefs.SetString(HashKey, RecordHash(json, d.bestScore));
+        PlayerPrefs.SetString(SaveKey, Convert.ToBase64String(Encoding.UTF8.GetBytes(json)));
+        PlayerPrefs.Save();
+    }
+
+    private static void NewRecord(bool firstLaunch)
+    {
+        var d = new DataSaveModule
+        {
+            isSoundOn = true,
+            isMusicOn = true,
+            date = DateTime.Now.Ticks,
+            bestScore = new SafeInt(0),
+            lastestDay = firstLaunch ? DateTime.Now.DayOfYear : 0,
+            banner_ad_id = AdDefaults.BannerId,
+            inter_ad_id = AdDefaults.InterId,
+            openGameCount = 0,
+            replayCount = 0,
+        };
+        d.ClearGameInProgress();
+        dataSave = d;
+        Save();
+    }
+
+    private static bool HashMatches(string json) =>
+        string.Equals(PlayerPrefs.GetString(HashKey, ""), RecordHash(json, dataSave.bestScore), StringComparison.Ordinal);
+
+    // The hidden copy is todayDate + best score; a negative result can only come from an edited
+    // record and would leave the player with no tray and no tutorial, so it counts as 0.
+    private static void RepairBestScore()
+    {
+        var restored = unchecked((int)(dataSave.numBlockInDayCount - dataSave.todayDate));
+        dataSave.bestScore = new SafeInt(Math.Max(0, restored));
+    }
+
+    private static bool TryDecode(string text, out string decoded)
+    {
+        decoded = "";
+        try
+        {
+            decoded = StrictUtf8.GetString(Convert.FromBase64String(text));
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using Tavimo.Engine.App;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Mathx;
+
+namespace Tavimo.Game.Data;
+
+/// <summary>
+/// The game-state manager. A scene component (one in each scene, or one kept across the scene
+/// change) whose state is all static: the saved record, the piece catalogue, the tutorial script
+/// and the flags other parts share. Its own job is loading and saving the record
+/// (GameManager.Save.cs) and the piece draws (GameManager.Draw.cs).
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public static readonly Color HideColor = new(1f, 1f, 1f, 0f);
+    public static readonly Color CheckColor = new(1f, 1f, 1f, 0.4f);
+    public static readonly Color ShowColor = new(1f, 1f, 1f, 1f);
+    public static readonly Color CantTakeColor = new(0.4f, 0.4f, 0.4f, 1f);
+
+    public static GameManager? instance;
+
+    /// <summary>The saved record in memory; null until <see cref="LoadDataSaved"/> has run.</summary>
+    public static DataSaveModule dataSave = null!;
+
+    /// <summary>The piece catalogue; null until <see cref="LoadDataSaved"/> has run.</summary>
+    public static PattemTableObj logicData = null!;
+
+    /// <summary>The tutorial script's modules; filled by <see cref="LoadTutorial"/>.</summary>
+    public static List<TutorialModule> listTutorial = [];
+
+    public static LogicStudio logicStudio = LogicStudio.OND_Logic;
+
+    /// <summary>Set while the device is offline (the network watch); the puzzle skips its input then.</summary>
+    public static bool isPause;
+
+    /// <summary>True from a Home press until its interstitial has closed.</summary>
+    public static bool isHomeAds;
+
+    /// <summary>The play scene's game controller while it exists; it sets and clears this itself.</summary>
+    public static IPlaySnapshot? gameplay;
+
+    /// <summary>
+    /// Set by the game-over popup while it exists: whether it was opened through the Home button
+    /// (its isHomeButtonClick), in which case going to the background saves nothing.
+    /// </summary>
+    public static Func<bool>? losePopupHomeButtonClick;
+
+    // Results of the text-form reader InitBlockData.
+    public static List<BlockDataStruct> listBlockDataStruct = [];
+    public static List<int> listBlockDataPercent = [];
+    public static int totalPercent;
+
+    public static bool isNetworkConnected => Application.InternetReachability != NetworkReachability.NotReachable;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>The controller, unless it has been destroyed without withdrawing.</summary>
+    internal static IPlaySnapshot? Controller =>
+        gameplay is EngineObject { IsDestroyed: true } ? null : gameplay;
+
+    /// <summary>Loads the shipped tutorial script into <see cref="listTutorial"/>; throws <see cref="CatalogueException"/> when it is missing or broken.</summary>
+    public static void LoadTutorial() => listTutorial = CatalogueLoader.LoadTutorial();
+
+    /// <summary>Reads the text form of a weighted pattern list (only its level_1 list) into the three statics.</summary>
+    public static void InitBlockData(string dataStr)
+    {
+        var data = BlockData.Parse(dataStr);
+        if (data is null) return;
+        listBlockDataStruct ??= [];
+        listBlockDataPercent ??= [];
+        listBlockDataStruct.Clear();
+        listBlockDataPercent.Clear();
+        var max = 0;
+        var sum = 0f;
+        for (var i = 0; i < data.blockData.level_1.Count; i++)
+        {
+            var record = BlockDataStruct.Parse(data.blockData.level_1[i], i);
+            record.percentNumMin = max + 1;
+            max += (int)record.percent;
+            record.percentNumMax = max;
+            listBlockDataStruct.Add(record);
+            sum += record.percent;
+            totalPercent = (int)sum;
+        }
+    }
+
+    /// <summary>Puts every static back to its start-of-process value (tests start each run clean).</summary>
+    internal static void ResetState()
+    {
+        instance = null;
+        dataSave = null!;
+        logicData = null!;
+        listTutorial = [];
+        logicStudio = LogicStudio.OND_Logic;
+        isPause = false;
+        isHomeAds = false;
+        gameplay = null;
+        losePopupHomeButtonClick = null;
+        listBlockDataStruct = [];
+        listBlockDataPercent = [];
+        totalPercent = 0;
+    }
+}

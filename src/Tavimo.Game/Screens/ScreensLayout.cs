@@ -1,0 +1,257 @@
+using System.Numerics;
+using Tavimo.Engine.Animation;
+using Tavimo.Engine.Audio;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Mathx;
+using Tavimo.Engine.Particles;
+using Tavimo.Engine.Rendering;
+using Tavimo.Engine.UI;
+using Tavimo.Game.Art;
+
+namespace Tavimo.Game.Screens;
+
+/// <summary>What the play scene's feedback layer is made of, for the scene's controller to wire up.</summary>
+public sealed class PlayScreens
+{
+    public required GameObject root;
+    public required GameDefine gameDefine;
+    public required BlockColorDefine blockColorDefine;
+    public required KelAudioManager audioManager;
+
+    /// <summary>The shown (counting-up) score, large at the top centre.</summary>
+    public required ScoreController scoreControl;
+
+    /// <summary>The best score, beside its cup above the current score.</summary>
+    public required ScoreController bestControl;
+
+    public required ScoreEffect scoreEffect;
+
+    /// <summary>The cup beside the best score; the new-best cup lands on it.</summary>
+    public required GameObject bestCup;
+
+    /// <summary>The new-best overlay's object: showing it plays the cup sequence, which hides it again.</summary>
+    public required GameObject newHighScore;
+
+    public required NewHighScoreEffect newHighScoreEffect;
+}
+
+/// <summary>
+/// Builds the play scene's feedback layer: shared sprite definitions, the burst pool, the audio
+/// component, the score digits and the new-best overlay. Everything is drawn in world space
+/// (80 design pixels per unit), in the band above the board.
+/// </summary>
+public static class ScreensLayout
+{
+    /// <summary>Drawing orders: above the board (0-4) and the pieces; the overlay above everything in the world.</summary>
+    public const int ScoreOrder = 6;
+    public const int BurstOrder = 10;
+    public const int ScoreEffectOrder = 12;
+    public const int OverlayOrder = 100;
+
+    public static readonly Vector3 CurrentScorePosition = new(0f, 6.05f, 0f);
+    public static readonly Vector3 BestScorePosition = new(0.3f, 7.25f, 0f);
+    public static readonly Vector3 BestCupPosition = new(-1.55f, 7.25f, 0f);
+
+    /// <summary>Where the celebration plays: over the board's upper half.</summary>
+    public static readonly Vector3 CelebrationPosition = new(0f, 1.5f, 0f);
+
+    // The plain white veil sprite is tinted to a deep navy, so the overlay darkens the screen.
+    private static readonly Color ShadowTint = new(0.03f, 0.05f, 0.14f, 0.7f);
+
+    private const float DigitSpacing = 0.375f;
+    private const float EffectDigitSpacing = 0.477f;
+
+    private static PlayScreens? last;
+
+    /// <summary>
+    /// Builds the layer under <paramref name="sceneRoot"/>, once per scene: a second call for a
+    /// root that already holds it gives back what the first call made.
+    /// </summary>
+    public static PlayScreens Build(Transform sceneRoot, Canvas canvas)
+    {
+        _ = canvas; // Every part of this layer lives in the world, among the board's sprites.
+        if (last is not null && last.root && last.root.Transform.Parent == sceneRoot) return last;
+
+        var root = new GameObject("Screens", sceneRoot);
+        var gameDefine = BuildGameDefine(root.Transform);
+        var colors = new GameObject("BlockColorDefine", root.Transform).AddComponent(new BlockColorDefine
+        {
+            sprGrid = Art.Art.Get("grid"),
+            sprCellLose = Art.Art.Get("cell_lose"),
+        });
+        var audio = BuildAudio(root.Transform);
+
+        var scoreControl = BuildCounter(root.Transform, "ScoreCurrent", "digit", CurrentScorePosition, groupScale: 1.9f, digitScale: 0.68f);
+        var bestControl = BuildCounter(root.Transform, "ScoreBest", "digit_small", BestScorePosition, groupScale: 1.05f, digitScale: 0.95f);
+        scoreControl.SetNumber(0);
+        bestControl.SetNumber(0);
+        var bestCup = Sprite(root.Transform, "BestCup", "cup", BestCupPosition, 0.72f, ScoreOrder).GameObject;
+
+        var scoreEffect = BuildScoreEffect(root.Transform);
+        var overlay = BuildNewHighScore(root.Transform, bestCup);
+
+        last = new PlayScreens
+        {
+            root = root,
+            gameDefine = gameDefine,
+            blockColorDefine = colors,
+            audioManager = audio,
+            scoreControl = scoreControl,
+            bestControl = bestControl,
+            scoreEffect = scoreEffect,
+            bestCup = bestCup,
+            newHighScore = overlay.GameObject,
+            newHighScoreEffect = overlay,
+        };
+        return last;
+    }
+
+    private static GameDefine BuildGameDefine(Transform parent)
+    {
+        var go = new GameObject("GameDefine", parent);
+        var template = new GameObject("ExplosionPrefab", go.Transform);
+        template.SetActive(false);
+        var burst = template.AddComponent(new ParticleBurst
+        {
+            Frames = Art.Art.Frames("burst_sheet"),
+            Count = 14,
+            MinLifetime = 0.35f,
+            MaxLifetime = 0.75f,
+            MinSpeed = 1.6f,
+            MaxSpeed = 4.2f,
+            Gravity = 7f,
+            MinSize = 0.22f,
+            MaxSize = 0.42f,
+            Fade = true,
+            SortingOrder = BurstOrder,
+        });
+        var prefab = template.AddComponent(new ExplosionController { main = burst });
+        var sprites = new List<Sprite>(ArtCatalog.CellNames.Length);
+        foreach (var name in ArtCatalog.CellNames) sprites.Add(Art.Art.Get(name));
+        return go.AddComponent(new GameDefine { effectPrefab = prefab, listCellSprites = sprites });
+    }
+
+    private static KelAudioManager BuildAudio(Transform parent)
+    {
+        var go = new GameObject("KelAudioManager", parent);
+        var sound = new GameObject("AS_SOUND", go.Transform).AddComponent<AudioSource>();
+        var music = new GameObject("AS_MUSIC", go.Transform).AddComponent(new AudioSource { Loop = true });
+        var reduced = new GameObject("AS_SOUND_VOLUME", go.Transform).AddComponent<AudioSource>();
+        var on = Art.Art.Get("icon_sound_on");
+        var off = Art.Art.Get("icon_sound_off");
+        return go.AddComponent(new KelAudioManager
+        {
+            sprSoundOn = on,
+            sprSoundOff = off,
+            sprMusicOn = on,
+            sprMusicOff = off,
+            listAudioStruct = SoundBank.BuildAudioStructs(),
+            AS_SOUND = sound,
+            AS_MUSIC = music,
+            AS_SOUND_VOLUME = reduced,
+        });
+    }
+
+    /// <summary>
+    /// Five digit places whose spacing matches the counter's centring offsets: with the group at
+    /// those offsets, a number of any length is centred on the counter's own position.
+    /// </summary>
+    private static ScoreController BuildCounter(Transform parent, string name, string digits, Vector3 position, float groupScale, float digitScale)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = new Vector3(groupScale, groupScale, 1f);
+        var group = new GameObject("scoreTr", go.Transform).Transform;
+        var sprites = Art.Art.Frames(digits);
+        var places = new SpriteRenderer[5];
+        for (var i = 0; i < places.Length; i++)
+            places[i] = Sprite(group, "Number_" + i, sprites[0], new Vector3(-ScoreController.GroupOffsets[0] + i * DigitSpacing, 0f, 0f), digitScale, ScoreOrder);
+        return go.AddComponent(new ScoreController { scoreTr = group, Numbers = places, numberSprites = sprites });
+    }
+
+    private static ScoreEffect BuildScoreEffect(Transform parent)
+    {
+        var go = new GameObject("ScoreEffect", parent);
+        go.Transform.LocalPosition = GameDefine.ParkedPosition;
+        var group = new GameObject("trans", go.Transform).Transform;
+        var sprites = Art.Art.Frames("digit_small");
+        var places = new SpriteRenderer[4];
+        for (var i = 0; i < 3; i++)
+        {
+            places[i] = Sprite(group, "Number_" + i, sprites[0], new Vector3(-ScoreEffect.GroupOffsets[0] + i * EffectDigitSpacing, 0f, 0f), 1.25f, ScoreEffectOrder);
+            places[i].GameObject.SetActive(false);
+        }
+        places[3] = Plus(group, new Vector3(-ScoreEffect.GroupOffsets[0] - EffectDigitSpacing * 0.85f, 0.02f, 0f));
+        places[3].GameObject.SetActive(false);
+        return go.AddComponent(new ScoreEffect { trans = group, Numbers = places, numberSprites = sprites });
+    }
+
+    // The digit art has no plus sign; two rounded-off white bars read as one at this size.
+    private static SpriteRenderer Plus(Transform parent, Vector3 position)
+    {
+        var white = Art.Art.Get("white");
+        var across = Sprite(parent, "Symbol", white, position, 1f, ScoreEffectOrder);
+        across.Transform.LocalScale = new Vector3(3.2f, 0.9f, 1f);
+        var down = Sprite(across.Transform, "SymbolBar", white, Vector3.Zero, 1f, ScoreEffectOrder);
+        down.Transform.LocalScale = new Vector3(0.9f / 3.2f, 3.2f / 0.9f, 1f);
+        return across;
+    }
+
+    private static NewHighScoreEffect BuildNewHighScore(Transform parent, GameObject uiCup)
+    {
+        var go = new GameObject("NewHighScore", parent);
+        var shadow = Sprite(go.Transform, "Shadow", Art.Art.Get("white"), Vector3.Zero, 1f, OverlayOrder);
+        shadow.Transform.LocalScale = new Vector3(110f, 190f, 1f);
+        shadow.Color = ShadowTint;
+
+        var spine = new GameObject("Celebration", go.Transform);
+        spine.Transform.LocalPosition = CelebrationPosition;
+        var glow = Sprite(spine.Transform, "glow", "circle", Vector3.Zero, 0f, OverlayOrder + 1);
+        glow.Color = new Color(1f, 0.85f, 0.35f, 0f);
+        var stars = new GameObject("stars", spine.Transform).AddComponent(new ParticleBurst
+        {
+            Frames = [Art.Art.Get("star_on")],
+            Count = 26,
+            MinLifetime = 0.7f,
+            MaxLifetime = 1.2f,
+            MinSpeed = 3f,
+            MaxSpeed = 7.5f,
+            Gravity = 5f,
+            MinSize = 0.3f,
+            MaxSize = 0.6f,
+            Fade = true,
+            Unscaled = true,
+            SortingOrder = OverlayOrder + 2,
+        });
+        Sprite(spine.Transform, "cup", "cup", Vector3.Zero, 0f, OverlayOrder + 3);
+        var animator = new Animator { Unscaled = true };
+        animator.AddState(CupCelebration.AnimationName, CupCelebration.MakeClip());
+        spine.AddComponent(animator);
+        spine.AddComponent(new CupCelebration { animator = animator, stars = stars, Name = "CupCelebration" });
+        spine.SetActive(false);
+
+        var cupMove = Sprite(go.Transform, "CupMove", "cup", CelebrationPosition, 1f, OverlayOrder + 4).GameObject;
+        cupMove.SetActive(false);
+
+        return go.AddComponent(new NewHighScoreEffect
+        {
+            uiCup = uiCup,
+            cupMove = cupMove,
+            spineEffect = spine,
+            shadowRender = shadow,
+            fullShadow = ShadowTint,
+            noShadow = ShadowTint.WithAlpha(0f),
+        });
+    }
+
+    private static SpriteRenderer Sprite(Transform parent, string name, string art, Vector3 position, float scale, int order) =>
+        Sprite(parent, name, Art.Art.Get(art), position, scale, order);
+
+    private static SpriteRenderer Sprite(Transform parent, string name, Sprite sprite, Vector3 position, float scale, int order)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        return go.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = order });
+    }
+}

@@ -1,6 +1,8 @@
 using System.Collections;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Hosting;
+using Tavimo.Engine.Mathx;
+using Tavimo.Engine.Rendering;
 using Tavimo.Engine.Routines;
 using Tavimo.Engine.Tests.TestSupport;
 using Tavimo.Engine.Timing;
@@ -143,11 +145,11 @@ public class RoutineTests
         using var host = new HeadlessHost(0.01f);
         var go = new GameObject("sprite");
         go.AddComponent<Camera>();
-        var renderer = go.AddComponent<Rendering.SpriteRenderer>();
-        renderer.Sprite = Rendering.Sprite.Whole(new Rendering.Texture("t", 10, 10));
+        var renderer = go.AddComponent<SpriteRenderer>();
+        renderer.Sprite = Sprite.Whole(new Texture("t", 10, 10));
         var probe = go.AddComponent<Probe>();
-        var red = new Mathx.Color(1, 0, 0, 1);
-        var blue = new Mathx.Color(0, 0, 1, 1);
+        var red = new Color(1, 0, 0, 1);
+        var blue = new Color(0, 0, 1, 1);
         var frames = new List<long>();
         probe.StartCoroutine(Paint());
 

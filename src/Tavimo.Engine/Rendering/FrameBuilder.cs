@@ -70,9 +70,15 @@ public static class FrameBuilder
         var sprite = r.Sprite!;
         var t = r.Transform;
         var scale = t.LossyScale;
-        var ws = sprite.WorldSize;
+        var sliced = r.DrawMode == SpriteDrawMode.Sliced && r.Size != Vector2.Zero;
+        var ws = sliced ? r.Size : sprite.WorldSize;
         var size = new Vector2(ws.X * scale.X, ws.Y * scale.Y);
         if (size.X == 0f || size.Y == 0f) return;
+        if (sliced && sprite.Border != Vector4.Zero && t.Rotation == 0f)
+        {
+            AddSlicedSprite(list, cam, r, size, scale);
+            return;
+        }
         var pivotOffset = new Vector3((0.5f - sprite.Pivot.X) * size.X, (0.5f - sprite.Pivot.Y) * size.Y, 0);
         var center = t.TransformPoint(Vector3.Zero) + pivotOffset;
         ref var c = ref list.Add();
@@ -87,6 +93,47 @@ public static class FrameBuilder
         c.FlipX = r.FlipX ^ (size.X < 0);
         c.SortingOrder = r.SortingOrder;
         c.Source2 = r;
+    }
+
+    // Nine-slice of a world sprite: the corners keep the size they have at the sprite's own scale.
+    private static void AddSlicedSprite(DrawList list, Camera cam, SpriteRenderer r, Vector2 worldSize, Vector3 scale)
+    {
+        var sprite = r.Sprite!;
+        var ppu = cam.PixelsPerUnit;
+        var centerWorld = r.Transform.TransformPoint(Vector3.Zero)
+            + new Vector3((0.5f - sprite.Pivot.X) * worldSize.X, (0.5f - sprite.Pivot.Y) * worldSize.Y, 0);
+        var center = ToScreen(cam, centerWorld);
+        var size = new Vector2(MathF.Abs(worldSize.X) * ppu, MathF.Abs(worldSize.Y) * ppu);
+        var kx = MathF.Abs(scale.X) * ppu / sprite.PixelsPerUnit;
+        var ky = MathF.Abs(scale.Y) * ppu / sprite.PixelsPerUnit;
+        var b = sprite.Border; // left, bottom, right, top
+        var src = sprite.Rect;
+        var l = Math.Min(b.X * kx, size.X / 2);
+        var rt = Math.Min(b.Z * kx, size.X / 2);
+        var top = Math.Min(b.W * ky, size.Y / 2);
+        var bot = Math.Min(b.Y * ky, size.Y / 2);
+        Span<float> xs = [center.X - size.X / 2, center.X - size.X / 2 + l, center.X + size.X / 2 - rt, center.X + size.X / 2];
+        Span<float> ys = [center.Y - size.Y / 2, center.Y - size.Y / 2 + top, center.Y + size.Y / 2 - bot, center.Y + size.Y / 2];
+        Span<float> us = [src.X, src.X + b.X, src.XMax - b.Z, src.XMax];
+        Span<float> vs = [src.Y, src.Y + b.W, src.YMax - b.Y, src.YMax];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var w = xs[col + 1] - xs[col];
+                var h = ys[row + 1] - ys[row];
+                if (w <= 0 || h <= 0) continue;
+                ref var c = ref list.Add();
+                c.Kind = DrawKind.Quad;
+                c.Texture = sprite.Texture;
+                c.Source = new Rect(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]);
+                c.Center = new Vector2(xs[col] + w / 2, ys[row] + h / 2);
+                c.Size = new Vector2(w, h);
+                c.Color = r.Color;
+                c.SortingOrder = r.SortingOrder;
+                c.Source2 = r;
+            }
+        }
     }
 
     private static void AddBurst(DrawList list, Camera cam, ParticleBurst b)

@@ -19,6 +19,12 @@ public sealed class SpriteRenderer : Component, IHasAlpha
     public int SortingOrder { get; set; }
     public bool FlipX { get; set; }
 
+    /// <summary>Simple draws the sprite at its own size; Sliced draws it at <see cref="Size"/>, corners kept (nine-slice).</summary>
+    public SpriteDrawMode DrawMode { get; set; }
+
+    /// <summary>The drawn size in world units (before the transform's scale) when <see cref="DrawMode"/> is Sliced.</summary>
+    public System.Numerics.Vector2 Size { get; set; }
+
     public float Alpha
     {
         get => Color.A;
@@ -29,6 +35,8 @@ public sealed class SpriteRenderer : Component, IHasAlpha
 
     private protected override void OnDisabledInternal() => RenderRegistry.Remove(this);
 }
+
+public enum SpriteDrawMode { Simple, Sliced }
 
 /// <summary>The enabled world renderers, in the order they were enabled (the tie-break of equal drawing orders).</summary>
 public static class RenderRegistry

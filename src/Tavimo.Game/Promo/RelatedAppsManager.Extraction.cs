@@ -1,0 +1,278 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Web;
+
+namespace Tavimo.Game.Promo;
+
+/// <summary>
+/// Turning a trailer link on the video site into a direct stream address. Nothing is deciphered:
+/// a stream that needs a deciphered signature is only marked, its scrambled signature left as is.
+/// </summary>
+public sealed partial class RelatedAppsManager
+{
+    public const string RateBypassFlag = "ratebypass";
+
+    public const string MobileUserAgent =
+        "Mozilla/5.0 (Linux; Android 12) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/98.0.4758.87 Mobile Safari/537.36";
+
+    private const string TrailerTitle = "quangcao";
+
+    /// <summary>Name of the signature parameter; set and read within one stream's step, so interleaved fetches never see each other's.</summary>
+    public static string SignatureQuery = "sig";
+
+    private static readonly Regex LoginRequired = new(@"[""']status[""']\s*:\s*[""']LOGIN_REQUIRED", RegexOptions.CultureInvariant);
+
+    private static readonly Regex PlayerResponseStrict = new(
+        @"ytInitialPlayerResponse\s*=\s*({.+?})\s*;\s*(?:var\s+meta|</script|\n)", RegexOptions.Multiline | RegexOptions.CultureInvariant, TimeSpan.FromSeconds(2));
+
+    private static readonly Regex PlayerResponseLoose = new(
+        @"ytInitialPlayerResponse\s*=\s*({.+?})\s*;", RegexOptions.Multiline | RegexOptions.CultureInvariant, TimeSpan.FromSeconds(2));
+
+    /// <summary>
+    /// Brings any accepted link form to the canonical watch link. A query with a repeated key, or a
+    /// "/v/" link that is not an absolute address, throws <see cref="FormatException"/>; the caller
+    /// treats that as a failed resolution.
+    /// </summary>
+    public static bool TryNormalizeYoutubeUrl(string url, out string normalizedUrl)
+    {
+        var host = PromoSettings.VideoHost;
+        var serviceName = host.Split('.')[0];
+        url = url.Trim();
+        url = url.Replace(PromoSettings.VideoShortHost + "/", host + "/watch?v=", StringComparison.Ordinal);
+        url = url.Replace("www." + serviceName, serviceName, StringComparison.Ordinal);
+        url = url.Replace(host + "/embed/", host + "/watch?v=", StringComparison.Ordinal);
+        if (url.Contains("/v/", StringComparison.Ordinal))
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+                throw new FormatException($"not an absolute address: {url}");
+            url = "https://" + host + uri.AbsolutePath.Replace("/v/", "/watch?v=", StringComparison.Ordinal);
+        }
+        url = url.Replace("/watch#", "/watch?", StringComparison.Ordinal);
+        var query = ParseQueryString(url);
+        if (query.TryGetValue("v", out var v))
+        {
+            normalizedUrl = CanonicalPrefix + v;
+            return true;
+        }
+        normalizedUrl = "";
+        return false;
+    }
+
+    private static string CanonicalPrefix => "https://" + PromoSettings.VideoHost + "/watch?v=";
+
+    /// <summary>Splits a query into raw (undecoded) keys and values; a repeated key throws <see cref="FormatException"/>.</summary>
+    public static Dictionary<string, string> ParseQueryString(string s)
+    {
+        if (s.StartsWith("http", StringComparison.Ordinal))
+        {
+            var q = s.IndexOf('?');
+            if (q >= 0) s = s[(q + 1)..];
+        }
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var piece in s.Split('&'))
+        {
+            var parts = piece.Split('=');
+            var value = parts.Length switch
+            {
+                1 => "",
+                2 => parts[1],
+                _ => string.Join("=", parts, 1, parts.Length - 1),
+            };
+            if (!map.TryAdd(parts[0], value)) throw new FormatException($"query key '{parts[0]}' occurs twice");
+        }
+        return map;
+    }
+
+    public static string UrlDecode(string url) => Uri.UnescapeDataString(url);
+
+    /// <summary>Fetches the watch page of a canonical link as a phone's browser would, then extracts its streams.</summary>
+    public IEnumerator DownloadYoutubeUrl(string url, Action<VideoInfo[]> onSuccess)
+    {
+        var response = new DownloadUrlResponse();
+        var videoId = url.Replace(CanonicalPrefix, "", StringComparison.Ordinal);
+        var request = WebRequest.Get(PromoSettings.VideoPageBase + "/watch?v=" + videoId + "&gl=US&hl=en&has_verified=1&bpctr=9999999999")
+            .SetHeader("User-Agent", MobileUserAgent)
+            .Send();
+        yield return request;
+        response.httpCode = request.StatusCode;
+        if (request.Error == WebErrorKind.Connection) Log.Debug($"Loi mang khi tai trang video: {request.ErrorMessage}");
+        else if (request.Error == WebErrorKind.Protocol) Log.Debug($"Loi HTTP khi tai trang video: {request.ErrorMessage}");
+        else if (request.StatusCode != 200) Log.Debug($"Trang video tra ve ma {request.StatusCode}");
+        else if (request.Bytes.Length == 0) Log.Debug("Trang video: response null");
+        else
+        {
+            response.isValid = true;
+            response.data = request.Text;
+        }
+        yield return YoutubeURLDownloadFinished(response.data ?? "", videoId, onSuccess);
+    }
+
+    /// <summary>The extraction step for one page text; any malformed part ends it without calling back.</summary>
+    public IEnumerator YoutubeURLDownloadFinished(string pageText, string videoId, Action<VideoInfo[]> onSuccess)
+    {
+        if (string.IsNullOrEmpty(pageText)) yield break;
+        string? playerResponse;
+        if (LoginRequired.IsMatch(pageText))
+        {
+            Log.Debug("MM");
+            var request = WebRequest.Get(PromoSettings.VideoPageBase + "/get_video_info?video_id=" + videoId +
+                    "&eurl=https://" + PromoSettings.VideoApiHost + "/v/" + videoId)
+                .SetHeader("User-Agent", MobileUserAgent)
+                .Send();
+            yield return request;
+            if (request.Error == WebErrorKind.Connection) Log.Debug($"Loi mang khi tai thong tin video: {request.ErrorMessage}");
+            else if (request.Error == WebErrorKind.Protocol) Log.Debug($"Loi HTTP khi tai thong tin video: {request.ErrorMessage}");
+            else if (request.StatusCode != 200) Log.Debug($"Thong tin video tra ve ma {request.StatusCode}");
+            playerResponse = Attempt(() => ParseQueryString(request.Text).TryGetValue("player_response", out var pr) ? UrlDecode(pr) : null);
+            if (playerResponse is null)
+            {
+                Log.Debug("Thong tin video khong co player_response");
+                yield break;
+            }
+        }
+        else
+        {
+            playerResponse = FindPlayerResponse(pageText);
+        }
+
+        var infos = Attempt(() =>
+        {
+            if (JsonNode.Parse(playerResponse) is not JsonObject json) throw new FormatException("player response is not a JSON object");
+            return GetVideoInfos(ExtractDownloadUrls(json), TrailerTitle).ToArray();
+        });
+        if (infos is null) yield break;
+        onSuccess(infos);
+    }
+
+    private static string FindPlayerResponse(string page)
+    {
+        try
+        {
+            var m = PlayerResponseStrict.Match(page);
+            if (!m.Success) m = PlayerResponseLoose.Match(page);
+            return m.Success ? m.Groups[1].Value : "";
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>Runs one parsing step; a malformed input is logged and gives null.</summary>
+    private static T? Attempt<T>(Func<T?> step) where T : class
+    {
+        try
+        {
+            return step();
+        }
+        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or KeyNotFoundException or ArgumentException or NullReferenceException)
+        {
+            Log.Debug($"Khong lay duoc link video: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Every stream of the player response, muxed formats first, produced as it is read.</summary>
+    public static IEnumerable<ExtractionInfo> ExtractDownloadUrls(JsonObject json)
+    {
+        var streaming = Member(json, "streamingData").AsObject();
+        var formats = Member(streaming, "formats").AsArray();
+        var adaptive = Member(streaming, "adaptiveFormats").AsArray();
+        var all = formats.Concat(adaptive);
+
+        string? cipherKey = null;
+        if (formats.Count > 0 && formats[0] is JsonObject first)
+        {
+            if (first.ContainsKey("cipher")) cipherKey = "cipher";
+            else if (first.ContainsKey("signatureCipher")) cipherKey = "signatureCipher";
+        }
+
+        if (cipherKey is not null)
+        {
+            foreach (var element in all)
+            {
+                var q = ParseQueryString(Text(element, cipherKey));
+                SignatureQuery = q.ContainsKey("sp") ? "sig" : "signatures";
+                bool requiresDecryption;
+                string address;
+                if (q.TryGetValue("s", out var signature) || q.TryGetValue("signature", out signature))
+                {
+                    requiresDecryption = q.ContainsKey("s");
+                    address = string.Format(CultureInfo.InvariantCulture, "{0}&{1}={2}", Required(q, "url"), SignatureQuery, signature);
+                    if (q.TryGetValue("fallback_host", out var fallback)) address += "&fallback_host=" + fallback;
+                }
+                else
+                {
+                    address = Required(q, "url");
+                    requiresDecryption = false;
+                }
+                yield return Finish(address, requiresDecryption);
+            }
+        }
+        else
+        {
+            foreach (var element in all)
+                yield return Finish(Text(element, "url"), false);
+        }
+    }
+
+    private static ExtractionInfo Finish(string address, bool requiresDecryption)
+    {
+        address = UrlDecode(UrlDecode(address));
+        if (!ParseQueryString(address).ContainsKey(RateBypassFlag))
+            address += string.Format(CultureInfo.InvariantCulture, "&{0}={1}", RateBypassFlag, "yes");
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) throw new FormatException($"not an absolute stream address: {address}");
+        return new ExtractionInfo(requiresDecryption, uri);
+    }
+
+    /// <summary>One record per stream, from the format table by its itag.</summary>
+    public static List<VideoInfo> GetVideoInfos(IEnumerable<ExtractionInfo> infos, string videoTitle)
+    {
+        var list = new List<VideoInfo>();
+        foreach (var info in infos)
+        {
+            var itagText = System.Web.HttpUtility.ParseQueryString(info.Uri.Query)["itag"];
+            if (!int.TryParse(itagText, NumberStyles.None, CultureInfo.InvariantCulture, out var itag))
+                throw new FormatException($"stream without a numeric itag: {info.Uri}");
+            var row = VideoInfo.Lookup(itag);
+            VideoInfo record;
+            if (row is not null)
+            {
+                record = row.Copy();
+                record.DownloadUrl = info.Uri.ToString();
+                record.Title = videoTitle;
+                record.RequiresDecryption = info.RequiresDecryption;
+            }
+            else
+            {
+                record = VideoInfo.UnknownFormat(itag);
+                record.DownloadUrl = info.Uri.ToString();
+            }
+            list.Add(record);
+        }
+        return list;
+    }
+
+    /// <summary>The stream a trailer is downloaded from: the first MP4 of 240 lines, or none.</summary>
+    public static VideoInfo? ChooseTrailerStream(IEnumerable<VideoInfo> infos)
+    {
+        foreach (var info in infos)
+            if (info.VideoType == VideoType.Mp4 && info.Resolution == 240) return info;
+        return null;
+    }
+
+    private static JsonNode Member(JsonObject obj, string name) =>
+        obj[name] ?? throw new FormatException($"player response lacks \"{name}\"");
+
+    private static string Text(JsonNode? element, string key) =>
+        element is JsonObject o && o[key] is JsonValue v && v.TryGetValue<string>(out var s)
+            ? s
+            : throw new FormatException($"stream lacks \"{key}\"");
+
+    private static string Required(Dictionary<string, string> q, string key) =>
+        q.TryGetValue(key, out var v) ? v : throw new FormatException($"stream cipher lacks \"{key}\"");
+}

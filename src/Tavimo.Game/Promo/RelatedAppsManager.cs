@@ -1,0 +1,216 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Tavimo.Engine.App;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Mathx;
+using Tavimo.Engine.Routines;
+using Tavimo.Engine.Timing;
+using Tavimo.Engine.UI;
+using Tavimo.Game.Framework;
+using Tavimo.Game.Layouts;
+using Tavimo.Platform.Android;
+
+namespace Tavimo.Game.Promo;
+
+/// <summary>
+/// The related-apps panel: cards for the maker's other games built from the remote catalogue,
+/// their trailers cached in the data folder, and the slide of the panel at game over.
+/// </summary>
+[KelUnit(40)]
+public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSink
+{
+    public static readonly Vector3 HiddenPosition = new(0, -1000, 0);
+    public static readonly Vector3 ShownPosition = new(0, -392, 0);
+    public const float SlideSeconds = 0.5f;
+    public const int PlaceholderCards = 5;
+    public const float CardSpacing = 232f;
+
+    public static RelatedAppsManager? instance;
+
+    /// <summary>Set when the remote settings were fetched; trailers play (and are stopped) only then.</summary>
+    public static bool isFetched;
+
+    /// <summary>The store's web details address up to and including "details?id=".</summary>
+    public static string cutUrl => PromoSettings.StoreDetailsUrl;
+
+    public GameObject RelatedAppsObject = null!;
+    public Transform contentTr = null!;
+    public Transform scrollContent = null!;
+
+    /// <summary>Makes one card under the given parent; the panel's own card design unless a layout puts in another.</summary>
+    public Func<Transform, RelatedAppsItem> cardTemplate = RelatedAppsItem.Build;
+
+    public List<RelatedAppsItem> Items = [];
+    public RelatedAppsDataModule? Data;
+
+    private Coroutine? slide;
+
+    /// <summary>The engine player's current activity, through the bridge; none on a desktop.</summary>
+    public static object? currentActivity => AndroidBridge.Current.CurrentActivity;
+
+    protected override void Awake()
+    {
+        if (RelatedAppsObject is null) BuildPanel();
+    }
+
+    public override void Init()
+    {
+        Items = [];
+        instance = this;
+        RelatedAppsObject.SetActive(false);
+        CrossPromotionHub.Register(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        CrossPromotionHub.Unregister(this);
+        if (instance == this) instance = null;
+    }
+
+    void ICrossPromotionSink.MarkFetched() => isFetched = true;
+
+    void ICrossPromotionSink.SetCrossAdData(string text) => LoadCatalogue(text);
+
+    /// <summary>Builds the cards from the "cross_ad_data" text and starts every trailer fetch at once.</summary>
+    public void LoadCatalogue(string data)
+    {
+        if (string.IsNullOrEmpty(data))
+        {
+            for (var i = 0; i < PlaceholderCards; i++) AddCard();
+            return;
+        }
+        try
+        {
+            Data = JsonSerializer.Deserialize<RelatedAppsDataModule>(data);
+        }
+        catch (JsonException e)
+        {
+            Log.Debug($"Loi doc cross_ad_data: {e.Message}");
+            return;
+        }
+        var apps = Data?.Apps;
+        if (apps is null) return;
+        for (var i = 0; i < apps.Count; i++)
+        {
+            var entry = apps[i];
+            if (entry is null) continue;
+            var card = i < Items.Count ? Items[i] : AddCard();
+            card.AppInfo = entry;
+            StartCoroutine(FetchTrailer(entry.VideoUrl, path =>
+            {
+                if (!string.IsNullOrEmpty(path) && card != null) card.vPlayer.Url = path;
+            }));
+        }
+    }
+
+    private RelatedAppsItem AddCard()
+    {
+        var card = cardTemplate(scrollContent);
+        card.Transform.LocalPosition = new Vector3(Items.Count * CardSpacing, 0, 0);
+        Items.Add(card);
+        return card;
+    }
+
+    /// <summary>Opens the panel: the game-over popup calls it when cross-promotion is due.</summary>
+    public void ShowRelatedApps()
+    {
+        var self = instance ?? this;
+        if (self.slide is not null) self.StopCoroutine(self.slide);
+        self.RelatedAppsObject.SetActive(true);
+        self.slide = self.StartCoroutine(self.SlideIn());
+    }
+
+    private IEnumerator SlideIn()
+    {
+        var elapsed = 0f;
+        while (elapsed < SlideSeconds)
+        {
+            contentTr.LocalPosition = V.Lerp(HiddenPosition, ShownPosition, elapsed / SlideSeconds);
+            elapsed += Time.DeltaTime;
+            yield return null;
+        }
+        slide = null;
+        if (!isFetched) yield break;
+        foreach (var card in Items)
+        {
+            if (card == null || card.AppInfo is null) continue;
+            var store = card.AppInfo.StoreUrl ?? "";
+            if (store.StartsWith(cutUrl, StringComparison.Ordinal) && isInstalledApp(store[cutUrl.Length..]))
+                card.PlayVideo();
+        }
+    }
+
+    /// <summary>Closes the panel: the game-over popup's play button calls it.</summary>
+    public void HideRelatedApps()
+    {
+        var self = instance ?? this;
+        if (self.slide is not null)
+        {
+            self.StopCoroutine(self.slide);
+            self.slide = null;
+        }
+        self.contentTr.LocalPosition = HiddenPosition;
+        self.RelatedAppsObject.SetActive(false);
+        if (!isFetched) return;
+        foreach (var card in self.Items)
+            if (card != null) card.vPlayer.Stop();
+    }
+
+    /// <summary>
+    /// Whether a package is installed. From API level 29 the system hides other apps' packages, so
+    /// there (and when the level cannot be read) every package counts as installed.
+    /// </summary>
+    public static bool isInstalledApp(string packageName)
+    {
+        var bridge = AndroidBridge.Current;
+        var os = bridge.OperatingSystemDescription ?? "";
+        var dash = os.IndexOf('-', StringComparison.Ordinal);
+        var level = dash < 0 ? "" : os.Substring(dash + 1, Math.Min(3, os.Length - dash - 1));
+        if (!int.TryParse(level, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var api) || api > 28)
+            return true;
+        if (!bridge.IsAndroid) return false;
+        try
+        {
+            bridge.GetPackageInfo(currentActivity, packageName);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    public static void OpenGooglePlay(string packageName)
+    {
+        var url = Application.IsMobilePlatform ? PromoSettings.StoreAppUri + packageName : cutUrl + packageName;
+        Application.OpenURL(url);
+    }
+
+    /// <summary>32 lowercase hexadecimal digits of the MD5 of the UTF-8 text: the trailer cache's file name.</summary>
+    public static string MD5Hash(string input) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
+
+    private void BuildPanel()
+    {
+        RelatedAppsObject = new GameObject("RelatedApps", Transform);
+        var canvas = RelatedAppsObject.AddComponent<Canvas>();
+        canvas.SortingOrder = 40;
+        canvas.MatchWidthOrHeight = 0f;
+        var content = Ui.Node(RelatedAppsObject.Transform, "Content");
+        contentTr = content.Transform;
+        contentTr.LocalPosition = HiddenPosition;
+        var panel = Ui.Panel(contentTr, "Panel", Vector2.Zero, new Vector2(700, 380));
+        Ui.Label(panel.Transform, "Title", "More games", new Vector2(0, 150), new Vector2(640, 56), 36, bold: true);
+        var viewport = Ui.Node(panel.Transform, "Viewport", new Vector2(0, -24));
+        viewport.GetComponent<UIElement>()!.Size = new Vector2(680, 300);
+        var cards = Ui.Node(viewport.Transform, "Cards", new Vector2(-CardSpacing, 0));
+        scrollContent = cards.Transform;
+        var scroll = viewport.AddComponent<RelatedAppsScroll>();
+        scroll.content = scrollContent;
+        scroll.spacing = CardSpacing;
+    }
+}

@@ -1,0 +1,53 @@
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Input;
+using Tavimo.Engine.UI;
+
+namespace Tavimo.Game.Promo;
+
+/// <summary>Drags the row of cards sideways when a touch starts inside the panel's viewport.</summary>
+public sealed class RelatedAppsScroll : Component
+{
+    public Transform content = null!;
+    public float spacing = 232f;
+
+    private UIElement? viewport;
+    private float restX;
+    private bool dragging;
+    private float lastX;
+
+    protected override void Awake() => viewport = GetComponent<UIElement>();
+
+    protected override void Start() => restX = content.LocalPosition.X;
+
+    protected override void Update()
+    {
+        if (viewport is null || content is null || Input.TouchCount == 0)
+        {
+            dragging = false;
+            return;
+        }
+        var canvas = viewport.Canvas;
+        if (canvas is null) return;
+        var touch = Input.GetTouch(0);
+        var p = canvas.ScreenToCanvas(touch.Position);
+        switch (touch.Phase)
+        {
+            case TouchPhase.Began:
+                dragging = viewport.Contains(p);
+                lastX = p.X;
+                break;
+            case TouchPhase.Moved or TouchPhase.Stationary when dragging:
+                var x = content.LocalPosition.X + (p.X - lastX);
+                lastX = p.X;
+                // The row rests with its first card at the left; it moves left only as far as its last card reaching the right edge.
+                var rowWidth = Math.Max(0, (content.ChildCount - 1) * spacing);
+                var min = Math.Min(restX, viewport.Size.X / 2f - spacing / 2f - rowWidth);
+                x = Math.Clamp(x, min, restX);
+                content.LocalPosition = content.LocalPosition with { X = x };
+                break;
+            default:
+                dragging = false;
+                break;
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Tavimo.Engine.App;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Mathx;
+using Tavimo.Engine.Storage;
+
+namespace Tavimo.Platform.Notifications;
+
+public enum NotificationIcon { Bell, Star, Heart, Clock }
+
+/// <summary>One local reminder as the scheduler takes it; the delay counts from the moment of scheduling.</summary>
+public sealed record LocalNotification(
+    int Id,
+    TimeSpan Delay,
+    string Title,
+    string Message,
+    string Ticker,
+    bool Sound,
+    bool Vibrate,
+    bool Light,
+    NotificationIcon SmallIcon,
+    Color SmallIconColor,
+    string LargeIcon);
+
+/// <summary>A reminder waiting to be shown, with the moment it comes due.</summary>
+public sealed record PendingNotification(int Id, DateTime DueUtc, string Title, string Message, string Ticker,
+    bool Sound, bool Vibrate, bool Light, string SmallIcon, float[] SmallIconColor, string LargeIcon);
+
+/// <summary>The phone's local-notification scheduler.</summary>
+public interface ILocalNotificationScheduler
+{
+    /// <summary>Schedules one reminder that fires once.</summary>
+    void Schedule(LocalNotification notification);
+
+    /// <summary>Cancels every notification this app has scheduled.</summary>
+    void CancelAll();
+
+    IReadOnlyList<PendingNotification> Pending { get; }
+}
+
+/// <summary>
+/// The desktop stand-in: pending reminders are kept in "notifications.json" of the data folder,
+/// so a maker can see what is scheduled. A desktop cannot show a reminder while the game is
+/// closed, so one that came due meanwhile is dropped when the file is next read.
+/// </summary>
+public sealed class FileNotificationScheduler(Func<DateTime>? clock = null) : ILocalNotificationScheduler
+{
+    public const string FileName = "notifications.json";
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, Converters = { new JsonStringEnumConverter() } };
+
+    private readonly Func<DateTime> now = clock ?? (() => DateTime.UtcNow);
+
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+
+    public IReadOnlyList<PendingNotification> Pending => Load();
+
+    public void Schedule(LocalNotification n)
+    {
+        var list = Load();
+        var c = n.SmallIconColor;
+        list.Add(new PendingNotification(n.Id, now() + n.Delay, n.Title, n.Message, n.Ticker, n.Sound, n.Vibrate, n.Light,
+            n.SmallIcon.ToString(), [c.R, c.G, c.B, c.A], n.LargeIcon));
+        Save(list);
+    }
+
+    public void CancelAll() => Save([]);
+
+    private List<PendingNotification> Load()
+    {
+        var path = FilePath;
+        if (!File.Exists(path)) return [];
+        try
+        {
+            var list = JsonSerializer.Deserialize<List<PendingNotification>>(File.ReadAllText(path), Json) ?? [];
+            var at = now();
+            list.RemoveAll(p => p is null || p.DueUtc <= at);
+            return list;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"notifications: could not read {path} ({e.Message}); starting with none pending");
+            return [];
+        }
+    }
+
+    private static void Save(List<PendingNotification> list) =>
+        AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(list, Json));
+}
+
+/// <summary>The scheduler in use; tests put in their own.</summary>
+public static class LocalNotifications
+{
+    public static ILocalNotificationScheduler Scheduler { get; set; } = new FileNotificationScheduler();
+}

@@ -1,0 +1,21 @@
+using Tavimo.Engine.Rendering;
+using Tavimo.Game.Screens;
+
+namespace Tavimo.Game.Core;
+
+/// <summary>The cell sprite of each colour index, from the play scene's shared definitions.</summary>
+internal static class CellSprites
+{
+    public static int Count => GameDefine.instance?.listCellSprites?.Count ?? 0;
+
+    /// <summary>The sprite of colour <paramref name="index"/>, or null when there is no such colour.</summary>
+    public static Sprite? Get(int index)
+    {
+        var list = GameDefine.instance?.listCellSprites;
+        if (list is null || index < 0 || index >= list.Count) return null;
+        return list[index];
+    }
+
+    /// <summary>A colour drawn uniformly from the colours the cell sprites offer.</summary>
+    public static int RandomColor() => Tavimo.Engine.Mathx.Rng.Range(0, Count);
+}

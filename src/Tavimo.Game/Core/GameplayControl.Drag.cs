@@ -1,0 +1,255 @@
+using System.Collections;
+using System.Numerics;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Input;
+using Tavimo.Engine.Mathx;
+using Tavimo.Engine.Routines;
+using Tavimo.Engine.Timing;
+using Tavimo.Game.Screens;
+
+namespace Tavimo.Game.Core;
+
+// The drag: pick-up, lift, following the finger, the landing preview, release and return.
+public sealed partial class GameplayControl
+{
+    /// <summary>Scale of a piece sitting in the tray, and of the held piece when it leaves or reaches the tray.</summary>
+    public static readonly Vector3 TrayPieceScale = new(0.38f, 0.38f, 1f);
+
+    public bool canMoveBlock;
+    public Coroutine? blockMoveOutCoroutine;
+    public Coroutine? moveBlockMoveIn;
+    public Grid? nearlestGrid;
+    public Grid? lastNearlestGrid;
+
+    /// <summary>The held piece rides this far above the pointer.</summary>
+    public Vector3 blockPosDis = new(0f, 3f, 10f);
+
+    public Vector3 startPos;
+    public Vector3 endPos;
+    public Vector3 startScale;
+    public Vector3 endScale;
+    public float t;
+    public Vector3 mousePos;
+
+    private Block? _startBlock;
+
+    /// <summary>The tray piece being dragged. Setting it starts the lift, unless one is already running.</summary>
+    public Block? startBlock
+    {
+        get => _startBlock;
+        set
+        {
+            if (value == null) return;
+            _startBlock = value;
+            if (blockMoveOutCoroutine == null) blockMoveOutCoroutine = StartCoroutine(MoveBlockMoveOut());
+        }
+    }
+
+    /// <summary>Which drag state the controller is in; derived, for tests and tools.</summary>
+    public DragState dragState
+    {
+        get
+        {
+            if (moveBlock == null || !moveBlock.GameObject.ActiveSelf) return DragState.Idle;
+            if (blockMoveOutCoroutine != null) return DragState.Lifting;
+            if (canMoveBlock) return DragState.Dragging;
+            if (moveBlockMoveIn != null) return DragState.Returning;
+            return DragState.PuttingDown;
+        }
+    }
+
+    protected override void Update()
+    {
+        var skipFrame = false;
+        HandlePauseAndBackKey(ref skipFrame);
+        if (skipFrame) return;
+        if (Input.TouchCount > 0) HandleTouch(Input.GetTouch(0));
+    }
+
+    /// <summary>The pause check and the back key run before the touch; the game-flow part of the controller supplies them.</summary>
+    partial void HandlePauseAndBackKey(ref bool skipFrame);
+
+    private void HandleTouch(Touch touch)
+    {
+        if (touch.Phase == TouchPhase.Moved && moveBlock.GameObject.ActiveSelf && canMoveBlock)
+        {
+            if (!GetNearlestGrid())
+            {
+                ClearCellsState();
+            }
+            else if (lastNearlestGrid == null || lastNearlestGrid.Id != nearlestGrid!.Id)
+            {
+                lastNearlestGrid = nearlestGrid;
+                ClearHighLight();
+                ClearCellsState();
+                Init(moveBlock.id, false, false, false, nearlestGrid!);
+            }
+            SetTutorialHandVisible(false);
+        }
+        if (touch.Phase != TouchPhase.Ended) return;
+        SetTutorialHandVisible(true);
+        if (startBlock == null) return;
+        var wasMovable = canMoveBlock;
+        ClearHighLight();
+        ClearCellsState();
+        if (wasMovable)
+        {
+            canMoveBlock = false;
+            KelAudioManager.instance?.PlaySound(AudioClipType.AC_PUT_BLOCK, 0.8f);
+            OnMouseRelease();
+        }
+        else if (blockMoveOutCoroutine != null)
+        {
+            StopCoroutine(blockMoveOutCoroutine);
+            blockMoveOutCoroutine = null;
+            StartMoveIn();
+        }
+    }
+
+    /// <summary>While the tutorial shows its hand, the hand hides during a drag; the game-flow part supplies it.</summary>
+    partial void SetTutorialHandVisible(bool visible);
+
+    /// <summary>A tray piece was picked up; an open pause menu closes. The game-flow part supplies the menu.</summary>
+    internal void OnTrayPiecePickedUp() => ClosePauseMenuIfOut();
+
+    partial void ClosePauseMenuIfOut();
+
+    public IEnumerator MoveBlockMoveOut()
+    {
+        var piece = _startBlock!;
+        moveBlock.GameObject.SetActive(true);
+        moveBlock.InitBlock(new Data.BlockInfo(piece.id));
+        moveBlock.blockColor = piece.blockColor;
+        startScale = TrayPieceScale;
+        endScale = Vector3.One;
+        startPos = piece.mTransform.Position;
+        moveBlock.SetPickupBlockScale();
+        t = 0f;
+        moveBlock.mTransform.Position = startPos;
+        moveBlock.mTransform.LocalScale = startScale;
+        yield return null;
+        while (true)
+        {
+            mousePos = PointerWorld() + blockPosDis;
+            t += 20f * Time.DeltaTime;
+            moveBlock.mTransform.Position = V.Lerp(startPos, mousePos, t);
+            moveBlock.mTransform.LocalScale = V.Lerp(startScale, endScale, t);
+            if (t >= 1f) break;
+            yield return null;
+        }
+        moveBlock.mTransform.LocalScale = endScale;
+        canMoveBlock = true;
+        blockMoveOutCoroutine = null;
+    }
+
+    public IEnumerator MoveBlockMoveIn()
+    {
+        canMoveBlock = false;
+        var fromScale = Vector3.One;
+        var toScale = TrayPieceScale;
+        endPos = _startBlock!.mTransform.Position;
+        startPos = moveBlock.mTransform.Position;
+        startScale = fromScale;
+        endScale = toScale;
+        var progress = 0f;
+        while (true)
+        {
+            progress += 10f * Time.DeltaTime;
+            moveBlock.mTransform.Position = V.Lerp(startPos, endPos, progress);
+            moveBlock.mTransform.LocalScale = V.Lerp(fromScale, toScale, progress);
+            if (progress >= 1f) break;
+            yield return null;
+        }
+        moveBlock.GameObject.SetActive(false);
+        _startBlock.GameObject.SetActive(true);
+        moveBlockMoveIn = null;
+    }
+
+    /// <summary>Starts the return of the held piece to its tray slot, unless one is already under way.</summary>
+    private void StartMoveIn()
+    {
+        if (moveBlockMoveIn != null || _startBlock == null) return;
+        moveBlockMoveIn = StartCoroutine(MoveBlockMoveIn());
+        if (!moveBlockMoveIn.IsRunning) moveBlockMoveIn = null;
+    }
+
+    private static Vector3 PointerWorld()
+    {
+        var cam = Camera.Main;
+        return cam == null ? Vector3.Zero : cam.ScreenToWorldPoint(Input.MousePosition);
+    }
+
+    /// <summary>
+    /// The square under the centre of the held piece's frame. Exact halves go to the even
+    /// square; beyond the board's edge there is none, and <see cref="nearlestGrid"/> keeps its value.
+    /// </summary>
+    public bool GetNearlestGrid()
+    {
+        var local = board.Transform.InverseTransformPoint(moveBlock.mTransform.Position);
+        if (!NearestSquare(local.X, local.Y, out var x, out var y)) return false;
+        nearlestGrid = grids[x, y];
+        return true;
+    }
+
+    /// <summary>The square nearest to a point of the board's coordinates, halves to even.</summary>
+    public static bool NearestSquare(float lx, float ly, out int x, out int y)
+    {
+        x = (int)MathF.Round(lx + 3.5f, MidpointRounding.ToEven);
+        y = -(int)MathF.Round(ly - 3.5f, MidpointRounding.ToEven);
+        return x >= 0 && x < BoardSize && y >= 0 && y < BoardSize;
+    }
+
+    /// <summary>Draws the landing preview of the held piece anchored at <paramref name="grid"/>; the flags are unused.</summary>
+    public void Init(int _id, bool _createCell, bool isCheck, bool isCreateHint, Grid grid)
+    {
+        canPutDown = HeldPieceFits(grid);
+        if (!canPutDown) return;
+        var color = (int)moveBlock.blockColor;
+        for (var r = 0; r < Block.Size; r++)
+        {
+            for (var c = 0; c < Block.Size; c++)
+            {
+                if (moveBlock.listBlockCell[c, r].state != CellState.SHOW) continue;
+                var x = grid.X + c - 2;
+                var y = grid.Y + r - 2;
+                if (!OnBoard(x, y)) continue;
+                var square = grids[x, y];
+                square.cell.state = CellState.CHECK;
+                square.cell.ShowSprite(color);
+                SetColorifMatch(square.X, square.Y, color);
+            }
+        }
+    }
+
+    /// <summary>A row or column the preview would complete shows in the held piece's colour.</summary>
+    public void SetColorifMatch(int xbase, int ybase, int cellId)
+    {
+        var filled = 0;
+        for (var x = 0; x < BoardSize; x++)
+            if (grids[x, ybase].cell.state is CellState.CHECK or CellState.SHOW) filled++;
+        if (filled == BoardSize)
+            for (var x = 0; x < BoardSize; x++) grids[x, ybase].cell.ShowSprite(cellId);
+
+        filled = 0;
+        for (var y = 0; y < BoardSize; y++)
+            if (grids[xbase, y].cell.state is CellState.CHECK or CellState.SHOW) filled++;
+        if (filled == BoardSize)
+            for (var y = 0; y < BoardSize; y++) grids[xbase, y].cell.ShowSprite(cellId);
+    }
+
+    public void ClearHighLight()
+    {
+        foreach (var g in listAllGrids) g.cell.RestoreSprite();
+    }
+
+    public void ClearCellsState()
+    {
+        foreach (var g in listAllGrids)
+            if (g.cell.state != CellState.SHOW) g.cell.state = CellState.HIDE;
+    }
+
+    public static bool OnBoard(int x, int y) => x >= 0 && x < BoardSize && y >= 0 && y < BoardSize;
+}
+
+/// <summary>The states of a drag, from the held piece and the controller's routines.</summary>
+public enum DragState { Idle, Lifting, Dragging, Returning, PuttingDown }

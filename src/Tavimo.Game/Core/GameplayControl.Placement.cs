@@ -1,0 +1,231 @@
+using Tavimo.Game.Data;
+using Tavimo.Game.Screens;
+
+namespace Tavimo.Game.Core;
+
+// Resolving a drop: the fit test, writing the cells, clearing rows and columns, scoring.
+public sealed partial class GameplayControl
+{
+    /// <summary>Seconds between the bursts of neighbouring squares of a cleared line.</summary>
+    public const float RippleStep = 0.07f;
+
+    /// <summary>The bonus for the number of lines one drop clears; more than six earns nothing.</summary>
+    private static readonly int[] ComboBonus = [0, 10, 30, 60, 100, 150, 250];
+
+    private static readonly AudioClipType[] ComboSound =
+    [
+        AudioClipType.AC_MATCH_1, AudioClipType.AC_MATCH_1, AudioClipType.AC_MATCH_2, AudioClipType.AC_MATCH_3,
+        AudioClipType.AC_MATCH_4, AudioClipType.AC_MATCH_5, AudioClipType.AC_MATCH_5,
+    ];
+
+    private readonly List<Grid> lineBuffer = new(BoardSize);
+
+    /// <summary>Resolves the drop of the held piece at the nearest square, or sends it back to the tray.</summary>
+    public void OnMouseRelease()
+    {
+        if (!GetNearlestGrid() || nearlestGrid == null)
+        {
+            StartMoveIn();
+            return;
+        }
+        var anchor = nearlestGrid;
+        if (IsShowingTutorial(out var targetX, out var targetY) && (anchor.X != targetX || anchor.Y != targetY))
+        {
+            StartMoveIn();
+            return;
+        }
+        canPutDown = HeldPieceFits(anchor);
+        if (!canPutDown)
+        {
+            StartMoveIn();
+            return;
+        }
+
+        var flags = GameManager.logicData.listPattemsInfor[moveBlock.id].grid;
+        var color = (int)moveBlock.blockColor;
+        for (var r = 0; r < Block.Size; r++)
+        {
+            for (var c = 0; c < Block.Size; c++)
+            {
+                if (!flags[r * Block.Size + c]) continue;
+                var x = anchor.X + c - 2;
+                var y = anchor.Y + r - 2;
+                if (!OnBoard(x, y)) continue;
+                // One change per cell: each starts its own count-up and its own best-score check.
+                score++;
+                var square = grids[x, y];
+                square.cell.cellId = color;
+                square.hintGrid.SetActive(false);
+                square.cell.SetStateDirect(CellState.SHOW);
+            }
+        }
+
+        comboScore = 0;
+        for (var r = 0; r < Block.Size; r++)
+        {
+            for (var c = 0; c < Block.Size; c++)
+            {
+                if (!flags[r * Block.Size + c]) continue;
+                var x = anchor.X + c - 2;
+                var y = anchor.Y + r - 2;
+                if (!OnBoard(x, y)) continue;
+                var square = grids[x, y];
+                var row = CheckHorizontal(square);
+                if (row.Count > 0)
+                {
+                    ComboMatchCount++;
+                    comboScore++;
+                    ClearLine(row, color, anchor, isRow: true);
+                }
+                var column = CheckVertical(square);
+                if (column.Count > 0)
+                {
+                    ComboMatchCount++;
+                    comboScore++;
+                    ClearLine(column, color, anchor, isRow: false);
+                }
+            }
+        }
+
+        CalcEffect();
+        if (comboScore > 0) KelAudioManager.instance?.PlaySound(AudioClipType.AC_MATCH_1, 1f);
+        var tutorial = IsShowingTutorial(out _, out _);
+        if (tutorial) AdvanceTutorialStep();
+        ClearDestroyState();
+        if (!tutorial) CheckHaveStartBlockMatch();
+        moveBlock.MoveBlockPutDownEffect(anchor);
+    }
+
+    /// <summary>The fit test on the held piece's own cells anchored at <paramref name="grid"/>.</summary>
+    private bool HeldPieceFits(Grid grid)
+    {
+        for (var r = 0; r < Block.Size; r++)
+        {
+            for (var c = 0; c < Block.Size; c++)
+            {
+                if (moveBlock.listBlockCell[c, r].state != CellState.SHOW) continue;
+                var x = grid.X + c - 2;
+                var y = grid.Y + r - 2;
+                if (!OnBoard(x, y) || grids[x, y].cell.state == CellState.SHOW) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The squares of <paramref name="grid"/>'s row to clear, nearest first, or an empty list.</summary>
+    public List<Grid> CheckHorizontal(Grid grid)
+    {
+        var line = new List<Grid>(BoardSize);
+        for (var x = 0; x < BoardSize; x++)
+        {
+            var g = grids[x, grid.Y];
+            if ((g.cell.state == CellState.SHOW || g.cell.isDestroying) && !g.horizontalCheck) line.Add(g);
+        }
+        if (line.Count < BoardSize) return [];
+        return SortOutward(line, grid.X, g => g.X);
+    }
+
+    /// <summary>The squares of <paramref name="grid"/>'s column to clear, nearest first, or an empty list.</summary>
+    public List<Grid> CheckVertical(Grid grid)
+    {
+        var line = new List<Grid>(BoardSize);
+        for (var y = 0; y < BoardSize; y++)
+        {
+            var g = grids[grid.X, y];
+            if ((g.cell.state == CellState.SHOW || g.cell.isDestroying) && !g.verticelCheck) line.Add(g);
+        }
+        if (line.Count < BoardSize) return [];
+        return SortOutward(line, grid.Y, g => g.Y);
+    }
+
+    // Stable by distance from the drop, so of two squares at the same distance the left (upper) one comes first.
+    private List<Grid> SortOutward(List<Grid> line, int from, Func<Grid, int> coordinate)
+    {
+        lineBuffer.Clear();
+        for (var d = 0; d < BoardSize; d++)
+            foreach (var g in line)
+                if (Math.Abs(coordinate(g) - from) == d) lineBuffer.Add(g);
+        line.Clear();
+        line.AddRange(lineBuffer);
+        return line;
+    }
+
+    private void ClearLine(List<Grid> line, int color, Grid anchor, bool isRow)
+    {
+        for (var e = 0; e < line.Count; e++)
+        {
+            var square = line[e];
+            square.cell.cellId = color;
+            square.cell.state = CellState.HIDE;
+            square.cell.SetColor(GameManager.ShowColor);
+            square.Clear(e * RippleStep, color);
+            square.cell.isDestroying = true;
+            if (isRow) square.horizontalCheck = true;
+            else square.verticelCheck = true;
+            var c = square.X - anchor.X + 2;
+            var r = square.Y - anchor.Y + 2;
+            if (c is >= 0 and < Block.Size && r is >= 0 and < Block.Size && moveBlock.listBlockCell[c, r].state == CellState.SHOW)
+                moveBlock.listBlockCell[c, r].isDestroying = true;
+        }
+    }
+
+    /// <summary>Awards the bonus for the lines the drop cleared, with its sound and floating number.</summary>
+    public void CalcEffect()
+    {
+        if (comboScore <= 0 || comboScore >= ComboBonus.Length) return;
+        KelAudioManager.instance?.PlaySound(ComboSound[comboScore], 1f);
+        CreateScoreEffect(ComboBonus[comboScore]);
+    }
+
+    public void CreateScoreEffect(int scoreAdd)
+    {
+        score = score + new SafeInt(scoreAdd);
+        if (scoreEffect != null) scoreEffect.SetNumber(scoreAdd, moveBlock.mTransform.Position);
+    }
+
+    public void ClearDestroyState()
+    {
+        foreach (var g in listAllGrids)
+        {
+            if (!g.cell.isDestroying) continue;
+            g.cell.isDestroying = false;
+            g.verticelCheck = false;
+            g.horizontalCheck = false;
+        }
+    }
+
+    /// <summary>Completes a placement when the put-down has ended: the placed cells appear and the held piece goes.</summary>
+    public void CreateBlock(Grid grid)
+    {
+        var anchor = nearlestGrid ?? grid;
+        var flags = GameManager.logicData.listPattemsInfor[moveBlock.id].grid;
+        for (var r = 0; r < Block.Size; r++)
+        {
+            for (var c = 0; c < Block.Size; c++)
+            {
+                if (!flags[r * Block.Size + c]) continue;
+                var x = anchor.X + c - 2;
+                var y = anchor.Y + r - 2;
+                if (!OnBoard(x, y)) continue;
+                var cell = grids[x, y].cell;
+                if (cell.state == CellState.SHOW) cell.SetColor(GameManager.ShowColor);
+            }
+        }
+        moveBlock.GameObject.SetActive(false);
+        ComboMatchCount = 0;
+    }
+
+    private bool IsShowingTutorial(out int targetX, out int targetY)
+    {
+        var showing = false;
+        targetX = targetY = -1;
+        GetTutorialState(ref showing, ref targetX, ref targetY);
+        return showing;
+    }
+
+    /// <summary>Whether the tutorial runs and which square it wants the piece on; the game-flow part supplies it.</summary>
+    partial void GetTutorialState(ref bool isShowing, ref int targetX, ref int targetY);
+
+    /// <summary>An accepted drop during the tutorial moves it to its next step; the game-flow part supplies it.</summary>
+    partial void AdvanceTutorialStep();
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Input;
+using Tavimo.Engine.Mathx;
+
+namespace Tavimo.Game.Core;
+
+/// <summary>Keeps the held piece above the finger while it is being dragged.</summary>
+public sealed class MoveBlock : Component
+{
+    public Camera? mainCam;
+
+    /// <summary>The piece floats this far above the pointer, so the finger does not hide where it lands.</summary>
+    public Vector3 distance = new(0f, 3f, 10f);
+
+    public Vector3 mousePos;
+
+    protected override void Update()
+    {
+        var gc = GameplayControl.instance;
+        if (gc == null || !gc.canMoveBlock) return;
+        var cam = mainCam ?? Camera.Main;
+        if (cam == null) return;
+        mousePos = cam.ScreenToWorldPoint(Input.MousePosition);
+        Transform.Position = V.MoveTowards(Transform.Position, mousePos + distance, 100f);
+    }
+}

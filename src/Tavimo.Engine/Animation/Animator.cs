@@ -77,12 +77,13 @@ public sealed class Animator : Component
 {
     private static readonly List<Animator> Active = [];
 
-    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AnimatorState> states = new(StringComparer.Ordinal);
-    private readonly List<AnimatorTransition> transitions = [];
-    private readonly Dictionary<string, Transform?> pathCache = new(StringComparer.Ordinal);
+    // Not readonly: a copy made by Instantiate gets its own (see CloneComponent).
+    private Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    private Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+    private Dictionary<string, AnimatorState> states = new(StringComparer.Ordinal);
+    private List<AnimatorTransition> transitions = [];
+    private Dictionary<string, Transform?> pathCache = new(StringComparer.Ordinal);
 
     public float Speed { get; set; } = 1f;
     public string? SpeedParameter { get; set; }
@@ -148,6 +149,22 @@ public sealed class Animator : Component
     }
 
     protected override void OnDisable() => Active.Remove(this);
+
+    /// <summary>
+    /// A copy drives its own tree: parameters, states and transitions are copied rather than
+    /// shared, and the path cache (which points into the template's children) starts empty.
+    /// </summary>
+    protected internal override Component CloneComponent()
+    {
+        var copy = (Animator)base.CloneComponent();
+        copy.ints = new Dictionary<string, int>(ints, StringComparer.Ordinal);
+        copy.floats = new Dictionary<string, float>(floats, StringComparer.Ordinal);
+        copy.bools = new Dictionary<string, bool>(bools, StringComparer.Ordinal);
+        copy.states = new Dictionary<string, AnimatorState>(states, StringComparer.Ordinal);
+        copy.transitions = [.. transitions];
+        copy.pathCache = new Dictionary<string, Transform?>(StringComparer.Ordinal);
+        return copy;
+    }
 
     private void Enter(AnimatorState s)
     {
@@ -239,14 +256,35 @@ public sealed class Animator : Component
     private Transform? Resolve(string path)
     {
         if (path.Length == 0) return Transform;
-        if (pathCache.TryGetValue(path, out var cached) && cached is not null && !cached.GameObject.IsDestroyed) return cached;
+        if (pathCache.TryGetValue(path, out var cached) && cached is not null && !cached.GameObject.IsDestroyed && IsBelow(cached)) return cached;
+        // Walked by spans: a path that finds nothing is looked up again every frame, and must not
+        // allocate each time.
         Transform? t = Transform;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (t is not null)
         {
-            t = t?.Find(part);
-            if (t is null) break;
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            t = FindChild(t, part);
+            if (slash < 0) break;
+            rest = rest[(slash + 1)..];
         }
         pathCache[path] = t;
         return t;
+    }
+
+    private bool IsBelow(Transform t)
+    {
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, Transform)) return true;
+        return false;
+    }
+
+    private static Transform? FindChild(Transform parent, ReadOnlySpan<char> name)
+    {
+        var children = parent.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            if (name.SequenceEqual(children[i].GameObject.Name)) return children[i];
+        return null;
     }
 }

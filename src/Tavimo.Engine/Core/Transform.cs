@@ -18,6 +18,9 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>The children as the list itself, for engine walks that must not allocate an enumerator.</summary>
+    internal List<Transform> ChildList => children;
     public int ChildCount => children.Count;
 
     public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavimo.Engine.Mathx;
 
 namespace Tavimo.Game.Art;
 
@@ -8,6 +9,9 @@ namespace Tavimo.Game.Art;
 /// </summary>
 public static class ArtCatalog
 {
+    /// <summary>The deep blue behind everything: the camera's clear colour.</summary>
+    public static readonly Color ClearColor = new(0x16 / 255f, 0x1F / 255f, 0x4A / 255f, 1f);
+
     /// <summary>The seven cell colours, by colour index: orange, pink, purple, cyan, blue, green, red.</summary>
     public static readonly string[] CellNames = ["cell_0", "cell_1", "cell_2", "cell_3", "cell_4", "cell_5", "cell_6"];
 
@@ -43,5 +47,13 @@ public static class ArtCatalog
         new("icon_home", 64, 64), new("icon_restart", 64, 64), new("icon_rate", 64, 64), new("icon_share", 64, 64),
         new("icon_leaderboard", 64, 64), new("icon_privacy", 64, 64), new("icon_close", 64, 64), new("icon_help", 64, 64),
         new("icon_wifi_off", 96, 96),
+
+        // Screens around the board: the loading scene's name, popup titles, dimming, house ads, celebrations.
+        new("logo", 480, 120),
+        new("popup_header", 128, 80, Border: new Vector4(40, 32, 40, 32)),
+        new("overlay", 8, 8),
+        new("ad_frame", 128, 128, Border: new Vector4(40, 40, 40, 40)),
+        new("glow", 128, 128),
+        new("rays", 256, 256),
     ];
 }

@@ -1,0 +1,88 @@
+using SkiaSharp;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Rendering;
+using Tavimo.Game.Art;
+
+namespace Tavimo.Desktop.Art;
+
+/// <summary>Draws one frame of a picture into a canvas laid out in design pixels (0..width, 0..height).</summary>
+internal delegate void ArtPaint(SKCanvas canvas, float width, float height, int frame);
+
+/// <summary>
+/// Paints every picture of <see cref="ArtCatalog"/> in code. Each frame is drawn in design pixels on a
+/// canvas scaled to the texture, so the same drawing serves any <see cref="Scale"/>.
+/// </summary>
+public sealed class SkiaArtPainter : IArtPainter
+{
+    private static readonly Dictionary<string, ArtPaint> Painters = BuildPainters();
+
+    public int Scale => 2;
+
+    /// <summary>True when the name has its own drawing; other names get the placeholder.</summary>
+    public static bool CanPaint(string name) => Painters.ContainsKey(name);
+
+    public void Paint(ArtEntry entry, Texture texture)
+    {
+        var width = texture.Width;
+        var height = texture.Height;
+        var frames = Math.Max(1, entry.Frames);
+        if (!Painters.TryGetValue(entry.Name, out var paint))
+        {
+            Log.Warning($"art: no drawing for {entry.Name}; painting a placeholder");
+            paint = Placeholder;
+        }
+
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            var frameWidth = width / (float)frames;
+            for (var i = 0; i < frames; i++)
+            {
+                canvas.Save();
+                canvas.Translate(i * frameWidth, 0);
+                canvas.ClipRect(new SKRect(0, 0, frameWidth, height));
+                canvas.Scale(frameWidth / Math.Max(1, entry.Width), height / (float)Math.Max(1, entry.Height));
+                paint(canvas, entry.Width, entry.Height, i);
+                canvas.Restore();
+            }
+        }
+        texture.SetPixels(ReadUnpremultiplied(bitmap), width, height);
+    }
+
+    /// <summary>The engine and the GPU upload expect straight alpha, top row first.</summary>
+    private static unsafe byte[] ReadUnpremultiplied(SKBitmap bitmap)
+    {
+        var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var bytes = new byte[info.BytesSize];
+        fixed (byte* p = bytes)
+        {
+            using var pixmap = bitmap.PeekPixels();
+            if (pixmap is null || !pixmap.ReadPixels(info, (IntPtr)p, info.RowBytes, 0, 0))
+                Log.Warning("art: could not read painted pixels back");
+        }
+        return bytes;
+    }
+
+    /// <summary>A loud checker, so a missing drawing is obvious on screen rather than an invisible sprite.</summary>
+    private static void Placeholder(SKCanvas canvas, float width, float height, int frame)
+    {
+        using var magenta = new SKPaint { Color = new SKColor(255, 0, 255) };
+        using var black = new SKPaint { Color = SKColors.Black };
+        var step = Math.Max(2f, Math.Min(width, height) / 4f);
+        for (var y = 0; y * step < height; y++)
+            for (var x = 0; x * step < width; x++)
+                canvas.DrawRect(x * step, y * step, step, step, (x + y) % 2 == 0 ? magenta : black);
+    }
+
+    private static Dictionary<string, ArtPaint> BuildPainters()
+    {
+        var map = new Dictionary<string, ArtPaint>(StringComparer.Ordinal);
+        BoardArt.Register(map);
+        DigitArt.Register(map);
+        InterfaceArt.Register(map);
+        IconArt.Register(map);
+        FigureArt.Register(map);
+        return map;
+    }
+}

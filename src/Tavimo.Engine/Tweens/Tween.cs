@@ -18,8 +18,8 @@ public sealed class TweenHandle
     internal float From;
     internal float To;
     internal float Duration;
-    internal float Delay;
-    internal float Elapsed;
+    internal double Delay;
+    internal double Elapsed;
     internal Ease EaseKind;
     internal bool Unscaled;
     internal Action<float>? Apply;
@@ -60,6 +60,10 @@ public sealed class TweenHandle
 /// <summary>Advances every tween once per frame, after the routines.</summary>
 public sealed class TweenManager
 {
+    // As with routine waits: seven frames of 0.01 s must finish a 0.07 s tween despite the
+    // rounding of the frame durations, not an eighth.
+    private const double Epsilon = 1e-5;
+
     private readonly List<TweenHandle> running = [];
 
     public int Count => running.Count;
@@ -89,16 +93,16 @@ public sealed class TweenManager
                 t.IsRunning = false;
                 continue;
             }
-            var dt = t.Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
-            if (t.Delay > 0f)
+            double dt = t.Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
+            if (t.Delay > 0d)
             {
                 t.Delay -= dt;
-                if (t.Delay > 0f) continue;
-                dt = -t.Delay;
-                t.Delay = 0f;
+                if (t.Delay > Epsilon) continue;
+                dt = Math.Max(0d, -t.Delay);
+                t.Delay = 0d;
             }
             t.Elapsed += dt;
-            var p = t.Duration <= 0f ? 1f : Math.Min(1f, t.Elapsed / t.Duration);
+            var p = t.Duration <= 0f || t.Elapsed + Epsilon >= t.Duration ? 1f : (float)(t.Elapsed / t.Duration);
             var value = t.From + (t.To - t.From) * TweenHandle.Evaluate(t.EaseKind, p);
             try
             {
@@ -109,7 +113,7 @@ public sealed class TweenManager
                     if (t.Loops != 0)
                     {
                         if (t.Loops > 0) t.Loops--;
-                        t.Elapsed = 0f;
+                        t.Elapsed = 0d;
                         continue;
                     }
                     t.IsRunning = false;

@@ -4,6 +4,7 @@ using Tavimo.Engine.Hosting;
 using Tavimo.Engine.Mathx;
 using Tavimo.Engine.Rendering;
 using Tavimo.Engine.Routines;
+using Tavimo.Engine.Tweens;
 using Tavimo.Engine.Tests.TestSupport;
 using Tavimo.Engine.Timing;
 
@@ -183,7 +184,7 @@ public class RoutineTests
 
         probe.StartCoroutine(Next());
         probe.StartCoroutine(End());
-        Tweens.Tween.Value(0, 1, 10f, _ => journal.Add("tween"));
+        Tween.Value(0, 1, 10f, _ => journal.Add("tween"));
         host.Step();
 
         Assert.Equal(["a.Update", "a.LateUpdate", "routine", "tween", "end"], journal);

@@ -9,7 +9,7 @@ public sealed record AdapterStatus(string Name, AdapterState InitializationState
 public enum AdValuePrecision { Unknown, Estimated, PublisherProvided, Precise }
 
 /// <summary>A paid impression: the value in micro-units of the currency.</summary>
-public readonly record struct AdValue(long Value, string CurrencyCode, AdValuePrecision Precision);
+public sealed record AdValue(long Value, string CurrencyCode, AdValuePrecision Precision);
 
 public sealed record AdError(int Code, string Message, string Domain = "local.ads")
 {
@@ -34,7 +34,7 @@ public interface IBannerView
     event Action<AdError>? OnBannerAdLoadFailed;
     event Action? OnAdFullScreenContentOpened;
     event Action? OnAdFullScreenContentClosed;
-    event Action<AdValue>? OnAdPaid;
+    event Action<AdValue?>? OnAdPaid;
     void LoadAd();
     void Show();
     void Hide();
@@ -47,7 +47,7 @@ public interface IFullScreenAd
 {
     string AdUnitId { get; }
     AdFormat Format { get; }
-    event Action<AdValue>? OnAdPaid;
+    event Action<AdValue?>? OnAdPaid;
     event Action? OnAdImpressionRecorded;
     event Action? OnAdClicked;
     event Action? OnAdFullScreenContentOpened;

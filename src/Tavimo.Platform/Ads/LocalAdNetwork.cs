@@ -191,7 +191,7 @@ internal sealed class LocalFullScreenAd(LocalAdNetwork network, AdFormat format,
     public AdFormat Format { get; } = format;
     public HouseAd House { get; } = house;
 
-    public event Action<AdValue>? OnAdPaid;
+    public event Action<AdValue?>? OnAdPaid;
     public event Action? OnAdImpressionRecorded;
     public event Action? OnAdClicked;
     public event Action? OnAdFullScreenContentOpened;
@@ -252,7 +252,7 @@ internal sealed class LocalBannerView(LocalAdNetwork network, string adUnitId) :
     public event Action<AdError>? OnBannerAdLoadFailed;
     public event Action? OnAdFullScreenContentOpened;
     public event Action? OnAdFullScreenContentClosed;
-    public event Action<AdValue>? OnAdPaid;
+    public event Action<AdValue?>? OnAdPaid;
 
     public void LoadAd()
     {

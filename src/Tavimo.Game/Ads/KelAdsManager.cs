@@ -1,0 +1,118 @@
+using System.Globalization;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Storage;
+using Tavimo.Game.Config;
+using Tavimo.Game.Data;
+using Tavimo.Game.Framework;
+
+namespace Tavimo.Game.Ads;
+
+/// <summary>
+/// Decides when an advertisement is shown: the app-open advertisement at the end of loading and
+/// after a long enough absence, the interstitial at game over and on the home action. It also
+/// counts app opens, and tells a return from an advertisement or an outbound link apart from a
+/// real return.
+/// </summary>
+[KelUnit(20)]
+public sealed class KelAdsManager : BaseKelUnit
+{
+    public const string OpenGameKey = "opengame";
+
+    public KelAdmob admob = null!;
+
+    private static int count;
+
+    /// <summary>True while the app is away because of an advertisement or a link this game opened.</summary>
+    public bool leaveAd;
+
+    public static int openGameCount
+    {
+        get => count;
+        set
+        {
+            count = value;
+            PlayerPrefs.SetInt(OpenGameKey, value);
+        }
+    }
+
+    /// <summary>Tells whether the play scene's game-over popup exists and whether it is shown; set by the play scene.</summary>
+    public static Func<(bool Exists, bool Shown)>? losePopupState;
+
+    /// <summary>Whether the play scene's game controller exists; set by the play scene.</summary>
+    public static Func<bool>? gameplayExists;
+
+    protected override void Awake()
+    {
+        if (admob == null) admob = GetComponent<KelAdmob>() ?? GameObject.AddComponent<KelAdmob>();
+    }
+
+    public override void Init()
+    {
+        if (admob == null) Awake();
+        admob!.Init();
+        openGameCount = PlayerPrefs.GetInt(OpenGameKey, 0);
+        openGameCount += 1;
+    }
+
+    public void InitAdmob() => admob.InitAds();
+
+    public bool isFirstAdLoaded() => admob != null && admob.isFirstAdLoaded;
+
+    /// <summary>At the end of loading: the app-open advertisement from the second run on. Calls <paramref name="onClose"/> exactly once.</summary>
+    public void ShowFistTimeAd(Action? onClose)
+    {
+        if (GameManager.dataSave is { openGameCount: > 0 }) admob.ShowAppOpenAd(onClose);
+        else onClose?.Invoke();
+    }
+
+    /// <summary>The interstitial, once the record's replay count has reached "show_fullscreen_after".</summary>
+    public void ShowIad(Action? onClose)
+    {
+        var after = KelGame.Get<KelRemoteConfig>()?.GetShowFullScreenAfter() ?? 0;
+        if (GameManager.dataSave is { } record && record.replayCount >= after) admob.ShowIads(onClose);
+        else onClose?.Invoke();
+    }
+
+    public void CheckBannerStatus()
+    {
+        if (admob.isBannerFailedToLoad) admob.RequestBanner();
+    }
+
+    public void ShowAppOpenAd() => admob.ShowAppOpenAd(null);
+
+    public void ShowEnterIad(Action? OnClose) => admob.RequestandShowFirstAd(OnClose);
+
+    public void ShowAdmobBanner() => admob.RequestBanner();
+
+    public bool isAdmobIadLoaded() => admob.isFullScreenLoaded();
+
+    public bool isAdmobBannerFailedToLoad => admob.isBannerFailedToLoad;
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) return;
+        if (leaveAd)
+        {
+            leaveAd = false;
+            return;
+        }
+        openGameCount += 1;
+        if (gameplayExists?.Invoke() != true) return;
+        var popup = losePopupState?.Invoke() ?? (false, false);
+        if (!popup.Exists || popup.Shown) return;
+        if (isLongTime()) ShowAppOpenAd();
+    }
+
+    /// <summary>Whether the record's last save is 3 seconds or more ago; an unreadable time counts as absent.</summary>
+    public static bool isLongTime()
+    {
+        var text = GameManager.dataSave?.lastLogin;
+        if (string.IsNullOrEmpty(text)) return false;
+        if (!DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal, out var last))
+        {
+            Log.Debug("lastLogin unreadable: " + text);
+            return false;
+        }
+        return (long)(DateTime.Now - last).TotalSeconds > 2;
+    }
+}

@@ -1,10 +1,146 @@
+using System.Globalization;
+using System.Reflection;
+using Tavimo.Desktop.Rendering;
+using Tavimo.Engine.App;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Mathx;
+using Tavimo.Engine.Storage;
+using Tavimo.Engine.Timing;
+using Tavimo.Platform.Settings;
+
 namespace Tavimo.Desktop;
 
 public static class Program
 {
+    public const string LogFileName = "tavimo.log";
+
+    /// <summary>The setting a bot reads to know it should play (set by <c>--autoplay</c>).</summary>
+    public const string AutoplaySetting = "autoplay";
+
+    /// <summary>The setting that overrides the system language, by name ("Japanese") or culture ("ja").</summary>
+    public const string LanguageSetting = "language";
+
+    public static string Version
+    {
+        get
+        {
+            var v = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+            var plus = v.IndexOf('+');
+            return plus > 0 ? v[..plus] : v;
+        }
+    }
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Tavimo desktop host: under construction");
-        return 0;
+        var options = CommandLine.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"tavimo: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"Tavimo {Version}");
+            return 0;
+        }
+
+        var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"tavimo: cannot use the data folder {dataDir}: {e.Message}");
+            return 1;
+        }
+        Application.PersistentDataPath = dataDir;
+
+        Log.AddSink(new ConsoleLogSink());
+        FileLogSink? fileLog = null;
+        try
+        {
+            fileLog = new FileLogSink(Path.Combine(dataDir, LogFileName));
+            Log.AddSink(fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"no log file in {dataDir}: {e.Message}");
+        }
+
+        try
+        {
+            Log.Info($"Tavimo {Version} starting; data folder {dataDir}");
+            PlayerPrefs.Open(dataDir);
+            AppSettings.Load(Path.Combine(dataDir, AppSettings.FileName));
+            foreach (var pair in options.Overrides)
+            {
+                AppSettings.ApplyOverride(pair);
+                // Only the key: the value may be a service key.
+                Log.Info($"setting {pair[..pair.IndexOf('=')]} set from the command line");
+            }
+            if (options.Autoplay) AppSettings.Set(AutoplaySetting, "true");
+
+            if (options.Seed is int seed) Rng.Seed(seed);
+            else Rng.Unseed();
+            Time.ClampDelta = options.FixedStep is null;
+
+            var capture = new RaylibScreenCapture();
+            Application.UrlOpener = new DesktopUrlOpener();
+            Application.ScreenCapture = capture;
+            Application.SystemLanguage = ResolveLanguage(AppSettings.GetString(LanguageSetting), CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable);
+            Log.Info($"system language: {Application.SystemLanguage}");
+
+            return new DesktopHost(options, dataDir, capture).Run();
+        }
+        finally
+        {
+            Log.ClearSinks();
+            fileLog?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The language the game should speak: the setting when there is one (a language name such as
+    /// "Japanese", or a culture such as "ja" or "pt-BR"), else the OS culture, else the locale
+    /// variables (a process running without culture data still honours LANG).
+    /// </summary>
+    public static SystemLanguage ResolveLanguage(string setting, CultureInfo osCulture, Func<string, string?> environment)
+    {
+        if (!string.IsNullOrWhiteSpace(setting))
+        {
+            if (Enum.TryParse<SystemLanguage>(setting, ignoreCase: true, out var named) && !int.TryParse(setting, out _) && named != SystemLanguage.Unknown)
+                return named;
+            if (CultureOf(setting) is { } c) return Application.LanguageOf(c);
+            Log.Warning($"setting {LanguageSetting}: '{setting}' is neither a language nor a culture; using the system's");
+        }
+        if (!string.IsNullOrEmpty(osCulture.Name)) return Application.LanguageOf(osCulture);
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = environment(name);
+            if (string.IsNullOrEmpty(value) || value is "C" or "POSIX") continue;
+            var tag = value.Split('.', '@')[0].Replace('_', '-');
+            if (CultureOf(tag) is { } c) return Application.LanguageOf(c);
+        }
+        return SystemLanguage.English;
+    }
+
+    private static CultureInfo? CultureOf(string tag)
+    {
+        try
+        {
+            var c = CultureInfo.GetCultureInfo(tag.Trim());
+            return string.IsNullOrEmpty(c.Name) ? null : c;
+        }
+        catch (CultureNotFoundException)
+        {
+            return null;
+        }
     }
 }

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Raylib_cs;
+using Tavimo.Desktop.Text;
+using Tavimo.Engine.Rendering;
+using Tavimo.Engine.UI;
+using EngineColor = Tavimo.Engine.Mathx.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Tavimo.Desktop.Rendering;
+
+/// <summary>Draws one frame's <see cref="DrawList"/> with the GPU, in list order, between BeginDrawing and EndDrawing.</summary>
+internal sealed class GpuRenderer : IDisposable
+{
+    private readonly GpuTextures textures = new();
+    private readonly TextTextures texts;
+
+    public GpuRenderer(TextRasterizer rasterizer) => texts = new TextTextures(rasterizer);
+
+    public int TextureCount => textures.Count;
+    public int TextCount => texts.Count;
+
+    public static RlColor ToRaylib(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Draw(DrawList list)
+    {
+        var bg = ToRaylib(list.Background);
+        bg.A = 255;
+        Raylib.ClearBackground(bg);
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Color.A <= 0f) continue;
+            if (c.Kind == DrawKind.Text) DrawText(c);
+            else DrawQuad(c);
+        }
+    }
+
+    private void DrawQuad(in DrawCommand c)
+    {
+        var tint = ToRaylib(c.Color);
+        var dest = new Rectangle(c.Center.X, c.Center.Y, c.Size.X, c.Size.Y);
+        var origin = new Vector2(c.Size.X / 2f, c.Size.Y / 2f);
+        if (c.Texture is null || !textures.TryGet(c.Texture, out var tex))
+        {
+            // Art without pixels (no painter yet): a flat block of the tint still shows the layout.
+            if (c.RadialFill >= 1f) Raylib.DrawRectanglePro(dest, origin, c.Rotation, tint);
+            return;
+        }
+        var src = new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
+        if (c.FlipX) src.Width = -src.Width;
+        if (c.RadialFill >= 1f)
+        {
+            Raylib.DrawTexturePro(tex, src, dest, origin, c.Rotation, tint);
+            return;
+        }
+        if (c.RadialFill > 0f) DrawRadial(tex, c, tint);
+    }
+
+    // A radially filled image: the part swept clockwise from the bottom edge's middle (the
+    // default origin of the canvas's radial fill), as a fan from the centre. Corners of the
+    // rectangle are fan vertices, so the straight edges stay straight.
+    private static void DrawRadial(Texture2D tex, in DrawCommand c, RlColor tint)
+    {
+        var sweep = Math.Clamp(c.RadialFill, 0f, 1f) * MathF.Tau;
+        Span<float> angles = stackalloc float[6];
+        var n = 0;
+        angles[n++] = 0f;
+        for (var k = 0; k < 4; k++)
+        {
+            var corner = MathF.PI / 4f + k * MathF.PI / 2f;
+            if (corner < sweep) angles[n++] = corner;
+        }
+        angles[n++] = sweep;
+
+        var half = c.Size / 2f;
+        var rot = c.Rotation * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(rot);
+        var tw = (float)tex.Width;
+        var th = (float)tex.Height;
+        var source = c.Source;
+        var flip = c.FlipX;
+        var center = c.Center;
+
+        Vector2 Corner(float angle, out Vector2 uv)
+        {
+            // Start pointing down the screen (y grows downwards); positive angles turn clockwise.
+            var (s, co) = MathF.SinCos(angle);
+            var d = new Vector2(-s, co);
+            d /= MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+            var u = 0.5f + d.X / 2f;
+            if (flip) u = 1f - u;
+            var v = 0.5f + d.Y / 2f;
+            uv = new Vector2((source.X + u * source.Width) / tw, (source.Y + v * source.Height) / th);
+            var local = d * half;
+            return center + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
+        }
+
+        var centreUv = new Vector2((c.Source.X + c.Source.Width / 2f) / tw, (c.Source.Y + c.Source.Height / 2f) / th);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 0; i + 1 < n; i++)
+        {
+            var a = Corner(angles[i], out var uvA);
+            var b = Corner(angles[i + 1], out var uvB);
+            // rlgl culls clockwise triangles; order each one counter-clockwise on screen.
+            var cross = (a.X - c.Center.X) * (b.Y - c.Center.Y) - (a.Y - c.Center.Y) * (b.X - c.Center.X);
+            if (cross > 0f) (a, b, uvA, uvB) = (b, a, uvB, uvA);
+            Rlgl.TexCoord2f(centreUv.X, centreUv.Y);
+            Rlgl.Vertex2f(c.Center.X, c.Center.Y);
+            Rlgl.TexCoord2f(uvA.X, uvA.Y);
+            Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.TexCoord2f(uvB.X, uvB.Y);
+            Rlgl.Vertex2f(b.X, b.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (c.Text is not { } text || text.Value.Length == 0 || c.FontSize <= 0.5f) return;
+        // Rendered at a whole pixel size and scaled by the remainder, so a caption growing in a
+        // popup's scale tween does not rasterize a new bitmap every frame for sub-pixel steps.
+        var size = Math.Max(1, (int)MathF.Round(c.FontSize));
+        var k = c.FontSize / size;
+        var (hAlign, vAlign) = Split(text.Alignment);
+        var wrap = c.Size.X > 1f ? (int)MathF.Round(c.Size.X / k) : 0;
+        var fit = text.BestFit && c.Size.Y > 1f ? (int)MathF.Round(c.Size.Y / k) : 0;
+        var entry = texts.Get(new TextTextures.Key(text.Value, size, text.Bold, wrap, fit, hAlign));
+
+        var w = entry.Width * k;
+        var h = entry.Height * k;
+        var left = hAlign switch
+        {
+            TextAlign.Left => c.Center.X - c.Size.X / 2f - k,
+            TextAlign.Right => c.Center.X + c.Size.X / 2f - w + k,
+            _ => c.Center.X - w / 2f,
+        };
+        var top = vAlign switch
+        {
+            0 => c.Center.Y - c.Size.Y / 2f,
+            2 => c.Center.Y + c.Size.Y / 2f - h,
+            _ => c.Center.Y - h / 2f,
+        };
+        var src = new Rectangle(0, 0, entry.Width, entry.Height);
+        if (text.ShadowOffset != Vector2.Zero)
+        {
+            // The offset is in canvas units with y up; the command's font size carries the canvas scale.
+            var pixels = text.FontSize > 0f ? c.FontSize / text.FontSize : 1f;
+            var shadow = new RlColor((byte)0, (byte)0, (byte)0, ToByte(0.5f * c.Color.A));
+            var offset = new Vector2(text.ShadowOffset.X * pixels, -text.ShadowOffset.Y * pixels);
+            Raylib.DrawTexturePro(entry.Handle, src, new Rectangle(left + offset.X, top + offset.Y, w, h), Vector2.Zero, 0f, shadow);
+        }
+        Raylib.DrawTexturePro(entry.Handle, src, new Rectangle(left, top, w, h), Vector2.Zero, 0f, ToRaylib(c.Color));
+    }
+
+    private static (TextAlign Horizontal, int Vertical) Split(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (TextAlign.Left, 0),
+        TextAnchor.UpperCenter => (TextAlign.Center, 0),
+        TextAnchor.UpperRight => (TextAlign.Right, 0),
+        TextAnchor.MiddleLeft => (TextAlign.Left, 1),
+        TextAnchor.MiddleRight => (TextAlign.Right, 1),
+        TextAnchor.LowerLeft => (TextAlign.Left, 2),
+        TextAnchor.LowerCenter => (TextAlign.Center, 2),
+        TextAnchor.LowerRight => (TextAlign.Right, 2),
+        _ => (TextAlign.Center, 1),
+    };
+
+    public void Dispose()
+    {
+        texts.Dispose();
+        textures.Dispose();
+    }
+}

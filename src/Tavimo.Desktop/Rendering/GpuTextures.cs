@@ -1,0 +1,82 @@
+using Raylib_cs;
+using Tavimo.Engine.Rendering;
+
+namespace Tavimo.Desktop.Rendering;
+
+/// <summary>
+/// Puts engine textures on the GPU the first time they are drawn, and again whenever their
+/// <see cref="Texture.Version"/> moves on (video frames, repainted art). A texture with no pixels
+/// yet has no GPU copy; the renderer draws it as a flat rectangle of its tint.
+/// </summary>
+internal sealed class GpuTextures : IDisposable
+{
+    private sealed class Uploaded
+    {
+        public Texture2D Handle;
+        public int Version;
+        public int Width;
+        public int Height;
+    }
+
+    private readonly List<Uploaded> all = [];
+
+    public int Count => all.Count;
+
+    public bool TryGet(Texture texture, out Texture2D handle)
+    {
+        handle = default;
+        if (texture.Pixels is null) return false;
+        if (texture.Native is not Uploaded up)
+        {
+            up = new Uploaded { Handle = Upload(texture.Pixels, texture.Width, texture.Height), Version = texture.Version, Width = texture.Width, Height = texture.Height };
+            texture.Native = up;
+            all.Add(up);
+        }
+        else if (up.Version != texture.Version)
+        {
+            if (up.Width == texture.Width && up.Height == texture.Height) Update(up.Handle, texture.Pixels);
+            else
+            {
+                Raylib.UnloadTexture(up.Handle);
+                up.Handle = Upload(texture.Pixels, texture.Width, texture.Height);
+                up.Width = texture.Width;
+                up.Height = texture.Height;
+            }
+            up.Version = texture.Version;
+        }
+        handle = up.Handle;
+        return handle.Id != 0;
+    }
+
+    /// <summary>Uploads straight (not premultiplied) RGBA rows, top row first, with bilinear filtering.</summary>
+    public static unsafe Texture2D Upload(byte[] rgba, int width, int height)
+    {
+        fixed (byte* p = rgba)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            // Clamping keeps bilinear sampling at a sprite's edge from pulling in the opposite edge.
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            return tex;
+        }
+    }
+
+    private static unsafe void Update(Texture2D handle, byte[] rgba)
+    {
+        fixed (byte* p = rgba) Raylib.UpdateTexture(handle, p);
+    }
+
+    public void Dispose()
+    {
+        foreach (var up in all) Raylib.UnloadTexture(up.Handle);
+        all.Clear();
+    }
+}

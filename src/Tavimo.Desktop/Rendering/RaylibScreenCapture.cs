@@ -1,0 +1,55 @@
+using Raylib_cs;
+using Tavimo.Engine.App;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Rendering;
+using Tavimo.Engine.Storage;
+
+namespace Tavimo.Desktop.Rendering;
+
+/// <summary>
+/// Pictures of the frame: a capture asked for at any time during a frame is taken when that frame
+/// has been drawn and before it is shown, so it holds exactly what the player is about to see.
+/// </summary>
+internal sealed class RaylibScreenCapture : IScreenCapture
+{
+    private readonly List<string> pending = [];
+
+    public bool WindowReady { get; set; }
+
+    public bool Capture(string path)
+    {
+        if (!WindowReady || string.IsNullOrWhiteSpace(path)) return false;
+        pending.Add(path);
+        return true;
+    }
+
+    public bool HasPending => pending.Count > 0;
+
+    /// <summary>Writes the pending captures; call after the frame is drawn and the batch flushed, before the swap.</summary>
+    public unsafe void Flush()
+    {
+        if (pending.Count == 0) return;
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Log.Warning("screen capture: the frame could not be read back");
+                return;
+            }
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            // The framebuffer's alpha is a by-product of blending, not transparency.
+            for (var i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+            var png = Png.Encode(image.Width, image.Height, rgba);
+            foreach (var path in pending)
+            {
+                if (AtomicFile.WriteAllBytes(path, png)) Log.Info($"screen capture saved to {path}");
+            }
+        }
+        finally
+        {
+            pending.Clear();
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -12,6 +12,7 @@ public sealed class Transform
     private Vector3 localPosition;
     private float localRotation;
     private Vector3 localScale = Vector3.One;
+    private float tiltX, tiltY;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -26,6 +27,21 @@ public sealed class Transform
     public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
     public float LocalRotation { get => localRotation; set => localRotation = value; }
     public Vector3 LocalScale { get => localScale; set => localScale = value; }
+
+    /// <summary>
+    /// Euler angles in degrees: z is <see cref="LocalRotation"/>; x and y are kept for components
+    /// that spin about them (decorations), and do not take part in placing children.
+    /// </summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => new(tiltX, tiltY, localRotation);
+        set
+        {
+            tiltX = value.X;
+            tiltY = value.Y;
+            localRotation = value.Z;
+        }
+    }
 
     public Transform GetChild(int index) => children[index];
 

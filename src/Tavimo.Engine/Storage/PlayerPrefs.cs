@@ -16,6 +16,7 @@ public static class PlayerPrefs
     public const string FileName = "prefs.json";
 
     private static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
     private static string? path;
 
     public static string? FilePath => path;
@@ -49,8 +50,11 @@ public static class PlayerPrefs
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever is wrong with the file (broken text, a key twice, no access), the game
+            // starts with an empty store rather than half of one, and the next save replaces it.
+            Values.Clear();
             Log.Warning($"prefs: could not read {path} ({e.Message}); starting with an empty store");
         }
     }
@@ -90,15 +94,21 @@ public static class PlayerPrefs
         var obj = new JsonObject();
         foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
+            if (value is float f && !float.IsFinite(f))
+            {
+                // JSON has no NaN or infinity; writing one would throw and lose every other key.
+                Log.Warning($"prefs: {key} holds {Describe(f)}, which cannot be stored; it is left out");
+                continue;
+            }
             obj[key] = value switch
             {
                 string s => JsonValue.Create(s),
                 int i => JsonValue.Create(i),
-                float f => JsonValue.Create(f),
+                float x => JsonValue.Create(x),
                 _ => null,
             };
         }
-        var text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        var text = obj.ToJsonString(WriteOptions);
         return AtomicFile.WriteAllText(path, text);
     }
 

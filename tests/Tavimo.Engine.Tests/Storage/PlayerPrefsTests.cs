@@ -1,0 +1,132 @@
+using System.Text.Json;
+using Tavimo.Engine.Hosting;
+using Tavimo.Engine.Storage;
+
+namespace Tavimo.Engine.Tests.Storage;
+
+public class PlayerPrefsTests
+{
+    [Fact]
+    public void Strings_ints_and_floats_survive_a_save_and_a_fresh_open()
+    {
+        using var host = new HeadlessHost();
+        PlayerPrefs.SetString("fuckyou", "{\"score\":12,\"text\":\"ä ✓ \\\"q\\\"\"}");
+        PlayerPrefs.SetInt("opengame", -42);
+        PlayerPrefs.SetFloat("volume", 0.1f);
+        PlayerPrefs.SetFloat("whole", 3f);
+        PlayerPrefs.SetInt("big", int.MaxValue);
+
+        Assert.True(PlayerPrefs.Save());
+        PlayerPrefs.Close();
+        PlayerPrefs.Open(host.DataFolder);
+
+        Assert.Equal("{\"score\":12,\"text\":\"ä ✓ \\\"q\\\"\"}", PlayerPrefs.GetString("fuckyou"));
+        Assert.Equal(-42, PlayerPrefs.GetInt("opengame"));
+        Assert.Equal(0.1f, PlayerPrefs.GetFloat("volume"));
+        Assert.Equal(3f, PlayerPrefs.GetFloat("whole"));
+        Assert.Equal(int.MaxValue, PlayerPrefs.GetInt("big"));
+        Assert.Equal("dflt", PlayerPrefs.GetString("missing", "dflt"));
+        Assert.Equal(7, PlayerPrefs.GetInt("fuckyou", 7));
+    }
+
+    [Fact]
+    public void The_store_is_one_json_object_from_each_key_to_its_value()
+    {
+        using var host = new HeadlessHost();
+        PlayerPrefs.SetString("name", "x");
+        PlayerPrefs.SetInt("count", 5);
+        PlayerPrefs.SetFloat("ratio", 0.5f);
+
+        PlayerPrefs.Save();
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(host.DataFolder, "prefs.json")));
+        var root = doc.RootElement;
+        Assert.Equal(JsonValueKind.Object, root.ValueKind);
+        Assert.Equal("x", root.GetProperty("name").GetString());
+        Assert.Equal(5, root.GetProperty("count").GetInt32());
+        Assert.Equal(0.5, root.GetProperty("ratio").GetDouble());
+        Assert.Equal(3, root.EnumerateObject().Count());
+    }
+
+    [Fact]
+    public void Nothing_reaches_the_file_until_save_and_save_leaves_no_temporary_file()
+    {
+        using var host = new HeadlessHost();
+        var file = Path.Combine(host.DataFolder, "prefs.json");
+        PlayerPrefs.SetInt("a", 1);
+        Assert.False(File.Exists(file));
+
+        PlayerPrefs.Save();
+        PlayerPrefs.SetInt("a", 2);
+        PlayerPrefs.Save();
+
+        Assert.Equal(["prefs.json"], Directory.GetFiles(host.DataFolder).Select(Path.GetFileName));
+        PlayerPrefs.Open(host.DataFolder);
+        Assert.Equal(2, PlayerPrefs.GetInt("a"));
+    }
+
+    [Fact]
+    public void Deleted_keys_are_gone_after_a_save()
+    {
+        using var host = new HeadlessHost();
+        PlayerPrefs.SetInt("keep", 1);
+        PlayerPrefs.SetInt("drop", 2);
+        PlayerPrefs.Save();
+
+        PlayerPrefs.DeleteKey("drop");
+        PlayerPrefs.Save();
+        PlayerPrefs.Open(host.DataFolder);
+
+        Assert.True(PlayerPrefs.HasKey("keep"));
+        Assert.False(PlayerPrefs.HasKey("drop"));
+    }
+
+    [Theory]
+    [InlineData("{\"a\": 1,")]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("\"just a string\"")]
+    [InlineData("")]
+    [InlineData("{\"a\": 1, \"a\": 2}")]
+    [InlineData("\u0000\u0001\u0002")]
+    public void A_damaged_store_opens_empty_with_a_log_line(string content)
+    {
+        using var host = new HeadlessHost();
+        File.WriteAllText(Path.Combine(host.DataFolder, "prefs.json"), content);
+        host.Logs.Clear();
+
+        PlayerPrefs.Open(host.DataFolder);
+
+        Assert.False(PlayerPrefs.HasKey("a"));
+        Assert.Contains(host.Logs.Lines, l => l.StartsWith("prefs:", StringComparison.Ordinal));
+        PlayerPrefs.SetInt("b", 3);
+        Assert.True(PlayerPrefs.Save());
+    }
+
+    [Fact]
+    public void Values_of_other_kinds_in_the_file_are_skipped_and_the_rest_is_read()
+    {
+        using var host = new HeadlessHost();
+        File.WriteAllText(Path.Combine(host.DataFolder, "prefs.json"), "{\"n\": null, \"o\": {\"x\": 1}, \"b\": true, \"ok\": 4}");
+
+        PlayerPrefs.Open(host.DataFolder);
+
+        Assert.Equal(4, PlayerPrefs.GetInt("ok"));
+        Assert.False(PlayerPrefs.HasKey("o"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_float_that_json_cannot_hold_does_not_break_the_save_of_the_other_keys(float bad)
+    {
+        using var host = new HeadlessHost();
+        PlayerPrefs.SetInt("score", 9);
+        PlayerPrefs.SetFloat("broken", bad);
+
+        Assert.True(PlayerPrefs.Save());
+        PlayerPrefs.Open(host.DataFolder);
+
+        Assert.Equal(9, PlayerPrefs.GetInt("score"));
+    }
+}

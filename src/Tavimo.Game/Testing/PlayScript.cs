@@ -1,0 +1,204 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tavimo.Engine.App;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Input;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Routines;
+using Tavimo.Engine.Scenes;
+using Tavimo.Game.Core;
+
+namespace Tavimo.Game.Testing;
+
+public enum PlayCommandKind { Wait, Drag, Press, Move, Release, Key, Screenshot, Quit }
+
+/// <summary>One parsed line of a play script.</summary>
+public sealed record PlayCommand(PlayCommandKind Kind, int Line, float Seconds = 0f, int Slot = 0, float X = 0f, float Y = 0f, bool Hold = false, string Text = "");
+
+/// <summary>
+/// A play script (<c>--play FILE</c>): one command a line, played through the input layer exactly
+/// as a player's mouse would, so it behaves the same in the window and on the headless host.
+/// <code>
+/// wait SECONDS            real seconds
+/// drag SLOT X Y [hold]    tray slot 0-2 onto board square (X, Y); "hold" keeps the press down
+/// press X Y | move X Y | release X Y   a point of the 720 x 1280 design space, origin top-left
+/// key escape              the back key
+/// screenshot PATH         a picture of the frame
+/// quit                    ends the app
+/// </code>
+/// Blank lines and lines starting with # are ignored; a line that cannot be read is logged and skipped.
+/// </summary>
+public static class PlayScript
+{
+    public static List<PlayCommand> Parse(string text)
+    {
+        var commands = new List<PlayCommand>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var command = ParseLine(line, i + 1);
+            if (command is null) Log.Warning($"play script: line {i + 1} skipped: {line}");
+            else commands.Add(command);
+        }
+        return commands;
+    }
+
+    private static PlayCommand? ParseLine(string line, int number)
+    {
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        var word = parts[0].ToLowerInvariant();
+        switch (word)
+        {
+            case "wait" when parts.Length == 2 && Num(parts[1], out var s) && s >= 0f:
+                return new PlayCommand(PlayCommandKind.Wait, number, Seconds: s);
+            case "drag" when parts.Length is 4 or 5 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var slot)
+                             && slot is >= 0 and <= 2 && Int(parts[2], out var x) && Int(parts[3], out var y)
+                             && (parts.Length == 4 || parts[4].Equals("hold", StringComparison.OrdinalIgnoreCase)):
+                return new PlayCommand(PlayCommandKind.Drag, number, Slot: slot, X: x, Y: y, Hold: parts.Length == 5);
+            case "press" or "move" or "release" when parts.Length == 3 && Num(parts[1], out var px) && Num(parts[2], out var py):
+                var kind = word switch { "press" => PlayCommandKind.Press, "move" => PlayCommandKind.Move, _ => PlayCommandKind.Release };
+                return new PlayCommand(kind, number, X: px, Y: py);
+            case "key" when parts.Length == 2 && parts[1].Equals("escape", StringComparison.OrdinalIgnoreCase):
+                return new PlayCommand(PlayCommandKind.Key, number, Text: "escape");
+            case "screenshot" when parts.Length >= 2:
+                return new PlayCommand(PlayCommandKind.Screenshot, number, Text: line[parts[0].Length..].Trim());
+            case "quit" when parts.Length == 1:
+                return new PlayCommand(PlayCommandKind.Quit, number);
+            default:
+                return null;
+        }
+    }
+
+    private static bool Num(string s, out float value) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    private static bool Int(string s, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value is >= 0 and < GameplayControl.BoardSize;
+
+    /// <summary>Reads a script file and starts it; null (and a log line) when the file cannot be read.</summary>
+    public static PlayScriptRunner? StartFile(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"play script: cannot read {path}: {e.Message}");
+            return null;
+        }
+        return Start(Parse(text));
+    }
+
+    /// <summary>Starts a parsed script on an object kept across scene loads, so it plays on from the loading scene into play.</summary>
+    public static PlayScriptRunner Start(IReadOnlyList<PlayCommand> commands)
+    {
+        var go = new GameObject("PlayScript");
+        SceneManager.DontDestroyOnLoad(go);
+        return go.AddComponent(new PlayScriptRunner(commands));
+    }
+}
+
+/// <summary>Plays a script's commands from the frame loop, one routine step per frame.</summary>
+public sealed class PlayScriptRunner(IReadOnlyList<PlayCommand> commands) : Component
+{
+    /// <summary>Frames over which a drag moves the pointer from the tray to its square.</summary>
+    public const int DragSteps = 10;
+
+    // Longest a drag waits for the play scene, the tray piece or the previous drop, in frames.
+    private const int PatienceFrames = 600;
+
+    public bool IsFinished { get; private set; }
+
+    public int CommandsDone { get; private set; }
+
+    protected override void Start() => StartCoroutine(Run());
+
+    private IEnumerator Run()
+    {
+        foreach (var command in commands)
+        {
+            switch (command.Kind)
+            {
+                case PlayCommandKind.Wait:
+                    yield return new WaitForSecondsRealtime(command.Seconds);
+                    break;
+                case PlayCommandKind.Drag:
+                    yield return Drag(command);
+                    break;
+                case PlayCommandKind.Press:
+                    Touches.QueuePress(PlayPoints.Design(new Vector2(command.X, command.Y)));
+                    yield return null;
+                    break;
+                case PlayCommandKind.Move:
+                    Touches.QueueMove(PlayPoints.Design(new Vector2(command.X, command.Y)));
+                    yield return null;
+                    break;
+                case PlayCommandKind.Release:
+                    Touches.QueueRelease(PlayPoints.Design(new Vector2(command.X, command.Y)));
+                    yield return null;
+                    break;
+                case PlayCommandKind.Key:
+                    Touches.QueueBack();
+                    yield return null;
+                    break;
+                case PlayCommandKind.Screenshot:
+                    yield return WaitForEndOfFrame.Instance;
+                    Screenshot(command.Text);
+                    break;
+                case PlayCommandKind.Quit:
+                    CommandsDone++;
+                    IsFinished = true;
+                    Application.Quit();
+                    yield break;
+            }
+            CommandsDone++;
+        }
+        IsFinished = true;
+    }
+
+    private static void Screenshot(string path)
+    {
+        var capture = Application.ScreenCapture;
+        if (capture is null || !capture.Capture(path)) Log.Warning($"play script: no screenshot written to {path}");
+        else Log.Info($"play script: screenshot {path}");
+    }
+
+    private IEnumerator Drag(PlayCommand command)
+    {
+        GameplayControl? gc = null;
+        for (var i = 0; i < PatienceFrames; i++)
+        {
+            gc = GameplayControl.instance;
+            if (gc != null && gc.listAllGrids.Count > 0 && gc.dragState == DragState.Idle) break;
+            yield return null;
+        }
+        if (gc == null || gc.dragState != DragState.Idle)
+        {
+            Log.Warning($"play script: line {command.Line}: the play scene is not ready for a drag");
+            yield break;
+        }
+        var piece = gc.listStartBlock[command.Slot];
+        if (!piece.GameObject.ActiveInHierarchy)
+        {
+            Log.Warning($"play script: line {command.Line}: tray slot {command.Slot} holds no piece");
+            yield break;
+        }
+        var from = PlayPoints.TrayPiece(gc, command.Slot);
+        var to = PlayPoints.PointerForSquare(gc, command.X, command.Y);
+        Touches.QueuePress(from);
+        yield return null;
+        for (var step = 1; step <= DragSteps; step++)
+        {
+            // The last step waits for the lift, so the final move is one the held piece follows.
+            if (step == DragSteps)
+                for (var i = 0; i < PatienceFrames && gc != null && gc.dragState == DragState.Lifting; i++) yield return null;
+            Touches.QueueMove(Vector2.Lerp(from, to, step / (float)DragSteps));
+            yield return null;
+        }
+        if (command.Hold) yield break;
+        Touches.QueueRelease(to);
+        yield return null;
+    }
+}

@@ -173,7 +173,7 @@ public sealed class GameObject : EngineObject
         copy.activeSelf = false;
         if (parent is not null) copy.Transform.SetParent(parent);
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
-        copy.Transform.LocalRotation = source.Transform.LocalRotation;
+        copy.Transform.LocalEulerAngles = source.Transform.LocalEulerAngles;
         copy.Transform.LocalScale = source.Transform.LocalScale;
         foreach (var c in source.components)
         {

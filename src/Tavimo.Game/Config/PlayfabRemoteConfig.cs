@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Web;
+using Tavimo.Platform.Settings;
+
+namespace Tavimo.Game.Config;
+
+public enum PlayfabRemoteConfigKeyName { RelatedApps = 0 }
+
+/// <summary>
+/// A second, small set of remote settings read from the title-data store of the backend's server
+/// API. The title and its secret key are settings of the build ("playfab.title_id",
+/// "playfab.secret_key"); the key goes into the request header and nowhere else.
+/// </summary>
+public sealed class PlayfabRemoteConfig : Component
+{
+    public const string TitleIdKey = "playfab.title_id";
+    public const string SecretKeyKey = "playfab.secret_key";
+
+    /// <summary>Replaces the per-title API host (scheme and host), for a proxy or a test server.</summary>
+    public const string ApiBaseKey = "playfab.api_base";
+
+    static PlayfabRemoteConfig() => AppSettings.MarkSecret(SecretKeyKey);
+
+    public string secrectKey = AppSettings.GetString(SecretKeyKey);
+    public string titleID = AppSettings.GetString(TitleIdKey);
+
+    public static Dictionary<string, string>? RemoteDict;
+
+    public static Action? OnFetchComplete;
+
+    public sealed record GetTitleBodyModule(string[] Keys, string OverrideLabel);
+
+    public sealed record SetTitleBodyModule(string Key, string Value);
+
+    protected override void Start()
+    {
+        Init();
+        OnFetchComplete += OnFetched;
+    }
+
+    private void OnFetched() => Log.Debug("FetchCompleted");
+
+    public void Init()
+    {
+        RemoteDict = [];
+        foreach (var name in Enum.GetNames<PlayfabRemoteConfigKeyName>()) RemoteDict[name] = "";
+        Fetch();
+    }
+
+    private void Fetch() => StartCoroutine(FetchRoutine());
+
+    public void SetData(string key, string value) => StartCoroutine(SetRoutine(key, value));
+
+    /// <summary>The per-title API host, or the configured replacement; empty when no title is set.</summary>
+    public string ApiBase
+    {
+        get
+        {
+            var configured = AppSettings.GetString(ApiBaseKey);
+            if (!string.IsNullOrEmpty(configured)) return configured.TrimEnd('/');
+            return string.IsNullOrEmpty(titleID) ? "" : "https://" + titleID + ".playfabapi.com";
+        }
+    }
+
+    public WebRequest BuildRequest(string path, object body)
+    {
+        var request = new WebRequest("POST", ApiBase + path) { Body = JsonSerializer.SerializeToUtf8Bytes(body, body.GetType()) };
+        request.SetHeader("X-SecretKey", secrectKey);
+        request.SetHeader("Content-Type", "application/json");
+        return request;
+    }
+
+    private IEnumerator FetchRoutine()
+    {
+        if (RemoteDict is null) yield break;
+        if (ApiBase.Length == 0)
+        {
+            Log.Warning("PlayFab title data not fetched: no title id is set (" + TitleIdKey + ")");
+            yield break;
+        }
+        var names = RemoteDict.Keys.ToArray();
+        var request = BuildRequest("/Server/GetTitleData", new GetTitleBodyModule(names, "")).Send();
+        yield return request;
+        if (!request.Succeeded) yield break;
+
+        JsonObject? data = null;
+        try
+        {
+            data = (JsonNode.Parse(request.Text) as JsonObject)?["data"]?["Data"] as JsonObject;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            Log.Debug($"PlayFab title data is not JSON: {e.Message}");
+            yield break;
+        }
+        if (data is not null)
+        {
+            foreach (var name in names)
+            {
+                if (!RemoteDict.ContainsKey(name) || !data.TryGetPropertyValue(name, out var node) || node is null) continue;
+                RemoteDict[name] = node is JsonValue v && v.TryGetValue<string>(out var s) ? s : node.ToJsonString();
+            }
+        }
+        OnFetchComplete?.Invoke();
+        foreach (var (name, value) in RemoteDict) Log.Debug("Key " + name + " co valua la " + value);
+    }
+
+    private IEnumerator SetRoutine(string key, string value)
+    {
+        if (ApiBase.Length == 0) yield break;
+        yield return BuildRequest("/Server/SetTitleData", new SetTitleBodyModule(key, value)).Send();
+    }
+
+    public static int GetIntValue(PlayfabRemoteConfigKeyName name) =>
+        RemoteDict is not null && RemoteDict.TryGetValue(name.ToString(), out var v) &&
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : 0;
+
+    public static string GetStringValue(PlayfabRemoteConfigKeyName name) =>
+        RemoteDict is not null && RemoteDict.TryGetValue(name.ToString(), out var v) ? v : "";
+
+    /// <summary>Read with the invariant culture: the backend writes "1.5" whatever the player's locale.</summary>
+    public static float GetFloatValue(PlayfabRemoteConfigKeyName name) =>
+        RemoteDict is not null && RemoteDict.TryGetValue(name.ToString(), out var v) &&
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0f;
+}

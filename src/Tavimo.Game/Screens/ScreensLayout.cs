@@ -37,23 +37,29 @@ public sealed class PlayScreens
 
 /// <summary>
 /// Builds the play scene's feedback layer: shared sprite definitions, the burst pool, the audio
-/// component, the score digits and the new-best overlay. Everything is drawn in world space
-/// (80 design pixels per unit), in the band above the board.
+/// component, the score digits and the new-best overlay. The digits, the cup and the bursts are
+/// world sprites (80 design pixels per unit), the scores in the band above the board; the
+/// new-best overlay is on a canvas above the scene's canvas.
 /// </summary>
 public static class ScreensLayout
 {
-    /// <summary>Drawing orders: above the board (0-4) and the pieces; the overlay above everything in the world.</summary>
+    /// <summary>Drawing orders among the world sprites: above the board (0-2) and the pieces (4).</summary>
     public const int ScoreOrder = 6;
     public const int BurstOrder = 10;
     public const int ScoreEffectOrder = 12;
-    public const int OverlayOrder = 100;
 
     public static readonly Vector3 CurrentScorePosition = new(0f, 6.05f, 0f);
     public static readonly Vector3 BestScorePosition = new(0.3f, 7.25f, 0f);
     public static readonly Vector3 BestCupPosition = new(-1.55f, 7.25f, 0f);
 
-    /// <summary>Where the celebration plays: over the board's upper half.</summary>
-    public static readonly Vector3 CelebrationPosition = new(0f, 1.5f, 0f);
+    /// <summary>Where the celebration plays, in canvas units: over the board's upper half.</summary>
+    public static readonly Vector2 CelebrationPoint = new(0f, 120f);
+
+    /// <summary>The overlay canvas sorts this far above the scene's canvas.</summary>
+    public const int OverlayCanvasAbove = 50;
+
+    // The cup art's own size: on the canvas at scale 1, in the world at 80 design pixels a unit.
+    private static readonly Vector2 CupSize = new(72f, 72f);
 
     // The plain white veil sprite is tinted to a deep navy, so the overlay darkens the screen.
     private static readonly Color ShadowTint = new(0.03f, 0.05f, 0.14f, 0.7f);
@@ -69,7 +75,6 @@ public static class ScreensLayout
     /// </summary>
     public static PlayScreens Build(Transform sceneRoot, Canvas canvas)
     {
-        _ = canvas; // Every part of this layer lives in the world, among the board's sprites.
         if (last is not null && last.root && last.root.Transform.Parent == sceneRoot) return last;
 
         var root = new GameObject("Screens", sceneRoot);
@@ -88,7 +93,7 @@ public static class ScreensLayout
         var bestCup = Sprite(root.Transform, "BestCup", "cup", BestCupPosition, 0.72f, ScoreOrder).GameObject;
 
         var scoreEffect = BuildScoreEffect(root.Transform);
-        var overlay = BuildNewHighScore(root.Transform, bestCup);
+        var overlay = BuildNewHighScore(root.Transform, canvas, bestCup);
 
         last = new PlayScreens
         {
@@ -197,40 +202,46 @@ public static class ScreensLayout
         return across;
     }
 
-    private static NewHighScoreEffect BuildNewHighScore(Transform parent, GameObject uiCup)
+    /// <summary>
+    /// The overlay has a canvas of its own, ordered above the scene's canvas, because the
+    /// game-over popup on that canvas is what shows it. Nothing on it catches the pointer.
+    /// </summary>
+    private static NewHighScoreEffect BuildNewHighScore(Transform parent, Canvas sceneCanvas, GameObject uiCup)
     {
-        var go = new GameObject("NewHighScore", parent);
-        var shadow = Sprite(go.Transform, "Shadow", Art.Art.Get("white"), Vector3.Zero, 1f, OverlayOrder);
-        shadow.Transform.LocalScale = new Vector3(110f, 190f, 1f);
+        var canvasGo = new GameObject("NewBestCanvas", parent);
+        canvasGo.AddComponent(new Canvas
+        {
+            Overlay = sceneCanvas.Overlay,
+            SortingOrder = sceneCanvas.SortingOrder + OverlayCanvasAbove,
+            ReferenceResolution = sceneCanvas.ReferenceResolution,
+            MatchWidthOrHeight = sceneCanvas.MatchWidthOrHeight,
+        });
+
+        var go = new GameObject("NewHighScore", canvasGo.Transform);
+        go.AddComponent(new UIElement { Stretch = true, Size = Vector2.Zero });
+        var shadow = Image(go.Transform, "Shadow", "white", Vector2.Zero, new Vector2(200f, 200f));
+        shadow.Stretch = true;
         shadow.Color = ShadowTint;
 
         var spine = new GameObject("Celebration", go.Transform);
-        spine.Transform.LocalPosition = CelebrationPosition;
-        var glow = Sprite(spine.Transform, "glow", "circle", Vector3.Zero, 0f, OverlayOrder + 1);
+        spine.Transform.LocalPosition = new Vector3(CelebrationPoint, 0f);
+        spine.AddComponent(new UIElement { Size = Vector2.Zero });
+        var glow = Image(spine.Transform, "glow", "circle", Vector2.Zero, new Vector2(96f, 96f));
         glow.Color = new Color(1f, 0.85f, 0.35f, 0f);
-        var stars = new GameObject("stars", spine.Transform).AddComponent(new ParticleBurst
+        glow.Transform.LocalScale = Vector3.Zero;
+        for (var i = 0; i < CupCelebration.StarCount; i++)
         {
-            Frames = [Art.Art.Get("star_on")],
-            Count = 26,
-            MinLifetime = 0.7f,
-            MaxLifetime = 1.2f,
-            MinSpeed = 3f,
-            MaxSpeed = 7.5f,
-            Gravity = 5f,
-            MinSize = 0.3f,
-            MaxSize = 0.6f,
-            Fade = true,
-            Unscaled = true,
-            SortingOrder = OverlayOrder + 2,
-        });
-        Sprite(spine.Transform, "cup", "cup", Vector3.Zero, 0f, OverlayOrder + 3);
+            var star = Image(spine.Transform, "star_" + i, "star_on", Vector2.Zero, new Vector2(44f, 44f));
+            star.Color = Color.White.WithAlpha(0f);
+        }
+        Image(spine.Transform, "cup", "cup", Vector2.Zero, CupSize).Transform.LocalScale = Vector3.Zero;
         var animator = new Animator { Unscaled = true };
         animator.AddState(CupCelebration.AnimationName, CupCelebration.MakeClip());
         spine.AddComponent(animator);
-        spine.AddComponent(new CupCelebration { animator = animator, stars = stars, Name = "CupCelebration" });
+        spine.AddComponent(new CupCelebration { animator = animator, Name = "CupCelebration" });
         spine.SetActive(false);
 
-        var cupMove = Sprite(go.Transform, "CupMove", "cup", CelebrationPosition, 1f, OverlayOrder + 4).GameObject;
+        var cupMove = Image(go.Transform, "CupMove", "cup", CelebrationPoint, CupSize).GameObject;
         cupMove.SetActive(false);
 
         return go.AddComponent(new NewHighScoreEffect
@@ -242,6 +253,13 @@ public static class ScreensLayout
             fullShadow = ShadowTint,
             noShadow = ShadowTint.WithAlpha(0f),
         });
+    }
+
+    private static Image Image(Transform parent, string name, string art, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(position, 0f);
+        return go.AddComponent(new Image { Sprite = Art.Art.Get(art), Size = size, RaycastTarget = false });
     }
 
     private static SpriteRenderer Sprite(Transform parent, string name, string art, Vector3 position, float scale, int order) =>

@@ -135,6 +135,7 @@ public class EffectsTests
 
         scene.Host.RunFor(0.6f);
         Assert.True(overlay.cupMove.ActiveSelf);
+        Assert.Equal(overlay.CanvasPointOf(overlay.spineEffect), overlay.CanvasPointOf(overlay.cupMove));
         Assert.Equal(new Vector3(1.52f, 1.52f, 1f), overlay.cupMove.Transform.LocalScale);
 
         scene.Host.RunFor(1.2f);
@@ -143,8 +144,13 @@ public class EffectsTests
         Assert.False(overlay.cupMove.ActiveSelf);
         Assert.True(overlay.uiCup.ActiveSelf);
         Assert.Equal(0f, overlay.shadowRender.Color.A);
-        Assert.Equal(overlay.uiCup.Transform.Position, overlay.cupMove.Transform.Position);
         Assert.Equal(overlay.uiCup.Transform.LocalScale, overlay.cupMove.Transform.LocalScale);
+
+        // The flying cup ends over the best score's cup as the camera shows it (80 design pixels a unit).
+        var landed = overlay.CanvasPointOf(overlay.cupMove);
+        var cup = scene.Screens.bestCup.Transform.Position * 80f;
+        Assert.InRange(landed.X - cup.X, -1f, 1f);
+        Assert.InRange(landed.Y - cup.Y, -1f, 1f);
     }
 
     [Fact]

@@ -14,6 +14,9 @@ internal sealed class ScreensScene : IDisposable
         Host = new HeadlessHost();
         GameManager.dataSave = new DataSaveModule { isSoundOn = soundOn, isMusicOn = musicOn };
         var root = new GameObject("scn_play");
+        var cam = new GameObject("Main Camera", root.Transform);
+        cam.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
+        cam.AddComponent(new Camera { OrthographicSize = 8f });
         var canvas = new GameObject("Canvas", root.Transform).AddComponent<Canvas>();
         Screens = ScreensLayout.Build(root.Transform, canvas);
         Host.Step();

@@ -1,0 +1,302 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Hosting;
+using Tavimo.Engine.Storage;
+using Tavimo.Game.Data;
+
+namespace Tavimo.Game.Tests.Data;
+
+public sealed class SavedRecordTests : IDisposable
+{
+    private const string HackLine = "aaaaaaaaaaaaaaaaaaaaaaaaaaaaa Phat hien nghi van hack";
+    private const string OldDataLine = "data cu chua co date  , tao moi date";
+
+    public SavedRecordTests() => GameManager.ResetState();
+
+    public void Dispose() => GameManager.ResetState();
+
+    /// <summary>One launch: a fresh manager object loads the catalogue and the record from the store as it stands.</summary>
+    private static GameManager Launch(HeadlessHost host)
+    {
+        GameManager.ResetState();
+        var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        manager.LoadDataSaved();
+        host.Step();
+        return manager;
+    }
+
+    private static string Md5Hex(string s) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(s)));
+
+    private static string StoredJson()
+    {
+        var text = PlayerPrefs.GetString(GameManager.SaveKey);
+        return text.StartsWith('{') ? text : Encoding.UTF8.GetString(Convert.FromBase64String(text));
+    }
+
+    /// <summary>The stored text, the stored hash and the record in memory agree.</summary>
+    private static void AssertStoreConsistent()
+    {
+        var json = StoredJson();
+        Assert.Equal(Md5Hex(json + GameManager.dataSave.bestScore.GetValue()), PlayerPrefs.GetString(GameManager.HashKey));
+        using var doc = JsonDocument.Parse(json);
+        var best = doc.RootElement.GetProperty("bestScore");
+        Assert.Equal(GameManager.dataSave.bestScore.GetValue(), best.GetProperty("offset").GetInt32() ^ best.GetProperty("value").GetInt32());
+    }
+
+    /// <summary>A played record with the given best score, stored with its hash as the game saves it.</summary>
+    private static void StoreGame(HeadlessHost host, int best)
+    {
+        Launch(host);
+        GameManager.dataSave.bestScore = new SafeInt(best);
+        GameManager.dataSave.currentScore = new SafeInt(40);
+        GameManager.dataSave.board[3 * 8 + 5] = 1;
+        GameManager.dataSave.startIds[1] = new BlockInfo(17);
+        GameManager.instance!.SaveData();
+    }
+
+    private static string WithBestScore(string json, int best)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(json)!;
+        node["bestScore"] = new System.Text.Json.Nodes.JsonObject { ["offset"] = 0, ["value"] = best };
+        return node.ToJsonString();
+    }
+
+    private static string Base64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s));
+
+    [Fact]
+    public void First_launch_makes_and_stores_a_fresh_record()
+    {
+        using var host = new HeadlessHost();
+        Launch(host);
+        var d = GameManager.dataSave;
+        Assert.Equal(0, d.openGameCount);
+        Assert.True(d.isSoundOn && d.isMusicOn);
+        Assert.Equal(Enumerable.Repeat(0, 64), d.board);
+        Assert.Equal(Enumerable.Repeat(0, 64), d.boardColor);
+        Assert.Equal([-1, -1, -1], d.startIds.Select(b => b.id));
+        Assert.Equal([-1, -1, -1], d.startBlockColor);
+        Assert.Equal([1, 1, 1], d.startBlockVisible);
+        Assert.Equal(DateTime.Now.DayOfYear, d.lastestDay, tolerance: 1);
+        Assert.Equal(AdDefaults.BannerId, d.banner_ad_id);
+        Assert.Equal(AdDefaults.InterId, d.inter_ad_id);
+        Assert.Equal(0, d.bestScore.GetValue());
+        // The hash of best score 0 is the MD5 of the text followed by "0".
+        Assert.Equal(Md5Hex(StoredJson() + "0"), PlayerPrefs.GetString(GameManager.HashKey));
+        Assert.Equal(d.todayDate, d.numBlockInDayCount);
+    }
+
+    [Fact]
+    public void Second_launch_reads_the_record_back_from_disk_and_saves_it_again()
+    {
+        using var host = new HeadlessHost();
+        StoreGame(host, 700);
+        var before = GameManager.dataSave;
+        File.Delete(PlayerPrefs.FilePath!);
+        PlayerPrefs.Open(host.DataFolder);
+        Assert.False(PlayerPrefs.HasKey(GameManager.SaveKey));
+        PlayerPrefs.SetString(GameManager.SaveKey, Base64(SaveRecordJson.Write(before)));
+        PlayerPrefs.SetString(GameManager.HashKey, GameManager.RecordHash(SaveRecordJson.Write(before), before.bestScore));
+
+        Launch(host);
+        var d = GameManager.dataSave;
+        Assert.Equal(1, d.openGameCount);
+        Assert.Equal((before.bestScore.offset, before.bestScore.value), (d.bestScore.offset, d.bestScore.value));
+        Assert.Equal(700, d.bestScore.GetValue());
+        Assert.Equal(40, d.currentScore.GetValue());
+        Assert.Equal(1, d.board[29]);
+        Assert.Equal(17, d.startIds[1].id);
+        Assert.True(File.Exists(PlayerPrefs.FilePath));
+        AssertStoreConsistent();
+        Assert.DoesNotContain(HackLine, host.Logs.Lines);
+    }
+
+    [Fact]
+    public void Edited_best_score_is_restored_from_the_hidden_copy()
+    {
+        using var host = new HeadlessHost();
+        StoreGame(host, 700);
+        PlayerPrefs.SetString(GameManager.SaveKey, Base64(WithBestScore(StoredJson(), 99999)));
+
+        Launch(host);
+        Assert.Equal(700, GameManager.dataSave.bestScore.GetValue());
+        Assert.Equal(40, GameManager.dataSave.currentScore.GetValue());
+        AssertStoreConsistent();
+        Assert.DoesNotContain(HackLine, host.Logs.Lines);
+    }
+
+    [Fact]
+    public void Plain_form_is_read_checked_and_written_back_encoded_by_the_next_save()
+    {
+        using var host = new HeadlessHost();
+        StoreGame(host, 700);
+        var json = StoredJson();
+        PlayerPrefs.SetString(GameManager.SaveKey, json);
+
+        Launch(host);
+        Assert.Equal(700, GameManager.dataSave.bestScore.GetValue());
+        Assert.Equal(json, PlayerPrefs.GetString(GameManager.SaveKey));
+        GameManager.instance!.SaveData();
+        Assert.False(PlayerPrefs.GetString(GameManager.SaveKey).StartsWith('{'));
+        AssertStoreConsistent();
+
+        // Edited in the plain form: the suspicion line, the repair and a save.
+        PlayerPrefs.SetString(GameManager.SaveKey, WithBestScore(StoredJson(), 5));
+        Launch(host);
+        Assert.Contains(HackLine, host.Logs.Lines);
+        Assert.Equal(700, GameManager.dataSave.bestScore.GetValue());
+        AssertStoreConsistent();
+    }
+
+    [Fact]
+    public void Plain_form_without_a_date_gets_one_and_skips_the_hash_check()
+    {
+        using var host = new HeadlessHost();
+        StoreGame(host, 300);
+        var node = System.Text.Json.Nodes.JsonNode.Parse(StoredJson())!;
+        node["date"] = 0;
+        PlayerPrefs.SetString(GameManager.SaveKey, node.ToJsonString());
+        PlayerPrefs.DeleteKey(GameManager.HashKey);
+
+        Launch(host);
+        Assert.NotEqual(0, GameManager.dataSave.date);
+        Assert.Equal(300, GameManager.dataSave.bestScore.GetValue());
+        Assert.Contains(OldDataLine, host.Logs.Lines);
+        Assert.DoesNotContain(HackLine, host.Logs.Lines);
+        AssertStoreConsistent();
+    }
+
+    [Fact]
+    public void Hash_takes_the_best_score_in_plain_decimal()
+    {
+        const string t = "{\"bestScore\":{\"offset\":3,\"value\":-8}}";
+        Assert.Equal(Md5Hex(t + "-5"), GameManager.RecordHash(t, new SafeInt(-5)));
+        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", GameManager.Md5Sum(""));
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", GameManager.Md5Sum("abc"));
+    }
+
+    [Theory]
+    [InlineData("%%% not a record %%%")]
+    [InlineData("TRUNCATED")]
+    [InlineData("null")]
+    [InlineData("[1,2,3]")]
+    [InlineData("bnVsbA==")]
+    [InlineData("W10=")]
+    [InlineData("{\"openGameCount\":")]
+    public void Unreadable_record_becomes_a_fresh_one(string stored)
+    {
+        using var host = new HeadlessHost();
+        StoreGame(host, 700);
+        if (stored == "TRUNCATED")
+        {
+            var text = PlayerPrefs.GetString(GameManager.SaveKey);
+            stored = text[..(text.Length / 2 / 4 * 4)];
+        }
+        PlayerPrefs.SetString(GameManager.SaveKey, stored);
+
+        Launch(host);
+        var d = GameManager.dataSave;
+        Assert.Equal(1, d.openGameCount);
+        Assert.Equal(0, d.lastestDay);
+        Assert.Equal(0, d.bestScore.GetValue());
+        Assert.True(d.isSoundOn && d.isMusicOn);
+        Assert.Equal(Enumerable.Repeat(0, 64), d.board);
+        AssertStoreConsistent();
+    }
+
+    [Theory]
+    [InlineData("\"bestScore\":\"lots\",\"board\":\"x\",\"startIds\":[1,2,3]")]
+    [InlineData("\"bestScore\":{\"offset\":1e40,\"value\":null},\"board\":[1,1],\"startBlockVisible\":[1,1,1,1]")]
+    [InlineData("\"bestScore\":null,\"boardColor\":[0.5],\"startIds\":[{\"id\":\"7\"},{},null],\"date\":99999999999999999999999")]
+    [InlineData("\"bestScore\":[],\"board\":null,\"startBlockColor\":{\"a\":1},\"isSoundOn\":\"yes\",\"openGameCount\":4294967296")]
+    public void Record_with_wrong_types_loads_with_an_empty_board_and_the_best_score_repaired(string damage)
+    {
+        using var host = new HeadlessHost();
+        StoreGame(host, 700);
+        var node = System.Text.Json.Nodes.JsonNode.Parse(StoredJson())!.AsObject();
+        var bad = System.Text.Json.Nodes.JsonNode.Parse("{" + damage + "}")!.AsObject();
+        foreach (var (key, value) in bad.ToList())
+        {
+            bad.Remove(key);
+            node[key] = value;
+        }
+        PlayerPrefs.SetString(GameManager.SaveKey, Base64(node.ToJsonString()));
+
+        Launch(host);
+        var d = GameManager.dataSave;
+        Assert.Equal(700, d.bestScore.GetValue());
+        Assert.Equal(64, d.board.Count);
+        Assert.Equal(64, d.boardColor.Count);
+        Assert.Equal(3, d.startIds.Count);
+        Assert.All(d.startIds, b => Assert.Equal(-1, b.id));
+        Assert.Equal(3, d.startBlockColor.Count);
+        Assert.Equal([1, 1, 1], d.startBlockVisible);
+        Assert.Equal(0, d.currentScore.GetValue());
+        AssertStoreConsistent();
+    }
+
+    [Fact]
+    public void Json_form_keeps_field_order_and_nested_shapes()
+    {
+        using var host = new HeadlessHost();
+        Launch(host);
+        using var doc = JsonDocument.Parse(SaveRecordJson.Write(GameManager.dataSave));
+        var keys = doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+        Assert.Equal(
+            ["openGameCount", "replayCount", "currentScore", "bestScore", "board", "boardColor", "startIds", "startBlockColor",
+             "startBlockVisible", "isSoundOn", "isMusicOn", "comboMatchCount", "isLoginedGoogle", "isRate", "date", "todayDate",
+             "numBlockInDayCount", "isRate5Star", "lastestDay", "lastLogin", "banner_ad_id", "inter_ad_id"],
+            keys);
+        Assert.Equal(["offset", "value"], doc.RootElement.GetProperty("bestScore").EnumerateObject().Select(p => p.Name));
+        Assert.Equal(-1, doc.RootElement.GetProperty("startIds")[0].GetProperty("id").GetInt32());
+    }
+
+    [Fact]
+    public void Pause_and_quit_snapshot_and_save_only_while_a_game_is_on_the_board()
+    {
+        using var host = new HeadlessHost();
+        Launch(host);
+        var controller = new Snapshotter();
+
+        host.PauseApp(true);
+        Assert.Equal(0, controller.Snapshots);
+        Assert.Equal(0, Stored().GetProperty("comboMatchCount").GetInt32());
+
+        GameManager.gameplay = controller;
+        host.PauseApp(false);
+        Assert.Equal(0, controller.Snapshots);
+        host.PauseApp(true);
+        Assert.Equal(1, controller.Snapshots);
+        Assert.Equal(1, Stored().GetProperty("comboMatchCount").GetInt32());
+
+        var homeClicked = true;
+        GameManager.losePopupHomeButtonClick = () => homeClicked;
+        host.PauseApp(true);
+        Assert.Equal(1, controller.Snapshots);
+        homeClicked = false;
+        host.PauseApp(true);
+        Assert.Equal(2, controller.Snapshots);
+
+        homeClicked = true;
+        host.QuitApp();
+        Assert.Equal(3, controller.Snapshots);
+        Assert.Equal(3, Stored().GetProperty("comboMatchCount").GetInt32());
+        AssertStoreConsistent();
+
+        static JsonElement Stored() => JsonDocument.Parse(StoredJson()).RootElement;
+    }
+
+    private sealed class Snapshotter : IPlaySnapshot
+    {
+        public SafeInt score { get; } = new(0);
+
+        public int Snapshots { get; private set; }
+
+        public void InitDataAndSave(bool isLose)
+        {
+            Snapshots++;
+            GameManager.dataSave.comboMatchCount = Snapshots;
+        }
+    }
+}

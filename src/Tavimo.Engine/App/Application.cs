@@ -26,14 +26,20 @@ public interface IUrlOpener
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
-    public void Open(string url)
+    /// <summary>The process that opens <paramref name="url"/>: the platform's opener with the address as its only argument.</summary>
+    public static ProcessStartInfo CreateStartInfo(string url)
     {
         var program = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(url);
+        return start;
+    }
+
+    public void Open(string url)
+    {
         try
         {
-            var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            start.ArgumentList.Add(url);
-            using var p = Process.Start(start);
+            using var p = Process.Start(CreateStartInfo(url));
         }
         catch (Exception e)
         {

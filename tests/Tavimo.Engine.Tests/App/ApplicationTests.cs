@@ -1,0 +1,66 @@
+using Tavimo.Engine.App;
+using Tavimo.Engine.Hosting;
+
+namespace Tavimo.Engine.Tests.App;
+
+public class ApplicationTests
+{
+    [Theory]
+    [InlineData("https://play.google.com/store/apps/details?id=com.x", true)]
+    [InlineData("http://example.com/a b", true)]
+    [InlineData("HTTPS://EXAMPLE.COM", true)]
+    [InlineData("mailto:support@example.com?subject=Feedback%20(5)&body=Hi", true)]
+    [InlineData("market://details?id=com.x", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.com/x", false)]
+    [InlineData("intent://scan/#Intent;scheme=zxing;end", false)]
+    [InlineData("--help", false)]
+    [InlineData("", false)]
+    [InlineData("not a url", false)]
+    public void Only_web_mail_and_store_addresses_are_passed_to_the_opener(string url, bool opened)
+    {
+        using var host = new HeadlessHost();
+        host.Logs.Clear();
+
+        var result = Application.OpenURL(url);
+
+        Assert.Equal(opened, result);
+        Assert.Equal(opened ? [url] : [], host.Urls.Opened);
+        Assert.Equal(!opened, host.Logs.Contains("refusing to open"));
+    }
+
+    [Theory]
+    [InlineData("https://example.com/?q=1&x=$(touch /tmp/p)")]
+    [InlineData("https://example.com/\"; rm -rf ~; \"")]
+    [InlineData("mailto:a@b.c?subject=a b|c")]
+    public void The_desktop_opener_passes_the_address_as_one_argument_without_a_shell(string url)
+    {
+        var start = DesktopUrlOpener.CreateStartInfo(url);
+
+        Assert.False(start.UseShellExecute);
+        Assert.Equal([url], start.ArgumentList);
+        Assert.Equal("", start.Arguments);
+        Assert.DoesNotContain(start.FileName, new[] { "sh", "bash", "cmd", "cmd.exe", "/bin/sh" });
+    }
+
+    [Fact]
+    public void Quit_asks_the_host_to_close()
+    {
+        using var host = new HeadlessHost();
+
+        Application.Quit();
+
+        Assert.True(host.QuitRequested);
+    }
+
+    [Fact]
+    public void The_data_folder_is_the_host_folder()
+    {
+        using var host = new HeadlessHost();
+
+        Assert.Equal(host.DataFolder, Application.PersistentDataPath);
+        Assert.True(Directory.Exists(Application.PersistentDataPath));
+    }
+}

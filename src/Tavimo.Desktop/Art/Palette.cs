@@ -22,13 +22,13 @@ internal static class Palette
     /// <summary>By colour index: orange, pink, purple, cyan, blue, green, red.</summary>
     public static readonly SKColor[] Cells =
     [
-        new(0xFF, 0xA4, 0x24), // orange, light
+        new(0xFF, 0xAE, 0x2E), // orange, light
         new(0xF0, 0x4D, 0x98), // pink, middle
-        new(0x74, 0x34, 0xCC), // purple, dark
-        new(0x6F, 0xEE, 0xFF), // cyan, lightest
-        new(0x1A, 0x3C, 0xC8), // blue, darkest
+        new(0x6A, 0x2C, 0xC0), // purple, dark
+        new(0x8A, 0xF6, 0xFF), // cyan, lightest
+        new(0x15, 0x2F, 0xB0), // blue, darkest
         new(0x4D, 0xD3, 0x5A), // green, light middle
-        new(0xEE, 0x3A, 0x30), // red, dark middle
+        new(0xE8, 0x33, 0x29), // red, dark middle
     ];
 
     public static readonly SKColor LoseGrey = new(0x8C, 0x92, 0xA6);

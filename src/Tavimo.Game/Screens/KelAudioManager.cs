@@ -111,5 +111,6 @@ public sealed class KelAudioManager : Component
 
     private static void ShowSoundStateOnTopBar()
     {
+        if (TopBar.instance is { } bar && bar) bar.SetSoundSprite();
     }
 }

@@ -126,6 +126,22 @@ public class CatalogueTests
         Assert.Contains(fault, e.Message);
     }
 
+    [Fact]
+    public void Text_form_reads_level_1_entries_into_consecutive_ranges()
+    {
+        GameManager.ResetState();
+        GameManager.InitBlockData("{\"blockData\": {\"level_1\": [\"1,0,0,0,0_0.4\", \"11000,11000,00000,00000,00000_0.25\"], \"level_2\": [\"1_9\"], \"level_3\": []}}");
+        var second = GameManager.listBlockDataStruct[1];
+        Assert.Equal(2, GameManager.listBlockDataStruct.Count);
+        Assert.Equal((25f, 1, 41, 65), (second.percent, second.pos, second.percentNumMin, second.percentNumMax));
+        Assert.Equal(65, GameManager.totalPercent);
+        Assert.Equal([1, 1, 1, 1], new[] { second.grid[0, 0], second.grid[0, 1], second.grid[1, 0], second.grid[1, 1] });
+        Assert.Equal(4, Enumerable.Range(0, 25).Sum(i => second.grid[i / 5, i % 5]));
+        GameManager.InitBlockData("not json");
+        Assert.Equal(2, GameManager.listBlockDataStruct.Count);
+        GameManager.ResetState();
+    }
+
     private static int[] Cells(int id) =>
         [.. Enumerable.Range(0, 25).Where(f => Shipped.listPattemsInfor[id].grid[f])];
 

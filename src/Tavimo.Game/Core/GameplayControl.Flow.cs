@@ -1,0 +1,354 @@
+using System.Collections;
+using System.Numerics;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Input;
+using Tavimo.Engine.Mathx;
+using Tavimo.Engine.Routines;
+using Tavimo.Engine.Timing;
+using Tavimo.Game.Ads;
+using Tavimo.Game.Config;
+using Tavimo.Game.Data;
+using Tavimo.Game.Dialogs;
+using Tavimo.Game.Framework;
+using Tavimo.Game.Screens;
+
+namespace Tavimo.Game.Core;
+
+public enum EndInAnimationType { EIT_NEW_GAME = 0 }
+
+public enum EndOutAnimationType { EOT_SHOW_LOSE_POPUP = 0, EOT_SHOW_RATE_POPUP = 1 }
+
+// The game flow around a game: new games with the board sweep, the entry and exit animations,
+// the game-over sequence, the Home path, the back key and the pause check, and the tutorial hooks.
+public sealed partial class GameplayControl
+{
+    /// <summary>Where the tray background ends its entry slide.</summary>
+    public static readonly Vector3 BlockBgEndPosition = new(0f, -6.08f, 0f);
+
+    public static readonly Vector3 BoardSwellScale = new(1.15f, 1.15f, 1f);
+
+    // Scene settings of the flow.
+    public GameObject? LosePopup;
+    public RateControl? RatePopup;
+    public GameObject? QuitPopup;
+    public GameObject? loadingScreen;
+    public GameObject? skipTut;
+
+    /// <summary>The drawing orders the tutorial lifts the board to, above its dimming layer.</summary>
+    public const int TutBoardOrder = 2000;
+    public const int TutSquareOrder = 2001;
+    public const int TutCellOrder = 2002;
+    public const int TutPieceOrder = 2004;
+
+    private LosePopupControl? LosePopupControl => LosePopup?.GetComponent<LosePopupControl>();
+
+    // ----- Per-frame: the pause flag and the back key --------------------------------------
+
+    partial void HandlePauseAndBackKey(ref bool skipFrame)
+    {
+        if (GameManager.isPause)
+        {
+            skipFrame = true;
+            return;
+        }
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (LosePopup is null || !LosePopup.ActiveSelf)
+        {
+            TopBar.instance?.ShowPauseMenu();
+            KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
+        }
+        else if (QuitPopup is not null && !QuitPopup.ActiveSelf)
+        {
+            QuitPopup.SetActive(true);
+        }
+    }
+
+    partial void ClosePauseMenuIfOut()
+    {
+        if (TopBar.instance is { isShowingPauseMenu: true } bar) bar.ShowPauseMenu();
+    }
+
+    // ----- Starting games ------------------------------------------------------------------
+
+    /// <summary>The entry animation; at its end the saved game comes back (after Home) or a new one starts.</summary>
+    public void StartNewGame(bool isLoadData) => StartCoroutine(InAnimation(EndInAnimationType.EIT_NEW_GAME, isLoadData));
+
+    public void InitNewGame()
+    {
+        isGetNewHighScore = false;
+        isFailed = false;
+        score = new SafeInt(0);
+        _scoreTemp = 0;
+        CreateBoardEffect();
+        KelGame.Get<KelAdsManager>()?.CheckBannerStatus();
+    }
+
+    public void CreateBoardEffect() => StartCoroutine(CreateBoardEffectCoroutine());
+
+    /// <summary>
+    /// The board-reset sweep: one column pair per frame grows back from nothing while it is
+    /// emptied, and the ninth frame deals three fresh pieces.
+    /// </summary>
+    private IEnumerator CreateBoardEffectCoroutine()
+    {
+        foreach (var piece in listStartBlock) piece.GameObject.SetActive(false);
+        var gridSprite = BlockColorDefine.instance?.sprGrid;
+        for (var k = 0; k < BoardSize; k++)
+        {
+            for (var y = 0; y < BoardSize; y++)
+            {
+                grids[k, y].AppearEffect();
+                grids[BoardSize - 1 - k, BoardSize - 1 - y].AppearEffect();
+                var square = grids[k, y];
+                if (gridSprite is not null) square.render.Sprite = gridSprite;
+                square.hintGrid.SetActive(false);
+                square.cell.state = CellState.HIDE;
+            }
+            yield return null;
+        }
+        foreach (var piece in listStartBlock)
+        {
+            var id = GameManager.GetRandomBlockId();
+            piece.haveMatchPos = true;
+            piece.InitBlock(new BlockInfo(id));
+            piece.blockColor = (BlockColor)CellSprites.RandomColor();
+            piece.GameObject.SetActive(true);
+            piece.mTransform.LocalScale = Block.TrayScale;
+        }
+    }
+
+    /// <summary>Restores the saved game onto the board that still shows it (the way back from Home).</summary>
+    public void LoadCurrentData()
+    {
+        var save = GameManager.dataSave;
+        RestoreScores(save);
+        var gridSprite = BlockColorDefine.instance?.sprGrid;
+        foreach (var square in listAllGrids)
+        {
+            if (gridSprite is not null) square.render.Sprite = gridSprite;
+            if (SavedAt(save?.board, square.Id) != 1) continue;
+            square.cell.SetStateDirect(CellState.SHOW);
+            square.cell.SetColor(GameManager.ShowColor);
+            square.cell.ShowSprite(SavedAt(save?.boardColor, square.Id));
+        }
+        RestoreTray(save);
+    }
+
+    private IEnumerator InAnimation(EndInAnimationType type, bool isLoadData)
+    {
+        if (TopBar.instance is { isShowingPauseMenu: true } bar) bar.Close();
+        var trayStart = blockBg.Transform.LocalPosition;
+        var trayEnd = BlockBgEndPosition;
+        var boardStart = Vector3.Zero;
+        var boardEnd = Vector3.One;
+        yield return null;
+
+        blockBg.SetActive(true);
+        var progress = 0f;
+        progress += 3f * Time.DeltaTime;
+        yield return null;
+
+        while (true)
+        {
+            blockBg.Transform.LocalPosition = V.Lerp(trayStart, trayEnd, progress);
+            board.Transform.LocalScale = V.Lerp(boardStart, boardEnd, progress);
+            if (progress >= 1f)
+            {
+                if (isLoadData) LoadCurrentData();
+                else if (type == EndInAnimationType.EIT_NEW_GAME) InitNewGame();
+                yield break;
+            }
+            progress += 3f * Time.DeltaTime;
+            yield return null;
+        }
+    }
+
+    /// <summary>The board swells to 115 % and shrinks to nothing, then the rating dialog or the game-over popup opens.</summary>
+    private IEnumerator OutAnimation(EndOutAnimationType type)
+    {
+        TopBar.instance?.DisableTopbar();
+        var start = board.Transform.LocalScale;
+        var middle = BoardSwellScale;
+        var end = Vector3.Zero;
+        blockBg.SetActive(false);
+        var progress = 0f;
+        progress += 3f * Time.DeltaTime;
+        yield return null;
+
+        while (true)
+        {
+            board.Transform.LocalScale = progress < 0.5f
+                ? V.Lerp(start, middle, 2f * progress)
+                : V.Lerp(middle, end, 2f * (progress - 0.5f));
+            if (progress >= 1f)
+            {
+                if (type == EndOutAnimationType.EOT_SHOW_RATE_POPUP) RatePopup?.GameObject.SetActive(true);
+                else LosePopup?.SetActive(true);
+                yield return null;
+                yield break;
+            }
+            progress += 3f * Time.DeltaTime;
+            yield return null;
+        }
+    }
+
+    public void ShowRatePopup() => StartCoroutine(OutAnimation(EndOutAnimationType.EOT_SHOW_RATE_POPUP));
+
+    // ----- Game over and Home ---------------------------------------------------------------
+
+    partial void StartLoseSequence(bool isHomeButton)
+    {
+        loseCoroutine = StartCoroutine(LoseCoroutine(isHomeButton));
+    }
+
+    /// <summary>The Home action: the game is saved and the game-over popup opens as the home screen.</summary>
+    public void OpenLosePopup() => StartCoroutine(OpenLosePopupRoutine());
+
+    private IEnumerator OpenLosePopupRoutine()
+    {
+        if (LosePopupControl is { } popup) popup.isHomeButtonClick = true;
+        yield return null;
+        if (loseCoroutine != null) StopCoroutine(loseCoroutine);
+        loseCoroutine = StartCoroutine(LoseCoroutine(true));
+    }
+
+    private IEnumerator LoseCoroutine(bool isHomeButton)
+    {
+        KelAudioManager.instance?.PlaySound(AudioClipType.AC_LOSE_EFFECT, 1f);
+        var promptRan = false;
+        if (isHomeButton)
+        {
+            InitDataAndSave(false);
+            GameManager.instance?.SaveData();
+        }
+        else
+        {
+            yield return KelUtils.Yielder.GetTimeYielder(0.4f);
+            StartCoroutine(FadeCells());
+            yield return KelUtils.Yielder.GetTimeYielder(1.9f);
+            if (RatingPromptDue())
+            {
+                promptRan = true;
+                yield return StartCoroutine(OutAnimation(EndOutAnimationType.EOT_SHOW_RATE_POPUP));
+            }
+        }
+        while (RatePopup is not null && RatePopup.GameObject.ActiveSelf) yield return KelUtils.Yielder.GetTimeYielder(0.1f);
+
+        if (isHomeButton)
+        {
+            TopBar.instance?.DisableTopbar();
+            blockBg.SetActive(false);
+            board.Transform.LocalScale = Vector3.Zero;
+            LosePopup?.SetActive(true);
+        }
+        else
+        {
+            _ = promptRan;
+            StartCoroutine(OutAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP));
+        }
+        yield return new WaitForSecondsRealtime(0.3f);
+        if (!isHomeButton) KelGame.Get<KelAdsManager>()?.ShowIad(null);
+        yield return KelUtils.Yielder.GetTimeYielder(0.1f);
+        loseCoroutine = null;
+    }
+
+    /// <summary>Whether the game-over sequence offers the rating dialog this time.</summary>
+    public static bool RatingPromptDue()
+    {
+        var save = GameManager.dataSave;
+        if (save is null || save.isRate) return false;
+        var config = KelGame.Get<KelRemoteConfig>();
+        var back = config?.GetBackNumber() ?? 0;
+        var replay = config?.GetReplayNumber() ?? 5;
+        return save.openGameCount >= back && save.replayCount > 0 && replay != 0 && save.replayCount % replay == 0;
+    }
+
+    /// <summary>The board fade: the filled squares grey out one by one in a random order.</summary>
+    private IEnumerator FadeCells()
+    {
+        ShuffleList.Shuffle(listAllGrids);
+        foreach (var square in listAllGrids)
+        {
+            if (square.cell.state != CellState.SHOW) continue;
+            square.SetGridLose();
+            yield return KelUtils.Yielder.GetTimeYielder(0.02f);
+        }
+    }
+
+    // ----- The loading screen ---------------------------------------------------------------
+
+    public void ShowLoadingScreen() => loadingScreen?.SetActive(true);
+
+    public void CloseLoadingScreen() => loadingScreen?.SetActive(false);
+
+    // ----- Tutorial hooks -------------------------------------------------------------------
+
+    partial void OnFirstRunBoard()
+    {
+        TutorialControl.instance?.ShowTutorial();
+        skipTut?.SetActive(true);
+        HighlightTut();
+    }
+
+    partial void GetTutorialState(ref bool isShowing, ref int targetX, ref int targetY)
+    {
+        var tut = TutorialControl.instance;
+        if (tut is null || !tut.isShowingTutorial) return;
+        isShowing = true;
+        if (tut.tutorialGridPos is { } target)
+        {
+            targetX = target.X;
+            targetY = target.Y;
+        }
+    }
+
+    partial void AdvanceTutorialStep()
+    {
+        if (TutorialControl.instance is { } tut) tut.count++;
+    }
+
+    partial void SetTutorialHandVisible(bool visible)
+    {
+        var tut = TutorialControl.instance;
+        if (tut is null || !tut.isShowingTutorial || tut.tutorialHand is null) return;
+        tut.tutorialHand.SetDragging(!visible);
+    }
+
+    /// <summary>Lifts the board, its squares and the pieces above the tutorial's dimming layer.</summary>
+    public void HighlightTut() => SetBoardOrders(TutBoardOrder, TutSquareOrder, TutCellOrder, TutCellOrder, TutPieceOrder);
+
+    /// <summary>Puts back the drawing orders of normal play.</summary>
+    public void DisableHighlight() => SetBoardOrders(
+        Layouts.PlaySceneLayout.BoardOrder, Layouts.PlaySceneLayout.SquareOrder, Layouts.PlaySceneLayout.BoardCellOrder,
+        Layouts.PlaySceneLayout.HintOrder, Layouts.PlaySceneLayout.PieceCellOrder);
+
+    private void SetBoardOrders(int boardOrder, int squareOrder, int cellOrder, int hintOrder, int pieceOrder)
+    {
+        if (boardBackground is not null) boardBackground.SortingOrder = boardOrder;
+        foreach (var square in listAllGrids)
+        {
+            square.render.SortingOrder = squareOrder;
+            square.cell.render.SortingOrder = cellOrder;
+            if (square.hintGrid.GetComponent<Tavimo.Engine.Rendering.SpriteRenderer>() is { } hint) hint.SortingOrder = hintOrder;
+        }
+        foreach (var piece in listStartBlock) piece.HightLight(pieceOrder);
+        moveBlock.HightLight(pieceOrder);
+    }
+
+    /// <summary>The skip button: the tutorial stops, the board is swept and dealt anew.</summary>
+    public void SkipTutorial()
+    {
+        TutorialControl.instance?.StopTutorial();
+        CreateBoardEffect();
+        skipTut?.SetActive(false);
+        DisableHighlight();
+    }
+
+    /// <summary>The tutorial's last step is done; play goes on from the board as it is.</summary>
+    public void EndTutorial()
+    {
+        TutorialControl.instance?.StopTutorial();
+        skipTut?.SetActive(false);
+        DisableHighlight();
+    }
+}

@@ -1,0 +1,223 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tavimo.Engine.Animation;
+using Tavimo.Engine.App;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Routines;
+using Tavimo.Engine.UI;
+using Tavimo.Game.Analytics;
+using Tavimo.Game.Config;
+using Tavimo.Game.Core;
+using Tavimo.Game.Data;
+using Tavimo.Game.Dialogs;
+using Tavimo.Game.Framework;
+using Tavimo.Game.Promo;
+using Tavimo.Platform.Share;
+
+namespace Tavimo.Game.Screens;
+
+/// <summary>
+/// The popup that ends a game, and the home screen that the Home button opens: it counts the
+/// final score up, shows the best score, celebrates a new best, may show the cross-promotion
+/// panel, and offers play, rate, share, leaderboard and the privacy page.
+/// The animator's "state": 0 shown, 1 shown beside the cross-promotion panel, 2 and 3 closing from those.
+/// </summary>
+public sealed class LosePopupControl : Component
+{
+    public const string ShareText = "Cái này là text mặc định";
+    public const string ShareFileName = "screenShot.png";
+
+    public static LosePopupControl? instance;
+
+    public string anim1 = "animation";
+    public GameObject? spineAnim;
+    public Button? bPlay, bRank, bRate, bShare;
+    public Text? tScore, tBest;
+    public Animator? ani;
+    public float score;
+    public bool canReplay;
+    public GameObject? uiCup;
+    public GameObject? newHighscoreEffect;
+    public bool isHomeButtonClick;
+    public GameObject? textGameover;
+    public bool isCrossAd;
+    public bool isClicked;
+
+    /// <summary>Shown for a moment after a share, saying where the picture went.</summary>
+    public Text? shareNotice;
+
+    protected override void Awake()
+    {
+        instance = this;
+        ani ??= GetComponent<Animator>();
+        GameManager.losePopupHomeButtonClick = () => instance is not null && instance.GameObject.ActiveInHierarchy && instance.isHomeButtonClick;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnEnable()
+    {
+        var save = GameManager.dataSave;
+        var config = KelGame.Get<KelRemoteConfig>();
+        textGameover?.SetActive(!isHomeButtonClick);
+        if (save.openGameCount + save.replayCount >= (config?.GetStartCrossPromotion() ?? 2))
+            RelatedAppsManager.instance?.ShowRelatedApps();
+        GameManager.isHomeAds = false;
+        save.replayCount++;
+
+        canReplay = false;
+        score = 0;
+        ani?.SetFloat("Speed", 1f);
+        var showTime = config?.GetCrossAdShowTime() ?? 8;
+        var endTime = config?.GetCrossAdEndTime() ?? 12;
+        isCrossAd = showTime <= save.openGameCount && save.openGameCount < endTime;
+        ani?.SetInteger("state", isCrossAd ? 1 : 0);
+
+        var gameplay = GameplayControl.instance;
+        if (gameplay is { isGetNewHighScore: true })
+        {
+            if (spineAnim is not null)
+            {
+                spineAnim.Transform.LocalPosition = new Vector3(0f, isCrossAd ? 284f : 210f, 0f);
+                spineAnim.SetActive(true);
+                spineAnim.GetComponent<Animator>()?.Play(anim1);
+            }
+            newHighscoreEffect?.SetActive(true);
+            uiCup?.SetActive(false);
+            KelAudioManager.instance?.PlaySound(AudioClipType.AC_WIN, 1f);
+        }
+        else
+        {
+            uiCup?.SetActive(true);
+            spineAnim?.SetActive(false);
+            KelAudioManager.instance?.PlaySound(AudioClipType.AC_LOSE, 1f);
+        }
+        StartCoroutine(CountUp());
+        if (tBest is not null) tBest.Value = Decimal(gameplay?.bestScore?.GetValue() ?? save.bestScore?.GetValue() ?? 0);
+    }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private void ShowScore(int value)
+    {
+        if (tScore is not null) tScore.Value = Decimal(value);
+    }
+
+    private IEnumerator CountUp()
+    {
+        score = 0;
+        ShowScore(0);
+        var gameplay = GameplayControl.instance;
+        var target = gameplay?.score.GetValue() ?? 0;
+        KelGame.Get<KelAnalytics>()?.GameOver(target);
+        if (!isHomeButtonClick) ClearGameData();
+        yield return KelUtils.Yielder.GetTimeYielder(0.3f);
+        canReplay = true;
+        var step = target / 10;
+        if (step == 0)
+        {
+            score = target;
+            ShowScore(target);
+            yield break;
+        }
+        while (true)
+        {
+            if (score >= target)
+            {
+                score = target;
+                ShowScore(target);
+                yield break;
+            }
+            score += step;
+            if (score < target) ShowScore((int)score);
+            yield return KelUtils.Yielder.GetTimeYielder(0.05f);
+        }
+    }
+
+    /// <summary>Empties the finished game and takes a snapshot of it, which the next save writes.</summary>
+    public void ClearGameData()
+    {
+        var gameplay = GameplayControl.instance;
+        if (gameplay is null) return;
+        gameplay.score = new SafeInt(0);
+        var gridSprite = BlockColorDefine.instance?.sprGrid;
+        foreach (var square in gameplay.listAllGrids)
+        {
+            square.cell.state = CellState.HIDE;
+            if (gridSprite is not null) square.render.Sprite = gridSprite;
+            square.hintGrid.SetActive(false);
+        }
+        gameplay.InitDataAndSave(false);
+    }
+
+    public void bPlayClick()
+    {
+        if (!canReplay || isClicked) return;
+        isClicked = true;
+        RelatedAppsManager.instance?.HideRelatedApps();
+        KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
+        StartCoroutine(Closing(isHomeButtonClick));
+        isHomeButtonClick = false;
+    }
+
+    private IEnumerator Closing(bool isLoadData)
+    {
+        ani?.SetInteger("state", isCrossAd ? 2 : 3);
+        // The animator takes up the closing state on its next step; its clip sets the wait.
+        yield return null;
+        var wait = ani?.CurrentState?.Clip.Length ?? 0f;
+        if (wait > 0f) yield return KelUtils.Yielder.GetTimeYielder(wait);
+        TopBar.instance?.EnableTopbar();
+        GameplayControl.instance?.StartNewGame(isLoadData);
+        isClicked = false;
+        GameObject.SetActive(false);
+    }
+
+    public void bRateClick()
+    {
+        KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
+        GameObject.SetActive(false);
+        if (RateControl.instance is { } rate) rate.isOpenFromLosePopup = true;
+        GameplayControl.instance?.ShowRatePopup();
+    }
+
+    public void bShareClick()
+    {
+        KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
+        var path = Application.PersistentDataPath + "/" + ShareFileName;
+        try { File.Delete(path); }
+        catch (IOException) { }
+        Application.ScreenCapture?.Capture(path);
+        StartCoroutine(ShareWhenWritten(path));
+    }
+
+    private IEnumerator ShareWhenWritten(string path)
+    {
+        while (!File.Exists(path)) yield return new WaitForSecondsRealtime(0.05f);
+        KelGame.Get<KelAnalytics>()?.UserShare();
+        var where = ShareSheets.Current?.Share(ShareText, path, "image/png", "Share");
+        if (where is not null && shareNotice is not null)
+        {
+            shareNotice.Value = "Saved to " + where;
+            shareNotice.GameObject.SetActive(true);
+            yield return new WaitForSecondsRealtime(3f);
+            shareNotice.GameObject.SetActive(false);
+        }
+    }
+
+    public void bLeaderboardClick() => KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
+
+    public void PrivacyPolicy() => TopBar.instance?.HelpButton();
+
+    public void UpdateNewBestFromLeaderboard(int _score)
+    {
+        var best = new SafeInt(_score);
+        if (GameplayControl.instance is { } gameplay) gameplay.bestScore = best;
+        GameManager.dataSave.bestScore = best;
+        if (tBest is not null) tBest.Value = Decimal(_score);
+    }
+}

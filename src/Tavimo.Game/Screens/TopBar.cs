@@ -1,0 +1,208 @@
+using Tavimo.Engine.Animation;
+using Tavimo.Engine.App;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Physics;
+using Tavimo.Engine.Rendering;
+using Tavimo.Game.Ads;
+using Tavimo.Game.Analytics;
+using Tavimo.Game.Core;
+using Tavimo.Game.Data;
+using Tavimo.Game.Framework;
+
+namespace Tavimo.Game.Screens;
+
+/// <summary>
+/// The bar above the board: the pause button slides the pause menu (home, sound, replay,
+/// leaderboard) in and out through the bar's animator, whose integer "state" follows the table
+/// of <see cref="ShowPauseMenu"/>: 1 and 3 show the menu, 2 hides it.
+/// </summary>
+public sealed class TopBar : Component
+{
+    public const string DefaultHelpLink = "https://tavimo.app/privacy";
+
+    public static TopBar? instance;
+
+    public bool isShowingPauseMenu;
+    public Animator? ani;
+    public BoxCollider2D[] buttonCollider = [];
+    public string helpLink = DefaultHelpLink;
+    public SpriteRenderer? SoundSprite;
+
+    private Action? homeCompleted;
+
+    protected override void Awake()
+    {
+        instance = this;
+        ani ??= GetComponent<Animator>();
+    }
+
+    protected override void Start() => SetSoundSprite();
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void ShowPauseMenu()
+    {
+        if (isShowingPauseMenu) CloseMenu();
+        else OpenMenu(logEvent: true);
+    }
+
+    public void Open() => OpenMenu(logEvent: false);
+
+    public void Close() => CloseMenu();
+
+    private void OpenMenu(bool logEvent)
+    {
+        isShowingPauseMenu = true;
+        if (logEvent) KelGame.Get<KelAnalytics>()?.PauseClick();
+        if (ani is null) return;
+        var state = ani.GetInteger("state");
+        var next = state switch { 0 => 1, 1 => 1, 2 => 3, 3 => 2, _ => state };
+        ani.SetInteger("state", next);
+        ani.SetFloat("speed", 1f);
+    }
+
+    private void CloseMenu()
+    {
+        isShowingPauseMenu = false;
+        if (ani is null) return;
+        var state = ani.GetInteger("state");
+        var next = state switch { 0 => 1, 1 => 2, 2 => 3, 3 => 2, _ => state };
+        ani.SetInteger("state", next);
+    }
+
+    public void SetSoundSprite()
+    {
+        if (SoundSprite is not null && KelAudioManager.instance is { } audio) SoundSprite.Sprite = audio.GetSoundStatus();
+        SetColliderPosition();
+    }
+
+    /// <summary>Nudges every button collider and puts it back, so the colliders re-register where they are.</summary>
+    public void SetColliderPosition()
+    {
+        foreach (var c in buttonCollider) c.Offset = new System.Numerics.Vector2(1f, 1f);
+        foreach (var c in buttonCollider) c.Offset = System.Numerics.Vector2.Zero;
+    }
+
+    public void SoundClick()
+    {
+        if (SoundSprite is not null && KelAudioManager.instance is { } audio) SoundSprite.Sprite = audio.ChangeSoundStatus();
+    }
+
+    public void HelpButton()
+    {
+        if (KelGame.Get<KelAdsManager>() is { } ads) ads.leaveAd = true;
+        Application.OpenURL(helpLink);
+    }
+
+    public void HomeButton()
+    {
+        if (GameManager.isHomeAds) return;
+        GameManager.isHomeAds = true;
+        homeCompleted ??= () =>
+        {
+            GameManager.isHomeAds = false;
+            GameplayControl.instance?.OpenLosePopup();
+        };
+        var ads = KelGame.Get<KelAdsManager>();
+        if (ads is null) homeCompleted();
+        else ads.ShowIad(homeCompleted);
+    }
+
+    public void Restart()
+    {
+        GC.Collect();
+        RestartGame();
+    }
+
+    public void RestartGame()
+    {
+        if (TutorialControl.instance is { } tut && tut.GameObject.ActiveInHierarchy) tut.StopTutorial();
+        GameplayControl.instance?.InitNewGame();
+        GameManager.instance?.SaveData();
+        ShowPauseMenu();
+    }
+
+    public void DisableTopbar() => GameObject.SetActive(false);
+
+    public void EnableTopbar() => GameObject.SetActive(true);
+}
+
+/// <summary>
+/// A world-space button of the top bar: it dims while pressed and acts on the release of the
+/// press that went down on it, wherever the pointer is then.
+/// </summary>
+public abstract class TopBarButton : Component, IMouseDownHandler, IMouseUpHandler
+{
+    public static readonly Tavimo.Engine.Mathx.Color PressedTint = new(1f, 1f, 1f, 0.5f);
+
+    public SpriteRenderer? render;
+
+    protected override void Awake() => render ??= GetComponent<SpriteRenderer>();
+
+    public void OnMouseDown()
+    {
+        if (render is not null) render.Color = PressedTint;
+    }
+
+    public void OnMouseUp() => Released();
+
+    protected void RestoreTint()
+    {
+        if (render is not null) render.Color = Tavimo.Engine.Mathx.Color.White;
+    }
+
+    protected abstract void Released();
+}
+
+public sealed class PauseButton : TopBarButton
+{
+    protected override void Released()
+    {
+        if (TutorialControl.instance is { isShowingTutorial: true })
+        {
+            RestoreTint();
+            return;
+        }
+        TopBar.instance?.ShowPauseMenu();
+        KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
+        RestoreTint();
+    }
+}
+
+/// <summary>The home button (its component carries the help button's name, as the scene has it).</summary>
+public sealed class HelpButton : TopBarButton
+{
+    protected override void Released()
+    {
+        RestoreTint();
+        KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
+        TopBar.instance?.HomeButton();
+    }
+}
+
+public sealed class SoundButton : TopBarButton
+{
+    protected override void Released()
+    {
+        RestoreTint();
+        TopBar.instance?.SoundClick();
+    }
+}
+
+public sealed class RankButton : TopBarButton
+{
+    protected override void Released() => RestoreTint();
+}
+
+public sealed class ReplayButton : TopBarButton
+{
+    protected override void Released()
+    {
+        if (GameManager.dataSave is { } save) save.replayCount++;
+        RestoreTint();
+        TopBar.instance?.Restart();
+    }
+}

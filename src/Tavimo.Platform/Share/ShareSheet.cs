@@ -1,0 +1,49 @@
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Storage;
+
+namespace Tavimo.Platform.Share;
+
+/// <summary>The platform's share sheet: a picture and a text offered to other apps through a chooser.</summary>
+public interface IShareSheet
+{
+    /// <summary>Shares the file at <paramref name="filePath"/> with <paramref name="text"/>; returns where it went, or null.</summary>
+    string? Share(string text, string filePath, string mimeType, string chooserTitle);
+}
+
+/// <summary>
+/// On a desktop there is no share sheet: the picture and its text are copied into a "Shared"
+/// folder of the data folder, named by the time, and the log says where they are.
+/// </summary>
+public sealed class FolderShareSheet(string folder) : IShareSheet
+{
+    public string Folder { get; } = folder;
+
+    public List<(string Text, string File, string MimeType)> Shared { get; } = [];
+
+    public string? Share(string text, string filePath, string mimeType, string chooserTitle)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+            var extension = Path.GetExtension(filePath);
+            var target = Path.Combine(Folder, $"tavimo-{stamp}{extension}");
+            File.Copy(filePath, target, overwrite: true);
+            AtomicFile.WriteAllText(Path.ChangeExtension(target, ".txt"), text);
+            Shared.Add((text, target, mimeType));
+            Log.Info($"{chooserTitle}: the picture was saved to {target}");
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"share failed: {e.Message}");
+            return null;
+        }
+    }
+}
+
+public static class ShareSheets
+{
+    /// <summary>The share sheet in use; the desktop default saves into the data folder.</summary>
+    public static IShareSheet? Current { get; set; }
+}

@@ -84,7 +84,7 @@ public sealed class GameObject : EngineObject
             var own = GetComponent<T>();
             if (own is not null) return own;
         }
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -103,7 +103,7 @@ public sealed class GameObject : EngineObject
             if (!inactive && !go.ActiveInHierarchy) return;
             foreach (var c in go.components)
                 if (c is T t && !c.IsDestroyed) into.Add(t);
-            foreach (var child in go.Transform.Children) Collect(child.GameObject, into, inactive);
+            foreach (var child in go.Transform.ChildList) Collect(child.GameObject, into, inactive);
         }
     }
 
@@ -181,7 +181,7 @@ public sealed class GameObject : EngineObject
             clone.Attach(copy);
             copy.components.Add(clone);
         }
-        foreach (var child in source.Transform.Children)
+        foreach (var child in source.Transform.ChildList)
         {
             var childCopy = CloneTree(child.GameObject, copy.Transform, activate);
             childCopy.activeSelf = child.GameObject.activeSelf;
@@ -195,9 +195,11 @@ public sealed class GameObject : EngineObject
     /// <summary>Finds an active object by name anywhere in the loaded scenes.</summary>
     public static GameObject? Find(string name)
     {
-        foreach (var root in Runtime.Roots.ToArray())
+        // Nothing is created or destroyed during the walk, so the root list needs no copy.
+        var roots = Runtime.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            var found = FindIn(root, name);
+            var found = FindIn(roots[i], name);
             if (found is not null) return found;
         }
         return null;
@@ -206,7 +208,7 @@ public sealed class GameObject : EngineObject
         {
             if (!go.ActiveInHierarchy) return null;
             if (go.Name == name) return go;
-            foreach (var child in go.Transform.Children)
+            foreach (var child in go.Transform.ChildList)
             {
                 var found = FindIn(child.GameObject, name);
                 if (found is not null) return found;

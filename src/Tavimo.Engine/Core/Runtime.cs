@@ -53,7 +53,7 @@ public static class Runtime
         static int Count(GameObject go)
         {
             var c = 1;
-            foreach (var child in go.Transform.Children) c += Count(child.GameObject);
+            foreach (var child in go.Transform.ChildList) c += Count(child.GameObject);
             return c;
         }
     }

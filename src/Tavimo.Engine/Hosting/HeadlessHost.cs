@@ -72,6 +72,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
     public void RunFor(float seconds)
     {
+        if (!(FrameDuration > 0f)) throw new InvalidOperationException("RunFor needs a positive frame duration");
         var end = Time.RealTimeExact + seconds - 1e-6;
         while (Time.RealTimeExact < end) Step();
     }

@@ -57,6 +57,8 @@ public sealed class ParticleBurst : Component
 
     public static IReadOnlyList<ParticleBurst> Playing => Active;
 
+    internal static List<ParticleBurst> PlayingList => Active;
+
     /// <summary>Emits <see cref="Count"/> particles now, replacing any still in flight.</summary>
     public void Play()
     {

@@ -109,7 +109,7 @@ public static class PointerRouter
         {
             if (!t.GameObject.ActiveInHierarchy) return;
             if (t.GameObject.GetComponent<SpriteRenderer>() is { } r && r.IsActiveAndEnabled && r.SortingOrder > best) best = r.SortingOrder;
-            foreach (var child in t.Children) Walk(child, ref best);
+            foreach (var child in t.ChildList) Walk(child, ref best);
         }
     }
 
@@ -117,6 +117,7 @@ public static class PointerRouter
     {
         pressedObject = null;
         pressedControl = null;
+        pressedSelectable = null;
         PointerOverUI = false;
     }
 }
@@ -166,6 +167,6 @@ public static class UIRaycaster
             }
             Hits.Add((graphic, selectable));
         }
-        foreach (var child in t.Children) Collect(child, point, raycasts);
+        foreach (var child in t.ChildList) Collect(child, point, raycasts);
     }
 }

@@ -36,13 +36,24 @@ public static class FrameBuilder
         Layers.Clear();
         if (cam is not null)
         {
-            foreach (var r in RenderRegistry.SpriteRenderers)
+            // The registries' own lists, walked by index: this runs every frame and must not allocate.
+            var sprites = RenderRegistry.SpriteList;
+            for (var i = 0; i < sprites.Count; i++)
+            {
+                var r = sprites[i];
                 if (r.Sprite is not null && r.Color.A > 0f) Layers.Add(new Layer { Group = 0, Order = r.SortingOrder, Sequence = r.Sequence, Item = r });
-            foreach (var b in ParticleBurst.Playing)
+            }
+            var bursts = ParticleBurst.PlayingList;
+            for (var i = 0; i < bursts.Count; i++)
+            {
+                var b = bursts[i];
                 if (b.IsActiveAndEnabled) Layers.Add(new Layer { Group = 0, Order = b.SortingOrder, Sequence = int.MaxValue, Item = b });
+            }
         }
-        foreach (var c in Canvas.AllEnabled)
+        var canvases = Canvas.EnabledList;
+        for (var i = 0; i < canvases.Count; i++)
         {
+            var c = canvases[i];
             if (!c.Overlay && cam is null) continue;
             Layers.Add(new Layer { Group = c.Overlay ? 1 : 0, Order = c.SortingOrder, Sequence = c.Sequence, Item = c });
         }
@@ -164,7 +175,8 @@ public static class FrameBuilder
         if (alpha <= 0f) return;
         if (go.GetComponent<Graphic>() is { } graphic && graphic.IsActiveAndEnabled && graphic.Color.A > 0f)
             AddGraphic(list, canvas, graphic, alpha);
-        foreach (var child in t.Children) AddCanvas(list, canvas, child, alpha);
+        var children = t.ChildList;
+        for (var i = 0; i < children.Count; i++) AddCanvas(list, canvas, children[i], alpha);
     }
 
     private static void AddGraphic(DrawList list, Canvas canvas, Graphic graphic, float alpha)

@@ -46,6 +46,9 @@ public static class RenderRegistry
 
     public static IReadOnlyList<SpriteRenderer> SpriteRenderers => Sprites;
 
+    // The list itself: walking an IReadOnlyList boxes its enumerator, once per frame.
+    internal static List<SpriteRenderer> SpriteList => Sprites;
+
     internal static void Add(SpriteRenderer r)
     {
         r.Sequence = ++sequence;

@@ -26,7 +26,7 @@ public sealed class RoutineScheduler
     public Coroutine Start(Component? owner, IEnumerator routine)
     {
         var co = new Coroutine(owner) { IsRunning = true };
-        if (owner is not null && (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy))
+        if (owner is not null && (owner.IsDestroyed || owner.GameObject is null || !owner.GameObject.ActiveInHierarchy))
         {
             Log.Warning($"routine not started: {owner} is inactive");
             co.IsRunning = false;
@@ -44,11 +44,10 @@ public sealed class RoutineScheduler
             if (co.Owner == (object)owner) co.Stop();
     }
 
+    /// <summary>Stops every routine; the lists are compacted at the end of the phase, so this is safe from inside a routine.</summary>
     public void StopEverything()
     {
         foreach (var co in running) co.Stop();
-        running.Clear();
-        endOfFrame.Clear();
     }
 
     /// <summary>The routine phase of a frame.</summary>

@@ -54,7 +54,7 @@ public static class SceneManager
         static void Mark(GameObject g)
         {
             g.Scene = PersistentScene;
-            foreach (var c in g.Transform.Children) Mark(c.GameObject);
+            foreach (var c in g.Transform.ChildList) Mark(c.GameObject);
         }
     }
 

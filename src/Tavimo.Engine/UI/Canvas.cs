@@ -28,6 +28,8 @@ public sealed class Canvas : Component
 
     public static IReadOnlyList<Canvas> AllEnabled => All;
 
+    internal static List<Canvas> EnabledList => All;
+
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor
     {

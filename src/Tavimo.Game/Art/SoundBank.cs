@@ -202,7 +202,11 @@ public static class SoundBank
 
     private enum Voice { Pad, Bass, Pluck }
 
-    /// <summary>Adds a note to a looping buffer; samples past its end wrap to the start.</summary>
+    /// <summary>
+    /// Adds a note to a looping buffer; samples past its end wrap to the start. The music is long,
+    /// so the oscillators are rotating phasors and the decays running products, not a sine and an
+    /// exponential per sample.
+    /// </summary>
     private static void LoopNote(float[] buf, float start, float hold, float freq, float amp, Voice voice)
     {
         var (attack, release) = voice switch
@@ -214,31 +218,62 @@ public static class SoundBank
         var total = hold + release;
         var n = (int)(total * SampleRate);
         var first = (int)(start * SampleRate);
-        var w = 2f * MathF.PI * freq / SampleRate;
+        var osc = new Phasor(freq);
+        var wobble = new Phasor(0.5f);
+        var decay = voice switch
+        {
+            Voice.Pluck => Math.Exp(-3.0 / SampleRate),
+            Voice.Bass => Math.Exp(-1.5 / SampleRate),
+            _ => 1.0,
+        };
+        var overtoneDecay = Math.Exp(-4.0 / SampleRate);
+        double fall = 1.0, overtone = 1.0;
         for (var i = 0; i < n; i++)
         {
             var t = i / (float)SampleRate;
-            float env;
+            var (sp, cp) = (osc.Sin, osc.Cos);
+            var sin2 = 2.0 * sp * cp;
+            var sin3 = sp * (3.0 - 4.0 * sp * sp);
+            double value;
             switch (voice)
             {
                 case Voice.Pluck:
-                    env = MathF.Min(1f, t / attack) * MathF.Exp(-t * 3f) * Tail(t, total, 0.3f);
+                    value = MathF.Min(1f, t / attack) * fall * Tail(t, total, 0.3f) * (sp + 0.25 * sin2 * overtone);
                     break;
                 case Voice.Bass:
-                    env = MathF.Min(1f, t / attack) * (0.55f + 0.45f * MathF.Exp(-t * 1.5f)) * Release(t, hold, release);
+                    value = MathF.Min(1f, t / attack) * (0.55 + 0.45 * fall) * Release(t, hold, release) * (sp + 0.2 * sin2);
                     break;
                 default:
-                    env = Smooth(MathF.Min(1f, t / attack)) * Release(t, hold, release) * (1f + 0.08f * MathF.Sin(2f * MathF.PI * 0.5f * t));
+                    value = Smooth(MathF.Min(1f, t / attack)) * Release(t, hold, release) * (1.0 + 0.08 * wobble.Sin) * (sp + 0.12 * sin2 + 0.05 * sin3);
                     break;
             }
-            var p = w * i;
-            var s = voice switch
+            buf[(first + i) % buf.Length] += (float)(amp * value);
+            osc.Step();
+            wobble.Step();
+            fall *= decay;
+            overtone *= overtoneDecay;
+        }
+    }
+
+    /// <summary>A sine oscillator advanced by rotation; renormalised now and then so it never drifts.</summary>
+    private struct Phasor(float freq)
+    {
+        private readonly double cw = Math.Cos(2.0 * Math.PI * freq / SampleRate);
+        private readonly double sw = Math.Sin(2.0 * Math.PI * freq / SampleRate);
+        private int steps;
+
+        public double Cos { get; private set; } = 1.0;
+        public double Sin { get; private set; }
+
+        public void Step()
+        {
+            (Cos, Sin) = (Cos * cw - Sin * sw, Sin * cw + Cos * sw);
+            if (++steps % 4096 == 0)
             {
-                Voice.Pluck => MathF.Sin(p) + 0.25f * MathF.Sin(2f * p) * MathF.Exp(-t * 4f),
-                Voice.Bass => MathF.Sin(p) + 0.2f * MathF.Sin(2f * p),
-                _ => MathF.Sin(p) + 0.12f * MathF.Sin(2f * p) + 0.05f * MathF.Sin(3f * p),
-            };
-            buf[(first + i) % buf.Length] += amp * env * s;
+                var k = 1.0 / Math.Sqrt(Cos * Cos + Sin * Sin);
+                Cos *= k;
+                Sin *= k;
+            }
         }
     }
 

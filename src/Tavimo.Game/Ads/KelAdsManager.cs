@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavimo.Engine.Logging;
 using Tavimo.Engine.Storage;
 using Tavimo.Game.Config;
+using Tavimo.Game.Core;
 using Tavimo.Game.Data;
 using Tavimo.Game.Framework;
 
@@ -35,11 +36,9 @@ public sealed class KelAdsManager : BaseKelUnit
         }
     }
 
-    /// <summary>Tells whether the play scene's game-over popup exists and whether it is shown; set by the play scene.</summary>
-    public static Func<(bool Exists, bool Shown)>? losePopupState;
-
-    /// <summary>Whether the play scene's game controller exists; set by the play scene.</summary>
-    public static Func<bool>? gameplayExists;
+    // Stand-ins for the play scene's controller and popup, for tests that run without the play scene.
+    internal static Func<(bool Exists, bool Shown)>? losePopupState;
+    internal static Func<bool>? gameplayExists;
 
     protected override void Awake()
     {
@@ -97,8 +96,9 @@ public sealed class KelAdsManager : BaseKelUnit
             return;
         }
         openGameCount += 1;
-        if (gameplayExists?.Invoke() != true) return;
-        var popup = losePopupState?.Invoke() ?? (false, false);
+        var game = GameplayControl.instance;
+        if (!(gameplayExists?.Invoke() ?? game != null)) return;
+        var popup = losePopupState?.Invoke() ?? (game?.LosePopup != null, game?.LosePopup?.ActiveInHierarchy == true);
         if (!popup.Exists || popup.Shown) return;
         if (isLongTime()) ShowAppOpenAd();
     }

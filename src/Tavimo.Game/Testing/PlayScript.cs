@@ -11,7 +11,7 @@ using Tavimo.Game.Core;
 
 namespace Tavimo.Game.Testing;
 
-public enum PlayCommandKind { Wait, Drag, Press, Move, Release, Key, Screenshot, Quit }
+public enum PlayCommandKind { Wait, Drag, Press, Move, Release, Key, Screenshot, Quit, CloseAd }
 
 /// <summary>One parsed line of a play script.</summary>
 public sealed record PlayCommand(PlayCommandKind Kind, int Line, float Seconds = 0f, int Slot = 0, float X = 0f, float Y = 0f, bool Hold = false, string Text = "");
@@ -26,6 +26,7 @@ public sealed record PlayCommand(PlayCommandKind Kind, int Line, float Seconds =
 /// key escape              the back key
 /// screenshot PATH         a picture of the frame
 /// quit                    ends the app
+/// close-ad                waits up to 10 s for a full-screen advertisement and presses its close button
 /// </code>
 /// Blank lines and lines starting with # are ignored; a line that cannot be read is logged and skipped.
 /// </summary>
@@ -67,6 +68,8 @@ public static class PlayScript
                 return new PlayCommand(PlayCommandKind.Screenshot, number, Text: line[parts[0].Length..].Trim());
             case "quit" when parts.Length == 1:
                 return new PlayCommand(PlayCommandKind.Quit, number);
+            case "close-ad" when parts.Length == 1:
+                return new PlayCommand(PlayCommandKind.CloseAd, number);
             default:
                 return null;
         }
@@ -147,6 +150,9 @@ public sealed class PlayScriptRunner(IReadOnlyList<PlayCommand> commands) : Comp
                     yield return WaitForEndOfFrame.Instance;
                     Screenshot(command.Text);
                     break;
+                case PlayCommandKind.CloseAd:
+                    yield return CloseAd();
+                    break;
                 case PlayCommandKind.Quit:
                     CommandsDone++;
                     IsFinished = true;
@@ -156,6 +162,27 @@ public sealed class PlayScriptRunner(IReadOnlyList<PlayCommand> commands) : Comp
             CommandsDone++;
         }
         IsFinished = true;
+    }
+
+    /// <summary>Presses the close button of a full-screen advertisement once it can be pressed; goes on when none comes in 10 s.</summary>
+    private static IEnumerator CloseAd()
+    {
+        var end = Tavimo.Engine.Timing.Time.RealTime + 10f;
+        while (Tavimo.Engine.Timing.Time.RealTime < end)
+        {
+            var button = GameObject.Find(Ads.HouseAdView.CloseButtonName)?.GetComponent<Tavimo.Engine.UI.Image>();
+            if (button is not null)
+            {
+                var at = Tavimo.Engine.Hosting.HeadlessHost.ControlToScreen(button);
+                Touches.QueuePress(at);
+                yield return null;
+                Touches.QueueRelease(at);
+                yield return null;
+                yield break;
+            }
+            yield return null;
+        }
+        Log.Info("play script: no advertisement to close");
     }
 
     private static void Screenshot(string path)

@@ -32,7 +32,21 @@ public sealed class Camera : Component
 
     internal static void ResetAll() => All.Clear();
 
-    public float PixelsPerUnit => Screen.Height / (2f * OrthographicSize);
+    /// <summary>
+    /// World units of width the view never shows less of. In a window narrower than the
+    /// orthographic size allows for, the view widens (and so grows taller) to keep them on screen;
+    /// 0, the default, lets the height alone decide.
+    /// </summary>
+    public float MinVisibleWidth { get; set; }
+
+    public float PixelsPerUnit
+    {
+        get
+        {
+            var byHeight = Screen.Height / (2f * OrthographicSize);
+            return MinVisibleWidth > 0f ? MathF.Min(byHeight, Screen.Width / MinVisibleWidth) : byHeight;
+        }
+    }
 
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {

@@ -25,6 +25,11 @@ internal sealed class RaylibScreenCapture : IScreenCapture
 
     public bool HasPending => pending.Count > 0;
 
+    /// <summary>The frame's clear colour, named in the capture's log line (window tests compare against it).</summary>
+    public Tavimo.Engine.Mathx.Color Background { get; set; }
+
+    private static string Hex(float v) => Math.Clamp((int)MathF.Round(v * 255f), 0, 255).ToString("X2", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Writes the pending captures; call after the frame is drawn and the batch flushed, before the swap.</summary>
     public unsafe void Flush()
     {
@@ -43,7 +48,8 @@ internal sealed class RaylibScreenCapture : IScreenCapture
             var png = Png.Encode(image.Width, image.Height, rgba);
             foreach (var path in pending)
             {
-                if (AtomicFile.WriteAllBytes(path, png)) Log.Info($"screen capture saved to {path}");
+                if (AtomicFile.WriteAllBytes(path, png))
+                    Log.Info($"screen capture saved to {path} ({image.Width}x{image.Height}, background #{Hex(Background.R)}{Hex(Background.G)}{Hex(Background.B)})");
             }
         }
         finally

@@ -22,6 +22,9 @@ public sealed class RenderedText
 
     public required int LineCount { get; init; }
     public required IReadOnlyList<string> MissingCharacters { get; init; }
+
+    /// <summary>Glyphs the shaper could only map to the missing-glyph box (.notdef).</summary>
+    public required int NotdefGlyphs { get; init; }
     public required IReadOnlyList<string> Families { get; init; }
 }
 
@@ -85,7 +88,7 @@ public sealed class TextRasterizer : IDisposable
         foreach (var l in lines) natural = Math.Max(natural, l.Width);
         var width = (int)MathF.Ceiling(wrapWidth > 0f ? Math.Max(wrapWidth, natural) : natural) + 2;
         var height = (int)MathF.Ceiling(Math.Max(1, lines.Count) * lineHeight) + 2;
-        var rgba = Draw(lines, width, height, size, lineHeight, ascent, align);
+        var rgba = Draw(lines, width, height, size, lineHeight, ascent, align, out var notdef);
         return new RenderedText
         {
             Width = width,
@@ -94,6 +97,7 @@ public sealed class TextRasterizer : IDisposable
             FontSize = size,
             LineCount = lines.Count,
             MissingCharacters = missing,
+            NotdefGlyphs = notdef,
             Families = families,
         };
     }
@@ -263,8 +267,9 @@ public sealed class TextRasterizer : IDisposable
         return shaper.Shape(run.Text, font);
     }
 
-    private byte[] Draw(List<Line> lines, int width, int height, float size, float lineHeight, float ascent, TextAlign align)
+    private byte[] Draw(List<Line> lines, int width, int height, float size, float lineHeight, float ascent, TextAlign align, out int notdef)
     {
+        notdef = 0;
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);
         using (var canvas = new SKCanvas(bitmap))
@@ -291,6 +296,7 @@ public sealed class TextRasterizer : IDisposable
                         for (var i = 0; i < glyphs.Length; i++)
                         {
                             glyphs[i] = (ushort)shaped.Codepoints[i];
+                            if (glyphs[i] == 0) notdef++;
                             points[i] = new SKPoint(x + shaped.Points[i].X, baseline + shaped.Points[i].Y);
                         }
                         using var builder = new SKTextBlobBuilder();
@@ -313,9 +319,6 @@ public sealed class TextRasterizer : IDisposable
         }
         return rgba;
     }
-
-    /// <summary>Glyph ids HarfBuzz chose for a text in one font; 0 is the missing-glyph box. For checks of the fallback.</summary>
-    internal uint[] ShapeGlyphs(string text, SKTypeface face, float size = 32f) => Shape(new Run(face, text), size).Codepoints;
 
     public void Dispose()
     {

@@ -149,6 +149,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
             renderer.Draw(drawList);
             Rlgl.DrawRenderBatchActive();
             Runtime.EndFrame();
+            capture.Background = drawList.Background;
             capture.Flush();
             overlay.Draw(drawList.Count, renderer.TextureCount, renderer.TextCount);
             Raylib.EndDrawing();

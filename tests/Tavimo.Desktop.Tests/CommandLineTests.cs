@@ -1,0 +1,78 @@
+using System.Globalization;
+using Tavimo.Engine.App;
+
+namespace Tavimo.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void A_scripted_run_reads_every_option()
+    {
+        var o = CommandLine.Parse(
+            ["--data-dir", "/tmp/d", "--window", "800x600", "--fixed-step", "0.016666", "--seed", "-3", "--frames", "120",
+             "--screenshot", "s.png", "--play", "p.txt", "--set", "a=1", "--set=b=x=y", "--autoplay"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(0.016666f, o.FixedStep);
+        Assert.Equal(-3, o.Seed);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("s.png", o.Screenshot);
+        Assert.Equal("p.txt", o.PlayFile);
+        Assert.Equal(["a=1", "b=x=y"], o.Overrides);
+        Assert.True(o.Autoplay);
+    }
+
+    [Fact]
+    public void No_arguments_mean_a_plain_game()
+    {
+        var o = CommandLine.Parse([], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Null(o.FixedStep);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Seed);
+        Assert.Null(o.WindowWidth);
+        Assert.False(o.Autoplay);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--window", "450")]
+    [InlineData("--window", "450x")]
+    [InlineData("--window", "100x800")]
+    [InlineData("--fixed-step", "0")]
+    [InlineData("--fixed-step", "NaN")]
+    [InlineData("--fixed-step", "2")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--set", "novalue")]
+    [InlineData("--set", "=x")]
+    [InlineData("--screenshot", "a.png")]
+    [InlineData("--help=yes")]
+    [InlineData("positional")]
+    public void Mistakes_are_refused_with_a_reason(params string[] args)
+    {
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Null(o);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Theory]
+    [InlineData("ja", "en-US", null, SystemLanguage.Japanese)]
+    [InlineData("Korean", "en-US", null, SystemLanguage.Korean)]
+    [InlineData("zh-TW", "en-US", null, SystemLanguage.ChineseTraditional)]
+    [InlineData("", "fr-FR", null, SystemLanguage.French)]
+    [InlineData("", "", "th_TH.UTF-8", SystemLanguage.Thai)]
+    [InlineData("", "", "C", SystemLanguage.English)]
+    [InlineData("not a language!", "de-DE", null, SystemLanguage.German)]
+    public void The_language_comes_from_the_setting_then_the_os_then_the_locale(string setting, string culture, string? lang, SystemLanguage expected)
+    {
+        var os = culture.Length == 0 ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(culture);
+        var got = Program.ResolveLanguage(setting, os, name => name == "LANG" ? lang : null);
+        Assert.Equal(expected, got);
+    }
+}

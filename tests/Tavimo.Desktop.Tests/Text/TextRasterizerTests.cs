@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using Tavimo.Desktop.Text;
+using Xunit.Sdk;
+
+namespace Tavimo.Desktop.Tests.Text;
+
+/// <summary>
+/// One row of the rating dialog's languages; skipped, saying why, when fontconfig knows no font
+/// for the language (then there is nothing to fall back to).
+/// </summary>
+public sealed class LanguageSampleAttribute : DataAttribute
+{
+    private readonly string language;
+    private readonly string sample;
+
+    public LanguageSampleAttribute(string language, string fontconfigLang, string sample)
+    {
+        this.language = language;
+        this.sample = sample;
+        if (!FontsFor.Has(fontconfigLang)) Skip = $"no font for '{fontconfigLang}' is installed (fc-list :lang={fontconfigLang} is empty)";
+    }
+
+    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [[language, sample]];
+}
+
+internal static class FontsFor
+{
+    private static readonly Dictionary<string, bool> Known = [];
+
+    public static bool Has(string lang)
+    {
+        lock (Known)
+        {
+            if (Known.TryGetValue(lang, out var has)) return has;
+            try
+            {
+                var start = new ProcessStartInfo("fc-list") { RedirectStandardOutput = true, UseShellExecute = false };
+                start.ArgumentList.Add($":lang={lang}");
+                start.ArgumentList.Add("family");
+                using var p = Process.Start(start)!;
+                var output = p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                has = p.ExitCode == 0 && output.Trim().Length > 0;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                has = false;
+            }
+            Known[lang] = has;
+            return has;
+        }
+    }
+}
+
+public sealed class TextRasterizerTests : IDisposable
+{
+    private readonly TextRasterizer rasterizer = new();
+
+    public void Dispose() => rasterizer.Dispose();
+
+    private static int Ink(RenderedText r)
+    {
+        var n = 0;
+        for (var i = 3; i < r.Rgba.Length; i += 4)
+            if (r.Rgba[i] > 0) n++;
+        return n;
+    }
+
+    [Theory]
+    [LanguageSample("English", "en", "Do you like this game? Click stars to rate!")]
+    [LanguageSample("Japanese", "ja", "あなたはこのゲームが好きですか？星をクリックして評価してください！")]
+    [LanguageSample("Korean", "ko", "이 게임이 마음에 드십니까? 평가하려면 별을 클릭하십시오!")]
+    [LanguageSample("Chinese", "zh-cn", "你喜欢这个游戏吗？点击星级评分！")]
+    [LanguageSample("Thai", "th", "คุณชอบเกมนี้หรือไม่? คลิกดาวเพื่อให้คะแนน!")]
+    [LanguageSample("Russian", "ru", "Тебе нравится эта игра? Нажмите на звезды, чтобы оценить!")]
+    [LanguageSample("Vietnamese", "vi", "Bạn có thích trò chơi này không? Hãy bấm vào ngôi sao để xếp hạng!")]
+    [LanguageSample("French", "fr", "Aimez-vous ce jeu ? Cliquez sur les étoiles pour noter !")]
+    [LanguageSample("German", "de", "Gefällt dir dieses Spiel? Klicke auf die Sterne, um es zu bewerten!")]
+    [LanguageSample("Spanish", "es", "¿Te gusta este juego? ¡Haga clic en las estrellas para calificar!")]
+    [LanguageSample("Portuguese", "pt", "Você gosta deste jogo? Clique nas estrelas para avaliar!")]
+    [LanguageSample("Indonesian", "id", "Apakah kamu menyukai permainan ini? Klik bintang untuk menilai!")]
+    public void Every_language_of_the_rating_dialog_renders_without_a_missing_glyph(string language, string sample)
+    {
+        foreach (var bold in new[] { false, true })
+        {
+            var r = rasterizer.Render(sample, 36f, bold, wrapWidth: 560f);
+            Assert.True(r.MissingCharacters.Count == 0, $"{language}: no font has {string.Join(" ", r.MissingCharacters)} (fonts used: {string.Join(", ", r.Families)})");
+            Assert.True(r.NotdefGlyphs == 0, $"{language}: {r.NotdefGlyphs} glyphs came out as the missing-glyph box (fonts used: {string.Join(", ", r.Families)})");
+            Assert.True(Ink(r) > sample.Length * 10, $"{language}: the bitmap is (nearly) empty");
+        }
+    }
+
+    [Theory]
+    [InlineData("Do you like this game? Click the stars to rate it, please!", 200f)]
+    [InlineData("あなたはこのゲームが好きですか？星をクリックして評価してください！", 220f)]
+    [InlineData("คุณชอบเกมนี้หรือไม่คลิกดาวเพื่อให้คะแนน", 150f)]
+    public void Long_text_wraps_into_lines_no_wider_than_the_box(string text, float width)
+    {
+        var single = rasterizer.Render(text, 32f);
+        Assert.Equal(1, single.LineCount);
+        Assert.True(single.Width > width, "the sample must be wider than the box for this test to mean anything");
+
+        var wrapped = rasterizer.Render(text, 32f, wrapWidth: width);
+        Assert.True(wrapped.LineCount >= 2, $"{wrapped.LineCount} line(s)");
+        // The bitmap is the box's width unless a line overflowed it.
+        Assert.Equal((int)MathF.Ceiling(width) + 2, wrapped.Width);
+        Assert.True(wrapped.Height > single.Height * 1.5f);
+    }
+
+    [Fact]
+    public void Best_fit_shrinks_the_text_until_it_fits_the_box()
+    {
+        const string text = "Haga clic en las estrellas para calificar!";
+        var unfit = rasterizer.Render(text, 48f, wrapWidth: 260f, maxHeight: 60f);
+        Assert.Equal(48f, unfit.FontSize);
+        Assert.True(unfit.Height > 60);
+
+        var fit = rasterizer.Render(text, 48f, wrapWidth: 260f, maxHeight: 60f, bestFit: true);
+        Assert.True(fit.FontSize < 48f);
+        Assert.True(fit.Height <= 60 + 2, $"height {fit.Height} at size {fit.FontSize}");
+        Assert.Equal(262, fit.Width);
+    }
+
+    [Fact]
+    public void Best_fit_leaves_text_that_already_fits_alone()
+    {
+        var r = rasterizer.Render("OK", 40f, wrapWidth: 300f, maxHeight: 100f, bestFit: true);
+        Assert.Equal(40f, r.FontSize);
+    }
+
+    [Theory]
+    [InlineData(TextAlign.Left)]
+    [InlineData(TextAlign.Center)]
+    [InlineData(TextAlign.Right)]
+    public void Lines_sit_in_the_box_as_aligned(TextAlign align)
+    {
+        var r = rasterizer.Render("Hi", 30f, wrapWidth: 300f, align: align);
+        int left = int.MaxValue, right = -1;
+        for (var y = 0; y < r.Height; y++)
+        {
+            for (var x = 0; x < r.Width; x++)
+            {
+                if (r.Rgba[(y * r.Width + x) * 4 + 3] == 0) continue;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+            }
+        }
+        var middle = (left + right) / 2f;
+        switch (align)
+        {
+            case TextAlign.Left: Assert.True(left < 10, $"ink starts at {left}"); break;
+            case TextAlign.Right: Assert.True(right > r.Width - 10, $"ink ends at {right} of {r.Width}"); break;
+            default: Assert.InRange(middle, r.Width / 2f - 5, r.Width / 2f + 5); break;
+        }
+    }
+
+    [Fact]
+    public void Text_is_white_coverage_so_any_tint_applies()
+    {
+        var r = rasterizer.Render("Score 1234", 40f);
+        for (var i = 0; i < r.Rgba.Length; i += 4)
+            Assert.Equal((255, 255, 255), (r.Rgba[i], r.Rgba[i + 1], r.Rgba[i + 2]));
+        Assert.True(Ink(r) > 0);
+    }
+}
+
+public sealed class LruCacheTests
+{
+    [Fact]
+    public void The_least_recently_used_entry_is_evicted_and_reported()
+    {
+        var evicted = new List<string>();
+        var cache = new LruCache<int, string>(2, evicted.Add);
+        cache.Add(1, "one");
+        cache.Add(2, "two");
+        Assert.True(cache.TryGet(1, out _)); // 2 is now the oldest
+        cache.Add(3, "three");
+        Assert.Equal(["two"], evicted);
+        Assert.False(cache.TryGet(2, out _));
+        Assert.True(cache.TryGet(1, out var one));
+        Assert.Equal("one", one);
+        Assert.Equal(2, cache.Count);
+    }
+
+    [Fact]
+    public void Replacing_and_clearing_release_every_value_once()
+    {
+        var evicted = new List<string>();
+        var cache = new LruCache<string, string>(4, evicted.Add);
+        cache.Add("a", "old");
+        cache.Add("a", "new");
+        cache.Add("b", "b");
+        cache.Clear();
+        Assert.Equal(["b", "new", "old"], evicted.Order(StringComparer.Ordinal));
+        Assert.Equal(0, cache.Count);
+    }
+
+    [Fact]
+    public void A_changing_score_never_holds_more_than_the_bound()
+    {
+        var live = 0;
+        var cache = new LruCache<string, int>(16, _ => live--);
+        for (var score = 0; score < 1000; score++)
+        {
+            cache.Add(score.ToString(System.Globalization.CultureInfo.InvariantCulture), score);
+            live++;
+        }
+        Assert.Equal(16, live);
+        Assert.Equal(16, cache.Count);
+    }
+}

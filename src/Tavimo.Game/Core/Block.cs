@@ -128,7 +128,7 @@ public sealed class Block : Component, IMouseDownHandler
         }
         blockColor = (BlockColor)CellSprites.RandomColor();
         var p = mTransform.LocalPosition;
-        // The tall five-cell column would poke out of the tray; it sits a little lower.
+        // The four-cell column reaches two cells above its centre; it sits a little lower in the tray.
         mTransform.LocalPosition = new Vector3(p.X, id == 9 ? 0.73f : 1f, 0f);
     }
 
@@ -189,8 +189,9 @@ public sealed class Block : Component, IMouseDownHandler
         var start = mTransform.Position;
         var gp = grid.mTransform.Position;
         var target = new Vector3(gp.X, gp.Y, 0f);
-        // A longer way takes longer, but a nearly exact release lands almost at once.
-        var duration = Vector3.DistanceSquared(start, target) / 0.45f * 0.15f;
+        // A longer way takes longer, but a nearly exact release lands almost at once. Only the
+        // board plane counts: the held piece rides at the pointer's depth plus its offset.
+        var duration = Vector2.DistanceSquared(new Vector2(start.X, start.Y), new Vector2(target.X, target.Y)) / 0.45f * 0.15f;
         var elapsed = 0f;
         while (elapsed < duration)
         {

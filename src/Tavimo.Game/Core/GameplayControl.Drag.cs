@@ -32,6 +32,7 @@ public sealed partial class GameplayControl
     public Vector3 mousePos;
 
     private Block? _startBlock;
+    private MoveBlock? follower;
 
     /// <summary>The tray piece being dragged. Setting it starts the lift, unless one is already running.</summary>
     public Block? startBlock
@@ -73,6 +74,9 @@ public sealed partial class GameplayControl
     {
         if (touch.Phase == TouchPhase.Moved && moveBlock.GameObject.ActiveSelf && canMoveBlock)
         {
+            // The follower may run after the controller this frame; the preview must be drawn
+            // where the piece is now, not where it was a frame ago.
+            follower?.Follow();
             if (!GetNearlestGrid())
             {
                 ClearCellsState();
@@ -90,6 +94,7 @@ public sealed partial class GameplayControl
         SetTutorialHandVisible(true);
         if (startBlock == null) return;
         var wasMovable = canMoveBlock;
+        if (wasMovable) follower?.Follow();
         ClearHighLight();
         ClearCellsState();
         if (wasMovable)
@@ -118,6 +123,7 @@ public sealed partial class GameplayControl
     {
         var piece = _startBlock!;
         moveBlock.GameObject.SetActive(true);
+        follower ??= moveBlock.GetComponent<MoveBlock>();
         moveBlock.InitBlock(new Data.BlockInfo(piece.id));
         moveBlock.blockColor = piece.blockColor;
         startScale = TrayPieceScale;

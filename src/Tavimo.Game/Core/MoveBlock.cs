@@ -15,7 +15,10 @@ public sealed class MoveBlock : Component
 
     public Vector3 mousePos;
 
-    protected override void Update()
+    protected override void Update() => Follow();
+
+    /// <summary>Puts the held piece at the pointer plus <see cref="distance"/>; doing it twice in a frame changes nothing.</summary>
+    public void Follow()
     {
         var gc = GameplayControl.instance;
         if (gc == null || !gc.canMoveBlock) return;

@@ -60,7 +60,7 @@ internal sealed class ServiceHarness : IDisposable
     public KelGame Start(params Type[] units)
     {
         Root = KelGame.CreateRoot(units.Length == 0 ? DefaultUnits : units);
-        Host.RunFrames(6);
+        Host.RunFrames(12);
         return Root;
     }
 

@@ -36,7 +36,9 @@ public sealed class RelatedAppsItem : Component
         raw.RaycastTarget = false;
         var spinner = Ui.Image(frame.Transform, "Spinner", "spinner", Vector2.Zero, new Vector2(64, 64));
         spinner.RaycastTarget = false;
-        var item = frame.GameObject.AddComponent(new RelatedAppsItem { rImg = raw, iLoading = spinner });
+        // The player exists from the start: the panel stays hidden until game over, so its cards
+        // are not awake yet when their trailers arrive.
+        var item = frame.GameObject.AddComponent(new RelatedAppsItem { rImg = raw, iLoading = spinner, vPlayer = VideoPlayers.Create() });
         frame.GameObject.AddComponent<Button>().AddListener(item.OnClick);
         return item;
     }

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Tavimo.Engine.Animation;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Mathx;
+using Tavimo.Engine.Physics;
+using Tavimo.Engine.Rendering;
+using Tavimo.Engine.UI;
+using Tavimo.Game.Dialogs;
+using Tavimo.Game.Screens;
+
+namespace Tavimo.Game.Layouts;
+
+/// <summary>
+/// The play scene's flow parts: the top bar with its pause menu, the game-over popup, the rating
+/// and quit dialogs, the tutorial's hand, dimming and skip button, and the loading screen.
+/// </summary>
+public static class FlowLayout
+{
+    /// <summary>World position of the pause button, at the top-left beside the scores.</summary>
+    public static readonly Vector3 PauseButtonPosition = new(-3.75f, 7.2f, 0f);
+
+    /// <summary>The pause menu's buttons hang below the pause button, this far apart.</summary>
+    public const float MenuSpacing = 1.3f;
+
+    public const int TopBarOrder = 40;
+    public const int TutorialDimOrder = 1999;
+    public const int TutorialHandOrder = 2100;
+
+    [PlaySceneAddOn(10)]
+    public static void Build(PlayScene scene)
+    {
+        var controller = scene.controller;
+        var canvas = scene.canvas.Transform;
+
+        BuildTopBar(scene.root.Transform);
+        var losePopup = BuildLosePopup(canvas, scene);
+        var rate = DialogsLayout.BuildRateDialog(canvas, losePopup.GameObject);
+        var quit = DialogsLayout.BuildQuitDialog(canvas);
+        controller.LosePopup = losePopup.GameObject;
+        controller.RatePopup = rate;
+        controller.QuitPopup = quit.GameObject;
+
+        BuildTutorial(scene.root.Transform);
+        controller.skipTut = BuildSkipButton(canvas, controller).GameObject;
+        controller.loadingScreen = BuildLoadingScreen(canvas);
+    }
+
+    private static GameObject WorldButton<T>(Transform parent, string name, Vector3 localPosition, string icon, out SpriteRenderer iconRenderer) where T : TopBarButton, new()
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = localPosition;
+        var bg = go.AddComponent(new SpriteRenderer { Sprite = Art.Art.Get("circle"), SortingOrder = TopBarOrder });
+        go.AddComponent(new BoxCollider2D { Size = new Vector2(1.2f, 1.2f) });
+        var iconGo = new GameObject("Icon", go.Transform);
+        iconGo.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1f);
+        iconRenderer = iconGo.AddComponent(new SpriteRenderer { Sprite = Art.Art.Get(icon), SortingOrder = TopBarOrder + 1 });
+        go.AddComponent(new T { render = bg });
+        return go;
+    }
+
+    private static TopBar BuildTopBar(Transform root)
+    {
+        var barGo = new GameObject("TopBar", root);
+        var colliders = new List<BoxCollider2D>();
+        var pause = WorldButton<PauseButton>(barGo.Transform, "PauseButton", PauseButtonPosition, "icon_pause", out _);
+        colliders.Add(pause.GetComponent<BoxCollider2D>()!);
+
+        var menu = new GameObject("Menu", barGo.Transform);
+        menu.Transform.LocalPosition = PauseButtonPosition;
+        menu.Transform.LocalScale = Vector3.Zero;
+        var items = new (string Name, string Icon)[] { ("HomeButton", "icon_home"), ("SoundButton", "icon_sound_on"), ("ReplayButton", "icon_restart"), ("RankButton", "icon_leaderboard") };
+        SpriteRenderer? soundIcon = null;
+        for (var i = 0; i < items.Length; i++)
+        {
+            var at = new Vector3(0f, -MenuSpacing * (i + 1), 0f);
+            GameObject button = items[i].Name switch
+            {
+                "HomeButton" => WorldButton<HelpButton>(menu.Transform, items[i].Name, at, items[i].Icon, out _),
+                "SoundButton" => WorldButton<SoundButton>(menu.Transform, items[i].Name, at, items[i].Icon, out soundIcon),
+                "ReplayButton" => WorldButton<ReplayButton>(menu.Transform, items[i].Name, at, items[i].Icon, out _),
+                _ => WorldButton<RankButton>(menu.Transform, items[i].Name, at, items[i].Icon, out _),
+            };
+            colliders.Add(button.GetComponent<BoxCollider2D>()!);
+        }
+
+        // "state" 1 and 3 bring the menu out, 2 puts it away; "speed" scales the playback.
+        var animator = new Animator { SpeedParameter = "speed", DefaultState = "Idle" };
+        animator.AddState("Idle", new AnimationClip("Idle", 0f).Track("Menu", AnimProperty.Scale, new Key(0f, 0f)));
+        AnimationClip Open(string name) => new AnimationClip(name, 0.22f)
+            .Track("Menu", AnimProperty.Scale, new Key(0f, 0f), new Key(0.15f, 1.08f), new Key(0.22f, 1f));
+        animator.AddState("Open", Open("Open"));
+        animator.AddState("Open2", Open("Open2"));
+        animator.AddState("Close", new AnimationClip("Close", 0.16f)
+            .Track("Menu", AnimProperty.Scale, new Key(0f, 1f), new Key(0.16f, 0f)));
+        animator.AddTransition(null, "Open", a => a.GetInteger("state") == 1);
+        animator.AddTransition(null, "Close", a => a.GetInteger("state") == 2);
+        animator.AddTransition(null, "Open2", a => a.GetInteger("state") == 3);
+        barGo.AddComponent(animator);
+
+        return barGo.AddComponent(new TopBar
+        {
+            ani = animator,
+            buttonCollider = [.. colliders],
+            SoundSprite = soundIcon,
+            helpLink = Tavimo.Platform.Settings.AppSettings.GetString("help_link", TopBar.DefaultHelpLink),
+        });
+    }
+
+    private static LosePopupControl BuildLosePopup(Transform canvas, PlayScene scene)
+    {
+        var root = Ui.Node(canvas, "LosePopup");
+        root.GetComponent<UIElement>()!.Stretch = true;
+        root.AddComponent<CanvasGroup>();
+        root.SetActive(false);
+        Ui.Dimmer(root.Transform, 0.55f);
+        var window = Ui.Panel(root.Transform, "Window", new Vector2(0, 30), new Vector2(600, 800));
+        var w = window.Transform;
+        var popup = new LosePopupControl();
+
+        var header = Ui.Image(w, "Header", "popup_header", new Vector2(0, 345), new Vector2(460, 96), null, ImageType.Sliced);
+        Ui.Label(header.Transform, "Title", "GAME OVER", Vector2.Zero, new Vector2(420, 80), 50, Color.White, bold: true);
+        popup.textGameover = header.GameObject;
+
+        var banner = Ui.Node(w, "NewBest", new Vector2(0, 210));
+        banner.AddComponent<CanvasGroup>();
+        Ui.Image(banner.Transform, "Rays", "rays", Vector2.Zero, new Vector2(360, 360), Ui.Gold with { A = 0.35f });
+        Ui.Label(banner.Transform, "Text", "NEW BEST!", Vector2.Zero, new Vector2(440, 80), 54, Ui.Gold, bold: true);
+        var bannerAnim = new Animator { DefaultState = "animation" };
+        bannerAnim.AddState("animation", new AnimationClip("animation", 1.2f) { Loop = true }
+            .Track("Text", AnimProperty.Scale, new Key(0f, 1f), new Key(0.6f, 1.12f), new Key(1.2f, 1f))
+            .Track("Rays", AnimProperty.Rotation, new Key(0f, 0f), new Key(1.2f, 30f)));
+        banner.AddComponent(bannerAnim);
+        banner.SetActive(false);
+        popup.spineAnim = banner;
+
+        Ui.Label(w, "ScoreCaption", "SCORE", new Vector2(0, 150), new Vector2(400, 50), 32, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
+        popup.tScore = Ui.Label(w, "Score", "0", new Vector2(0, 80), new Vector2(500, 110), 100, Ui.Ink, bold: true);
+        Ui.Label(w, "BestCaption", "BEST", new Vector2(0, -5), new Vector2(400, 44), 28, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
+        var cup = Ui.Image(w, "Cup", "cup", new Vector2(-95, -60), new Vector2(60, 60));
+        popup.uiCup = cup.GameObject;
+        popup.tBest = Ui.Label(w, "Best", "0", new Vector2(25, -60), new Vector2(220, 70), 56, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
+
+        popup.bPlay = Ui.Button(w, "PlayButton", new Vector2(0, -170), new Vector2(340, 116), popup.bPlayClick, icon: "icon_play", caption: "PLAY", background: "button_green", fontSize: 46);
+        popup.bRate = Ui.Button(w, "RateButton", new Vector2(-204, -305), new Vector2(104, 104), popup.bRateClick, icon: "icon_rate", background: "circle");
+        popup.bShare = Ui.Button(w, "ShareButton", new Vector2(-68, -305), new Vector2(104, 104), popup.bShareClick, icon: "icon_share", background: "circle");
+        popup.bRank = Ui.Button(w, "LeaderboardButton", new Vector2(68, -305), new Vector2(104, 104), popup.bLeaderboardClick, icon: "icon_leaderboard", background: "circle");
+        Ui.Button(w, "PrivacyButton", new Vector2(204, -305), new Vector2(104, 104), popup.PrivacyPolicy, icon: "icon_privacy", background: "circle");
+
+        var notice = Ui.Label(root.Transform, "ShareNotice", "", new Vector2(0, -520), new Vector2(680, 60), 26, Color.White);
+        notice.GameObject.SetActive(false);
+        popup.shareNotice = notice;
+        popup.newHighscoreEffect = scene.screens.newHighScore;
+
+        root.AddComponent(popup);
+        root.AddComponent(BuildPopupAnimator());
+        return popup;
+    }
+
+    // "state": 0 shown, 1 shown above the cross-promotion panel, 2 and 3 closing from those; "Speed" scales it.
+    private static Animator BuildPopupAnimator()
+    {
+        var animator = new Animator { SpeedParameter = "Speed", DefaultState = "Show" };
+        AnimationClip Show(string name, float y, float scale) => new AnimationClip(name, 0.32f)
+            .Track("", AnimProperty.Alpha, new Key(0f, 0f), new Key(0.18f, 1f))
+            .Track("Window", AnimProperty.Scale, new Key(0f, scale * 0.75f), new Key(0.2f, scale * 1.04f), new Key(0.32f, scale))
+            .Track("Window", AnimProperty.PositionY, new Key(0f, y - 60f), new Key(0.2f, y));
+        AnimationClip Hide(string name, float y, float scale) => new AnimationClip(name, 0.25f)
+            .Track("", AnimProperty.Alpha, new Key(0f, 1f), new Key(0.25f, 0f))
+            .Track("Window", AnimProperty.Scale, new Key(0f, scale), new Key(0.25f, scale * 0.85f))
+            .Track("Window", AnimProperty.PositionY, new Key(0f, y), new Key(0.25f, y - 40f));
+        animator.AddState("Show", Show("Show", 30f, 1f));
+        animator.AddState("ShowCross", Show("ShowCross", 200f, 0.86f));
+        animator.AddState("CloseCross", Hide("CloseCross", 200f, 0.86f));
+        animator.AddState("Close", Hide("Close", 30f, 1f));
+        animator.AddTransition(null, "Show", a => a.GetInteger("state") == 0);
+        animator.AddTransition(null, "ShowCross", a => a.GetInteger("state") == 1);
+        animator.AddTransition(null, "CloseCross", a => a.GetInteger("state") == 2);
+        animator.AddTransition(null, "Close", a => a.GetInteger("state") == 3);
+        return animator;
+    }
+
+    private static void BuildTutorial(Transform root)
+    {
+        var go = new GameObject("Tutorial", root);
+        var dim = new GameObject("TutorialDim", go.Transform);
+        dim.Transform.LocalScale = new Vector3(300f, 300f, 1f);
+        dim.AddComponent(new SpriteRenderer { Sprite = Art.Art.Get("white"), SortingOrder = TutorialDimOrder, Color = new Color(0.02f, 0.04f, 0.12f, 0.72f) });
+        dim.SetActive(false);
+
+        var hand = new GameObject("TutorialHand", go.Transform);
+        var picture = new GameObject("Picture", hand.Transform);
+        // The hand's fingertip sits at the hand object's position.
+        picture.Transform.LocalPosition = new Vector3(0.11f, -0.64f, 0f);
+        var render = picture.AddComponent(new SpriteRenderer { Sprite = Art.Art.Get("hand"), SortingOrder = TutorialHandOrder });
+        var tutorialHand = hand.AddComponent(new TutorialHand { render = render, sprClick = Art.Art.Get("hand"), sprRelease = Art.Art.Get("hand") });
+        hand.SetActive(false);
+
+        go.AddComponent(new TutorialControl { tutorialHand = tutorialHand, dimmer = dim });
+    }
+
+    private static Button BuildSkipButton(Transform canvas, Core.GameplayControl controller)
+    {
+        var button = Ui.Button(canvas, "SkipTutorial", new Vector2(-110, -150), new Vector2(180, 76), controller.SkipTutorial, caption: "Skip", fontSize: 34);
+        button.GetComponent<UIElement>()!.Anchor = new Vector2(1f, 1f);
+        button.GameObject.SetActive(false);
+        return button;
+    }
+
+    private static GameObject BuildLoadingScreen(Transform canvas)
+    {
+        var root = Ui.Node(canvas, "LoadingScreen");
+        root.GetComponent<UIElement>()!.Stretch = true;
+        Ui.Dimmer(root.Transform, 0.85f);
+        var spinner = Ui.Image(root.Transform, "Spinner", "spinner", new Vector2(0, 40), new Vector2(110, 110));
+        spinner.GameObject.AddComponent<SpinForever>();
+        Ui.Label(root.Transform, "Caption", "Loading…", new Vector2(0, -70), new Vector2(400, 60), 36, Color.White, bold: true);
+        root.SetActive(false);
+        return root;
+    }
+}
+
+/// <summary>Turns its object steadily on real time (spinners keep turning while game time is stopped).</summary>
+public sealed class SpinForever : Component
+{
+    public float degreesPerSecond = -300f;
+
+    protected override void Update() => Transform.LocalRotation += degreesPerSecond * Tavimo.Engine.Timing.Time.UnscaledDeltaTime;
+}

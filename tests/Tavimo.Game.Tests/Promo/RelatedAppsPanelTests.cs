@@ -1,0 +1,170 @@
+using System.Numerics;
+using Tavimo.Game.Promo;
+using Tavimo.Platform.Android;
+using Tavimo.Platform.Settings;
+using Tavimo.Platform.Video;
+
+namespace Tavimo.Game.Tests.Promo;
+
+public class RelatedAppsPanelTests
+{
+    private const string Store = "https://play.google.com/store/apps/details?id=";
+
+    private static string Catalogue(params string[] stores) =>
+        "{\"Apps\":[" + string.Join(",", stores.Select(s => $"{{\"StoreUrl\":\"{s}\",\"VideoUrl\":\"\"}}")) + "]}";
+
+    private static int[] Prepared(RelatedAppsManager m) => [.. m.Items.Select(c => ((ScriptedPlayer)c.vPlayer).Prepares)];
+
+    private static PromoFixture Panel(string os, string installed, bool fetched, params string[] stores)
+    {
+        var f = new PromoFixture();
+        AppSettings.Set(SettingsAndroidBridge.OsDescriptionKey, os);
+        AppSettings.Set(SettingsAndroidBridge.InstalledPackagesKey, installed);
+        RelatedAppsManager.isFetched = fetched;
+        f.StartManager().LoadCatalogue(Catalogue(stores));
+        return f;
+    }
+
+    [Fact]
+    public void Opening_slides_the_panel_in_over_half_a_second()
+    {
+        using var f = Panel("Android OS 9 / API-28", "", true);
+        var m = f.Manager;
+        Assert.False(m.RelatedAppsObject.ActiveSelf);
+
+        m.ShowRelatedApps();
+        Assert.True(m.RelatedAppsObject.ActiveSelf);
+        f.Host.RunFor(0.25f);
+        var midway = m.contentTr.LocalPosition.Y;
+        f.Host.RunFor(0.5f);
+
+        Assert.InRange(midway, -1000f + 608f * 0.4f, -1000f + 608f * 0.6f);
+        Assert.Equal(new Vector3(0, -392, 0), m.contentTr.LocalPosition, new Vec3Tolerance(608f / 30f + 0.01f));
+    }
+
+    [Theory]
+    [InlineData("Android OS 10 / API-29 (QP1A)", "", new[] { 1, 1, 0 })]
+    [InlineData("Android OS 9 / API-28 (PPR1)", "com.a", new[] { 1, 0, 0 })]
+    [InlineData("Android OS 8 / API- 26 ", "com.a,com.b", new[] { 1, 1, 0 })]
+    [InlineData("Android OS without a level", "", new[] { 1, 1, 0 })]
+    public void Trailers_play_for_installed_store_apps_by_api_level(string os, string installed, int[] expected)
+    {
+        using var f = Panel(os, installed, true, Store + "com.a", Store + "com.b", "https://elsewhere.example/com.a");
+
+        f.Manager.ShowRelatedApps();
+        f.Host.RunFor(0.6f);
+
+        Assert.Equal(expected, Prepared(f.Manager));
+    }
+
+    [Fact]
+    public void Without_a_fetch_the_panel_slides_but_plays_and_stops_nothing()
+    {
+        using var f = Panel("Android OS 10 / API-29", "", false, Store + "com.a");
+
+        f.Manager.ShowRelatedApps();
+        f.Host.RunFor(0.6f);
+        f.Manager.HideRelatedApps();
+
+        var player = (ScriptedPlayer)f.Manager.Items[0].vPlayer;
+        Assert.Equal((0, 0), (player.Prepares, player.Stops));
+        Assert.Equal(new Vector3(0, -1000, 0), f.Manager.contentTr.LocalPosition);
+        Assert.False(f.Manager.RelatedAppsObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Closing_hides_the_panel_and_stops_every_trailer()
+    {
+        using var f = Panel("Android OS 10 / API-29", "", true, Store + "com.a", Store + "com.b");
+        f.Manager.ShowRelatedApps();
+        f.Host.RunFor(0.2f);
+
+        f.Manager.HideRelatedApps();
+        f.Host.RunFor(0.6f);
+
+        Assert.Equal(new Vector3(0, -1000, 0), f.Manager.contentTr.LocalPosition);
+        Assert.All(f.Manager.Items, c => Assert.Equal(1, ((ScriptedPlayer)c.vPlayer).Stops));
+        Assert.Equal([0, 0], Prepared(f.Manager));
+    }
+
+    [Fact]
+    public void A_ready_trailer_replaces_the_spinner_and_loops()
+    {
+        using var f = Panel("Android OS 10 / API-29", "", true, Store + "com.a");
+        var card = f.Manager.Items[0];
+        f.Manager.ShowRelatedApps();
+        f.Host.RunFor(0.6f);
+        Assert.True(card.iLoading.Enabled);
+
+        ((ScriptedPlayer)card.vPlayer).Ready();
+
+        Assert.False(card.iLoading.Enabled);
+        Assert.Same(card.vPlayer.Texture, card.rImg.Texture);
+        Assert.True(card.vPlayer.IsPlaying && card.vPlayer.IsLooping);
+    }
+
+    [Fact]
+    public void Without_ffmpeg_the_card_keeps_its_spinner_and_logs_the_error()
+    {
+        using var f = new PromoFixture(scriptedPlayers: false);
+        AppSettings.Set(FfmpegVideoPlayer.FfmpegPathKey, "/nonexistent/ffmpeg");
+        AppSettings.Set(SettingsAndroidBridge.OsDescriptionKey, "Android OS 10 / API-29");
+        RelatedAppsManager.isFetched = true;
+        var manager = f.StartManager();
+        manager.LoadCatalogue(Catalogue(Store + "com.a"));
+        var file = Path.Combine(f.Host.DataFolder, "trailer.mp4");
+        File.WriteAllBytes(file, [0, 0, 0, 24]);
+        manager.Items[0].vPlayer.Url = file;
+
+        manager.ShowRelatedApps();
+        f.Host.RunFor(0.7f);
+
+        Assert.Contains(f.Host.Logs.Lines, l => l.StartsWith("Không thể play video ", StringComparison.Ordinal) && l.Contains("ffmpeg"));
+        Assert.True(manager.Items[0].iLoading.Enabled);
+        Assert.Null(manager.Items[0].rImg.Texture);
+    }
+
+    [Fact]
+    public void A_spinner_turns_two_degrees_back_each_frame()
+    {
+        using var f = Panel("Android OS 10 / API-29", "", false, Store + "com.a");
+        f.Manager.ShowRelatedApps();
+        f.Host.Step();
+        var start = f.Manager.Items[0].iLoading.Transform.LocalRotation;
+
+        f.Host.RunFrames(10);
+
+        Assert.Equal(start - 20f, f.Manager.Items[0].iLoading.Transform.LocalRotation, 3);
+    }
+
+    [Theory]
+    [InlineData(Store + "com.a", Store + "com.a")]
+    [InlineData("https://elsewhere.example/x", Store + "https://elsewhere.example/x")]
+    public void A_tap_opens_the_store_page_of_the_package(string storeUrl, string opened)
+    {
+        using var f = Panel("Android OS 10 / API-29", "", false, storeUrl);
+
+        f.Manager.Items[0].OnClick();
+
+        Assert.Equal([opened], f.Host.Urls.Opened);
+    }
+
+    [Fact]
+    public void The_remote_settings_hand_over_reaches_the_unit()
+    {
+        using var f = new PromoFixture();
+        var manager = f.StartManager();
+
+        Tavimo.Game.Framework.CrossPromotionHub.HandOver(Catalogue(Store + "com.a", Store + "com.b"), fetched: true);
+
+        Assert.True(RelatedAppsManager.isFetched);
+        Assert.Equal(2, manager.Items.Count);
+    }
+
+    private sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}

@@ -157,6 +157,7 @@ public static class PlaySceneLayout
         {
             GameManager.logicData ??= CatalogueLoader.LoadCatalogue();
             if (GameManager.dataSave is null) GameManager.LoadRecord();
+            if (GameManager.listTutorial.Count == 0) GameManager.LoadTutorial();
         }
         catch (CatalogueException e)
         {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Reflection;
 using Raylib_cs;
+using Tavimo.Desktop.Art;
 using Tavimo.Desktop.Audio;
 using Tavimo.Desktop.Rendering;
 using Tavimo.Desktop.Text;
@@ -13,6 +13,7 @@ using Tavimo.Engine.Logging;
 using Tavimo.Engine.Rendering;
 using Tavimo.Game;
 using Tavimo.Game.Art;
+using Tavimo.Game.Testing;
 using GameArt = Tavimo.Game.Art.Art;
 
 namespace Tavimo.Desktop;
@@ -216,17 +217,9 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
 
     private static void InstallArtPainter()
     {
-        // Looked up by name so that this host builds with or without the painter in the tree.
-        var type = typeof(DesktopHost).Assembly.GetType("Tavimo.Desktop.Art.SkiaArtPainter");
-        if (type is not null && Activator.CreateInstance(type) is IArtPainter painter)
-        {
-            GameArt.Painter = painter;
-            GameArt.Reset();
-        }
-        else
-        {
-            Log.Info("art: no painter in this build; pictures are drawn as flat blocks of their tint");
-        }
+        // Before the first picture is asked for: pictures are painted once, when first used.
+        GameArt.Painter = new SkiaArtPainter();
+        GameArt.Reset();
     }
 
     private void StartAudio()
@@ -248,24 +241,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
     {
         if (options.PlayFile is not { } file) return;
         var path = Path.GetFullPath(file);
-        // Looked up by name: the script runner is part of the game and may not be in every build.
-        var type = typeof(GameApp).Assembly.GetType("Tavimo.Game.Testing.PlayScript");
-        var start = type?.GetMethods(BindingFlags.Public | BindingFlags.Static)
-            .Where(m => m.Name is "Run" or "Start" or "Play" or "Load" or "Attach" or "FromFile")
-            .FirstOrDefault(m => m.GetParameters() is [{ ParameterType: var t }] && t == typeof(string));
-        if (start is null)
-        {
-            Log.Warning($"--play: the play-script runner is not available in this build; {path} is not run");
-            return;
-        }
-        try
-        {
-            start.Invoke(null, [path]);
-            Log.Info($"play script {path} started");
-        }
-        catch (TargetInvocationException e)
-        {
-            Log.Error($"play script {path} could not start: {e.InnerException?.Message ?? e.Message}");
-        }
+        // Kept across scene loads by the runner itself, so it plays from the loading scene into play.
+        if (PlayScript.StartFile(path) is not null) Log.Info($"play script {path} started");
     }
 }

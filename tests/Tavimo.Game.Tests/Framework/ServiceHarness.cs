@@ -40,7 +40,7 @@ internal sealed class ServiceHarness : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public KelGame Root { get; private set; } = null!;
+    public KelGame Root => KelGame.instance!;
 
     public string RemoteValuesPath => Path.Combine(Host.DataFolder, LocalRemoteConfig.FileName);
 
@@ -59,9 +59,9 @@ internal sealed class ServiceHarness : IDisposable
     /// <summary>Builds the root and runs until the per-frame step has turned the first fetch attempt into actions.</summary>
     public KelGame Start(params Type[] units)
     {
-        Root = KelGame.CreateRoot(units.Length == 0 ? DefaultUnits : units);
+        var root = KelGame.CreateRoot(units.Length == 0 ? DefaultUnits : units);
         Host.RunFrames(12);
-        return Root;
+        return root;
     }
 
     /// <summary>Every revenue or other event name logged so far, with its parameters as name=value text.</summary>

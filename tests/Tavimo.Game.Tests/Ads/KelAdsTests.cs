@@ -266,4 +266,19 @@ public sealed class KelAdsTests
         Assert.Equal(1, closes);
         Assert.Null(PlatformServices.Ads is LocalAdNetwork n ? n.Showing : null);
     }
+
+    [Fact]
+    public void The_play_script_close_ad_command_waits_for_the_close_button_and_presses_it()
+    {
+        using var h = new ServiceHarness(HouseAdView.CloseDelayKey + "=2");
+        h.Start();
+        GameManager.dataSave.replayCount = 2;
+        var closes = 0;
+        h.AdsManager.ShowIad(() => closes++);
+        var runner = Tavimo.Game.Testing.PlayScript.Start(Tavimo.Game.Testing.PlayScript.Parse("close-ad\nclose-ad\n"));
+        Assert.True(h.Host.RunUntil(() => closes == 1, 60 * 3));
+        Assert.True(h.Host.RunUntil(() => runner.IsFinished, 60 * 11));
+        Assert.Equal(1, closes);
+        Assert.Contains("play script: no advertisement to close", h.Host.Logs.Lines);
+    }
 }

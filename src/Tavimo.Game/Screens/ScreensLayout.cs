@@ -91,6 +91,7 @@ public static class ScreensLayout
         scoreControl.SetNumber(0);
         bestControl.SetNumber(0);
         var bestCup = Sprite(root.Transform, "BestCup", "cup", BestCupPosition, 0.72f, ScoreOrder).GameObject;
+        bestCup.AddComponent(new CupBesideNumber { number = bestControl });
 
         var scoreEffect = BuildScoreEffect(root.Transform);
         var overlay = BuildNewHighScore(root.Transform, canvas, bestCup);
@@ -271,5 +272,23 @@ public static class ScreensLayout
         go.Transform.LocalPosition = position;
         go.Transform.LocalScale = new Vector3(scale, scale, 1f);
         return go.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = order });
+    }
+}
+
+/// <summary>
+/// Keeps the best score's cup just left of the number's first digit, so a short best score does
+/// not leave a gap between the two. Reads where the counter drew its first place each frame.
+/// </summary>
+public sealed class CupBesideNumber : Component
+{
+    /// <summary>From the first digit's centre to the cup's centre, in world units.</summary>
+    public const float Gap = 0.62f;
+
+    public ScoreController number = null!;
+
+    protected override void LateUpdate()
+    {
+        var first = number.Numbers[0].Transform.Position;
+        Transform.Position = Transform.Position with { X = first.X - Gap };
     }
 }

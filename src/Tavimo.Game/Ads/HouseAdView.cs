@@ -57,6 +57,7 @@ public sealed class HouseAdView : Component, IAdPresenter
             var go = new GameObject(ObjectName, parent);
             var canvas = go.AddComponent<Canvas>();
             canvas.SortingOrder = SortingOrder;
+            go.AddComponent<Layouts.ScreenFit>();
             view = go.AddComponent<HouseAdView>();
         }
         PlatformServices.AdPresenter = view;

@@ -20,6 +20,7 @@ public static class LoadingSceneLayout
         var camGo = new GameObject("Main Camera", root.Transform);
         camGo.Transform.Position = new Vector3(0f, 0f, -10f);
         camGo.AddComponent(new Camera { OrthographicSize = PlayGeometry.CameraOrthographicSize, BackgroundColor = PlaySceneLayout.Background });
+        camGo.AddComponent<ScreenFit>();
 
         // The root lives across the change of scene; only the first start makes one.
         if (KelGame.instance == null) KelGame.CreateRoot();
@@ -28,6 +29,7 @@ public static class LoadingSceneLayout
 
         var canvasGo = new GameObject("Canvas", root.Transform);
         var canvas = canvasGo.AddComponent(new Canvas { Overlay = true });
+        canvasGo.AddComponent<ScreenFit>();
         var c = canvas.Transform;
         Ui.Image(c, "Glow", "glow", new Vector2(0, 170), new Vector2(760, 760), Color.FromRgb(0x3E6BFF, 0.35f));
         Ui.Image(c, "Logo", "logo", new Vector2(0, 170), new Vector2(560, 140));

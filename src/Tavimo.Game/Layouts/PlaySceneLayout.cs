@@ -80,11 +80,13 @@ public static class PlaySceneLayout
         var camGo = new GameObject("Main Camera", root.Transform);
         camGo.Transform.Position = new Vector3(0f, 0f, -10f);
         var camera = camGo.AddComponent(new Camera { OrthographicSize = PlayGeometry.CameraOrthographicSize, BackgroundColor = Background });
+        camGo.AddComponent<ScreenFit>();
 
         new GameObject("GameManager", root.Transform).AddComponent<GameManager>();
 
         var canvasGo = new GameObject("Canvas", root.Transform);
         var canvas = canvasGo.AddComponent(new Canvas { Overlay = true, SortingOrder = 10 });
+        canvasGo.AddComponent<ScreenFit>();
         var screens = ScreensLayout.Build(root.Transform, canvas);
 
         var templates = new GameObject("Templates", root.Transform);

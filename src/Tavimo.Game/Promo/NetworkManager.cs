@@ -61,6 +61,7 @@ public sealed class NetworkManager : BaseKelUnit
         networkPopup = new GameObject("NetworkPopup", Transform);
         var canvas = networkPopup.AddComponent<Canvas>();
         canvas.SortingOrder = 90;
+        networkPopup.AddComponent<Layouts.ScreenFit>();
         Ui.Dimmer(networkPopup.Transform, 0.7f);
         var panel = Ui.Panel(networkPopup.Transform, "Panel", Vector2.Zero, new Vector2(560, 420));
         Ui.Image(panel.Transform, "Icon", "icon_wifi_off", new Vector2(0, 80), new Vector2(144, 144));

@@ -1,0 +1,42 @@
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Input;
+using Tavimo.Engine.UI;
+using Tavimo.Game.Scene;
+
+namespace Tavimo.Game.Layouts;
+
+/// <summary>
+/// Keeps the whole 9 x 16 unit design area in view whatever the window's shape: a camera on the
+/// same object widens its view for narrow windows, and a canvas matches its width on screens
+/// taller than 16:9 and its height otherwise. It re-applies itself whenever the window is resized.
+/// </summary>
+public sealed class ScreenFit : Component
+{
+    public const float DesignHalfWidth = 4.5f;
+    public const float DesignHalfHeight = 8f;
+
+    private int width = -1;
+    private int height = -1;
+
+    protected override void Awake() => Apply();
+
+    protected override void LateUpdate()
+    {
+        if (Screen.Width != width || Screen.Height != height) Apply();
+    }
+
+    /// <summary>The orthographic size that shows at least 9 x 16 units on a screen of this shape.</summary>
+    public static float OrthographicSizeFor(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return DesignHalfHeight;
+        return Math.Max(DesignHalfHeight, DesignHalfWidth * screenHeight / screenWidth);
+    }
+
+    private void Apply()
+    {
+        width = Screen.Width;
+        height = Screen.Height;
+        if (GetComponent<Camera>() is { } camera) camera.OrthographicSize = OrthographicSizeFor(width, height);
+        if (GetComponent<Canvas>() is { } canvas && width > 0) canvas.MatchWidthOrHeight = ScaleCanvas.MatchFor(width, height);
+    }
+}

@@ -32,7 +32,7 @@ public sealed class WindowTests
     [WindowTheory]
     [InlineData(450, 800)]
     [InlineData(800, 800)]
-    [InlineData(450, 1000, Skip = "the play scene's camera keeps a fixed height, so a window narrower than 9:16 cuts off the board's sides; runs once PlaySceneLayout sets Camera.MinVisibleWidth to the design's 9 units")]
+    [InlineData(450, 1000)]
     public void Every_board_square_is_drawn_inside_the_window_where_the_layout_puts_it(int width, int height)
     {
         using var data = new TempFolder();

@@ -30,9 +30,14 @@ public sealed partial class GameplayControl : IPlaySnapshot
             var piece = listStartBlock[s];
             save.startIds.Add(new BlockInfo(piece.id));
             save.startBlockColor.Add((int)piece.blockColor);
-            save.startBlockVisible[s] = piece.GameObject.ActiveSelf ? 1 : 0;
+            save.startBlockVisible[s] = piece.GameObject.ActiveSelf || IsInHand(piece) ? 1 : 0;
         }
     }
+
+    // A piece in the player's hand has left its slot but is not placed: a save taken then (the
+    // app sent to the background mid-drag) keeps it in the tray instead of losing it.
+    private bool IsInHand(Block piece) =>
+        piece == _startBlock && dragState is DragState.Lifting or DragState.Dragging or DragState.Returning;
 
     private static List<int> Resized(List<int>? list, int count)
     {

@@ -47,3 +47,29 @@ public class RestoreTests
         Assert.False(gc.moveBlock.GameObject.ActiveSelf);
     }
 }
+
+public class SnapshotTests
+{
+    [Fact]
+    public void Game_sent_to_the_background_mid_drag_comes_back_with_the_held_piece_in_its_slot()
+    {
+        Tavimo.Game.Data.DataSaveModule saved;
+        using (var game = new GameHost(GameHost.Record(bestScore: 90, tray: [3, 0, 0], trayColors: [4, 1, 2])))
+        {
+            game.DragPiece(1, 2, 2);
+            game.PressTrayPiece(0);
+            game.MoveToSquare(5, 5);
+            game.Host.PauseApp(true);
+            saved = Tavimo.Game.Data.GameManager.dataSave;
+        }
+
+        using var again = new GameHost(saved);
+        Assert.Equal(CellState.SHOW, again.Square(2, 2).cell.state);
+        Assert.Equal(1, again.BoardRows().Sum(r => r.Count(ch => ch == '#')));
+        Assert.Equal(1, again.Controller.score.GetValue());
+        Assert.Equal(90, again.Controller.bestScore!.GetValue());
+        Assert.Equal([true, false, true], again.Controller.listStartBlock.Select(p => p.GameObject.ActiveSelf));
+        Assert.Equal(3, again.TrayPiece(0).id);
+        Assert.Equal(BlockColor.BC_4, again.TrayPiece(0).blockColor);
+    }
+}

@@ -77,6 +77,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
 
             GameApp.Boot();
             StartPlayScript();
+            if (options.Autoplay) Bot.Launch();
             using var rasterizer = new TextRasterizer();
             using var renderer = new GpuRenderer(rasterizer);
             Loop(renderer);

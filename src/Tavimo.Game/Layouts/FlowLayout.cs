@@ -150,6 +150,8 @@ public static class FlowLayout
         notice.GameObject.SetActive(false);
         popup.shareNotice = notice;
         popup.newHighscoreEffect = scene.screens.newHighScore;
+        // The flying cup of the new-best sequence lands on the popup's own cup.
+        scene.screens.newHighScoreEffect.uiCup = cup.GameObject;
 
         root.AddComponent(popup);
         root.AddComponent(BuildPopupAnimator());

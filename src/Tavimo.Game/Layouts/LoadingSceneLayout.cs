@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Mathx;
+using Tavimo.Engine.Scenes;
 using Tavimo.Engine.UI;
 using Tavimo.Game.Data;
 using Tavimo.Game.Framework;
@@ -23,7 +24,14 @@ public static class LoadingSceneLayout
         camGo.AddComponent<ScreenFit>();
 
         // The root lives across the change of scene; only the first start makes one.
-        if (KelGame.instance == null) KelGame.CreateRoot();
+        if (KelGame.instance == null)
+        {
+            KelGame.CreateRoot();
+            // The title-data reader lives across scenes beside the service root; it fetches once per run.
+            var playfab = new GameObject("PlayfabRemoteConfig");
+            playfab.AddComponent<Config.PlayfabRemoteConfig>();
+            SceneManager.DontDestroyOnLoad(playfab);
+        }
 
         new GameObject("GameManager", root.Transform).AddComponent<GameManager>();
 

@@ -77,8 +77,6 @@ public sealed class Cell : Component
     /// <summary>Puts back the sprite of the cell's own colour.</summary>
     public void RestoreSprite() => ShowSprite(_cellId);
 
-    public Color color => render.Color;
-
     /// <summary>
     /// Tints the cell. A fade still running from an earlier line clear is stopped first, or it
     /// would carry on and turn a square that was filled again in the meantime invisible.

@@ -215,7 +215,6 @@ public sealed partial class GameplayControl
     private IEnumerator LoseCoroutine(bool isHomeButton)
     {
         KelAudioManager.instance?.PlaySound(AudioClipType.AC_LOSE_EFFECT, 1f);
-        var promptRan = false;
         if (isHomeButton)
         {
             InitDataAndSave(false);
@@ -226,11 +225,8 @@ public sealed partial class GameplayControl
             yield return KelUtils.Yielder.GetTimeYielder(0.4f);
             StartCoroutine(FadeCells());
             yield return KelUtils.Yielder.GetTimeYielder(1.9f);
-            if (RatingPromptDue())
-            {
-                promptRan = true;
-                yield return StartCoroutine(OutAnimation(EndOutAnimationType.EOT_SHOW_RATE_POPUP));
-            }
+            // After a prompt the board is already at nothing; the popup's exit animation swells it from there.
+            if (RatingPromptDue()) yield return StartCoroutine(OutAnimation(EndOutAnimationType.EOT_SHOW_RATE_POPUP));
         }
         while (RatePopup is not null && RatePopup.GameObject.ActiveSelf) yield return KelUtils.Yielder.GetTimeYielder(0.1f);
 
@@ -243,7 +239,6 @@ public sealed partial class GameplayControl
         }
         else
         {
-            _ = promptRan;
             StartCoroutine(OutAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP));
         }
         yield return new WaitForSecondsRealtime(0.3f);

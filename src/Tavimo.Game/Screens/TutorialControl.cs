@@ -149,8 +149,6 @@ public sealed class TutorialHand : Component
     public Sprite? sprRelease;
     public SpriteRenderer? render;
 
-    private bool dragging;
-
     protected override void Awake() => render ??= GetComponent<SpriteRenderer>();
 
     public void Move(Vector3 startPos, Vector3 endPos)
@@ -162,7 +160,6 @@ public sealed class TutorialHand : Component
     /// <summary>While the player drags a piece the hand fades out of the way, then comes back.</summary>
     public void SetDragging(bool value)
     {
-        dragging = value;
         if (render is not null) render.Alpha = value ? 0f : 1f;
     }
 
@@ -188,7 +185,6 @@ public sealed class TutorialHand : Component
                 t += 2f * Time.DeltaTime;
                 yield return null;
             }
-            _ = dragging;
         }
     }
 }

@@ -1,0 +1,105 @@
+using Tavimo.Engine.Rendering;
+using Tavimo.Game.Core;
+using Tavimo.Game.Screens;
+using Tavimo.Game.Testing;
+
+namespace Tavimo.Game.Tests.Flow;
+
+/// <summary>A first launch (no saved record, best score 0) on the real play scene.</summary>
+public sealed class TutorialFlowTests
+{
+    // The shipped script: a three-long bar onto (4, 4), a three-tall bar onto (3, 3), a single cell onto (4, 3).
+    private static readonly (int X, int Y)[] Targets = [(4, 4), (3, 3), (4, 3)];
+    private const int TutorialSlot = 1;
+
+    private static (int Board, int Square, int Cell, int Hint, int Piece) Orders(GameHost game)
+    {
+        var gc = game.Controller;
+        var square = game.Square(2, 5);
+        return (gc.boardBackground!.SortingOrder, square.render.SortingOrder, square.cell.render.SortingOrder,
+            square.hintGrid.GetComponent<SpriteRenderer>()!.SortingOrder, game.TrayPiece(0).listBlockCell[0, 0].render.SortingOrder);
+    }
+
+    [Fact]
+    public void First_launch_runs_three_steps_above_the_dimming_refuses_other_squares_and_ends_after_the_third_drop()
+    {
+        using var game = new GameHost();
+        game.Host.RecordDraws = false;
+        game.Step();
+        var tut = TutorialControl.instance!;
+        var gc = game.Controller;
+
+        Assert.True(tut.isShowingTutorial);
+        Assert.True(gc.skipTut!.ActiveSelf);
+        Assert.True(tut.dimmer!.ActiveSelf);
+        Assert.Equal((2000, 2001, 2002, 2002, 2004), Orders(game));
+        Assert.Equal(0, tut.count);
+        Assert.Equal(Targets[0], (tut.tutorialGridPos!.X, tut.tutorialGridPos.Y));
+        Assert.True(tut.tutorialHand!.GameObject.ActiveSelf);
+        Assert.False(game.TrayPiece(0).GameObject.ActiveSelf);
+        Assert.True(game.TrayPiece(TutorialSlot).GameObject.ActiveSelf);
+
+        // A valid place that is not the target is refused: the piece goes back, nothing is written.
+        var before = game.BoardRows();
+        game.DragPiece(TutorialSlot, 4, 6);
+        Assert.Equal(before, game.BoardRows());
+        Assert.Equal(0, tut.count);
+        Assert.True(game.TrayPiece(TutorialSlot).GameObject.ActiveSelf);
+
+        for (var step = 0; step < 3; step++)
+        {
+            var (x, y) = Targets[step];
+            Assert.Equal((x, y), (tut.tutorialGridPos!.X, tut.tutorialGridPos.Y));
+            game.PressTrayPiece(TutorialSlot);
+            game.MoveToSquare(x, y);
+            game.Release();
+            Assert.Equal(step + 1, tut.count);
+            // The next step (or the end) comes a second after the drop.
+            game.RunFor(0.95f);
+            Assert.Equal(Targets[step], (tut.tutorialGridPos!.X, tut.tutorialGridPos.Y));
+            Assert.DoesNotContain("CloseTut", game.Host.Logs.Lines);
+            game.RunFor(0.1f);
+        }
+
+        Assert.Single(game.Host.Logs.Lines, l => l == "CloseTut");
+        Assert.False(tut.isShowingTutorial);
+        Assert.False(gc.skipTut.ActiveSelf);
+        Assert.False(tut.dimmer.ActiveSelf);
+        Assert.False(tut.tutorialHand.GameObject.ActiveSelf);
+        Assert.Equal((0, 1, 2, 2, 4), Orders(game));
+        Assert.All(gc.listStartBlock, p => Assert.True(p.GameObject.ActiveSelf));
+        Assert.False(gc.isFailed);
+    }
+
+    [Fact]
+    public void Skip_button_ends_the_tutorial_sweeps_the_board_and_deals_three_pieces()
+    {
+        using var game = new GameHost();
+        game.Host.RecordDraws = false;
+        game.Step();
+        var tut = TutorialControl.instance!;
+        var gc = game.Controller;
+        game.DragPiece(TutorialSlot, Targets[0].X, Targets[0].Y);
+        game.RunFor(1.1f);
+        Assert.Equal(1, tut.count);
+
+        game.Host.TapControl(gc.skipTut!.GetComponent<Tavimo.Engine.UI.Image>()!);
+
+        Assert.False(gc.skipTut.ActiveSelf);
+        Assert.False(tut.isShowingTutorial);
+        Assert.Equal(3, tut.count);
+        Assert.Equal((0, 1, 2, 2, 4), Orders(game));
+        game.Step(9);
+        Assert.All(game.BoardRows(), row => Assert.Equal("........", row));
+        Assert.All(gc.listStartBlock, p => Assert.True(p.GameObject.ActiveSelf));
+        Assert.DoesNotContain("CloseTut", game.Host.Logs.Lines);
+        game.RunFor(1.1f);
+        Assert.Single(game.Host.Logs.Lines, l => l == "CloseTut");
+        Assert.False(tut.tutorialHand!.GameObject.ActiveSelf);
+
+        // Play goes on normally: a drop anywhere is accepted.
+        game.SetTray(0, -1, -1);
+        game.DragPiece(0, 6, 6);
+        Assert.Equal("......#.", game.BoardRows()[6]);
+    }
+}

@@ -2,8 +2,36 @@ using BenchmarkDotNet.Running;
 
 namespace Tavimo.Bench;
 
+/// <summary>
+/// The harness modes (<c>frame</c>, <c>desktop</c>, <c>soak</c>, and <c>bare-quads</c>, the
+/// reference loop the desktop mode starts) measure whole programs; anything else goes to
+/// BenchmarkDotNet (<c>--filter *FitCheck*</c>).
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) =>
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        var mode = args.Length > 0 ? args[0] : "";
+        var rest = args.Length > 0 ? args[1..] : [];
+        switch (mode)
+        {
+            case "frame": return FrameBench.Run(rest);
+            case "soak": return SoakBench.Run(rest);
+            case "desktop": return DesktopBench.Run(rest);
+            case "bare-quads": return BareQuads.Run(rest);
+            default:
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+                return 0;
+        }
+    }
+
+    /// <summary>The value after <paramref name="name"/>, or <paramref name="fallback"/>.</summary>
+    internal static string Arg(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    internal static int IntArg(string[] args, string name, int fallback) =>
+        int.Parse(Arg(args, name, fallback.ToString(System.Globalization.CultureInfo.InvariantCulture)), System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -128,26 +128,58 @@ public sealed class GameObject : EngineObject
         if (!go.activeSelf || go.IsDestroyed) return;
         // Copy: a component's OnEnable may add components or children. A hook may also switch the
         // object off again; the rest of the tree then stays asleep, as it would have been.
-        foreach (var c in go.components.ToArray())
+        // The copies come from a pool: a piece picked up switches on 26 objects, every drop.
+        var components = Snapshot(go.components, out var componentCount);
+        try
         {
-            if (!go.ActiveInHierarchy) return;
-            c.Activate();
+            for (var i = 0; i < componentCount; i++)
+            {
+                if (!go.ActiveInHierarchy) return;
+                components[i].Activate();
+            }
         }
-        foreach (var child in go.Transform.Children.ToArray())
+        finally { Release(components); }
+        var children = Snapshot(go.Transform.ChildList, out var childCount);
+        try
         {
-            if (!go.ActiveInHierarchy) return;
-            ActivateTree(child.GameObject);
+            for (var i = 0; i < childCount; i++)
+            {
+                if (!go.ActiveInHierarchy) return;
+                ActivateTree(children[i].GameObject);
+            }
         }
+        finally { Release(children); }
     }
 
     // The root of the walk has usually just cleared its own flag (SetActive(false)), so only the
     // children's flags decide: a child that was already off has nothing enabled to switch off.
     private static void DeactivateTree(GameObject go)
     {
-        foreach (var c in go.components.ToArray()) c.Deactivate();
-        foreach (var child in go.Transform.Children.ToArray())
-            if (child.GameObject.activeSelf) DeactivateTree(child.GameObject);
+        var components = Snapshot(go.components, out var componentCount);
+        try
+        {
+            for (var i = 0; i < componentCount; i++) components[i].Deactivate();
+        }
+        finally { Release(components); }
+        var children = Snapshot(go.Transform.ChildList, out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+                if (children[i].GameObject.activeSelf) DeactivateTree(children[i].GameObject);
+        }
+        finally { Release(children); }
     }
+
+    // A copy of a list that hooks may change while it is walked, in an array rented from the shared pool.
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy) => System.Buffers.ArrayPool<T>.Shared.Return(copy, clearArray: true);
 
     internal void RemoveComponent(Component c) => components.Remove(c);
 

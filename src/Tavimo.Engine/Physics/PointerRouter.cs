@@ -47,8 +47,10 @@ public static class PointerRouter
         var world = cam.ScreenToWorldPoint(new Vector3(screen, 0));
         BoxCollider2D? best = null;
         var bestOrder = int.MinValue;
-        foreach (var c in ColliderRegistry.All)
+        var colliders = ColliderRegistry.All;
+        for (var i = 0; i < colliders.Count; i++)
         {
+            var c = colliders[i];
             if (!c.IsActiveAndEnabled || !c.ContainsWorldPoint(world)) continue;
             var order = TopOrder(c.GameObject);
             if (best is null || order > bestOrder || (order == bestOrder && c.Sequence > best.Sequence))
@@ -126,6 +128,7 @@ public static class PointerRouter
 public static class UIRaycaster
 {
     private static readonly List<(UIElement Element, Component? Selectable)> Hits = [];
+    private static readonly List<Canvas> CanvasBuffer = [];
 
     public static UIElement? Hit(Vector2 screen) => Hit(screen, out _);
 
@@ -133,10 +136,13 @@ public static class UIRaycaster
     {
         UIElement? best = null;
         selectable = null;
-        var canvases = Canvas.AllEnabled.ToArray();
-        // Later-drawn canvases are on top: highest sorting order, then enabled last.
-        Array.Sort(canvases, static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
-        for (var i = canvases.Length - 1; i >= 0 && best is null; i--)
+        // A scratch copy (a press is not routed from inside another), sorted so that later-drawn
+        // canvases are on top: highest sorting order, then enabled last.
+        var canvases = CanvasBuffer;
+        canvases.Clear();
+        for (var i = 0; i < Canvas.AllEnabled.Count; i++) canvases.Add(Canvas.AllEnabled[i]);
+        canvases.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
+        for (var i = canvases.Count - 1; i >= 0 && best is null; i--)
         {
             var canvas = canvases[i];
             if (!canvas.Overlay) continue;
@@ -146,6 +152,7 @@ public static class UIRaycaster
             if (Hits.Count > 0) (best, selectable) = Hits[^1];
         }
         Hits.Clear();
+        canvases.Clear();
         return best;
     }
 

@@ -24,6 +24,9 @@ public sealed class Block : Component, IMouseDownHandler
     /// <summary>Seconds the put-down clip is given before the placement completes.</summary>
     public const float PutDownWait = 0.286f;
 
+    // A wait holds no state of its own once a routine is parked on it, so every put-down shares one.
+    private static readonly WaitForSeconds PutDownDelay = new(PutDownWait);
+
     public Transform mTransform = null!;
     public GameObject blockCellPrefap = null!;
     public Cell[,] listBlockCell = new Cell[Size, Size];
@@ -201,7 +204,7 @@ public sealed class Block : Component, IMouseDownHandler
         }
         foreach (var cell in listBlockCell)
             if (cell.state == CellState.SHOW) cell.SetPutDownScale();
-        yield return new WaitForSeconds(PutDownWait);
+        yield return PutDownDelay;
         PutDownCompleted(grid);
     }
 

@@ -48,6 +48,9 @@ public sealed partial class GameplayControl : Component
     private int scoreTempValue;
     private int _comboMatchCount;
 
+    // One delegate for every count-up: a drop changes the score once per cell.
+    private Action<float>? showScoreStep;
+
     protected override void Awake()
     {
         instance = this;
@@ -73,7 +76,7 @@ public sealed partial class GameplayControl : Component
             var target = value.GetValue();
             // Count-ups are never stopped: those of one drop start together from the same shown
             // value, and the one started last writes last, so the display settles on the score.
-            Tween.Value(_scoreTemp, target, 0.5f, v => _scoreTemp = (int)v, this);
+            Tween.Value(_scoreTemp, target, 0.5f, showScoreStep ??= v => _scoreTemp = (int)v, this);
             if (_bestScore is not null && _bestScore.GetValue() < target)
             {
                 bestScore = new SafeInt(target);

@@ -29,6 +29,8 @@ public sealed class BoxCollider2D : Component
         var scale = Transform.LossyScale;
         var center = Transform.TransformPoint(new Vector3(Offset, 0));
         var size = new Vector2(MathF.Abs(Size.X * scale.X), MathF.Abs(Size.Y * scale.Y));
+        // A box scaled to nothing (a folded-away menu) covers no point, not even its own centre.
+        if (!(size.X > 0f && size.Y > 0f)) return false;
         return Rect.FromCenter(new Vector2(center.X, center.Y), size).Contains(new Vector2(world.X, world.Y));
     }
 

@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using SkiaSharp;
+using Tavimo.Desktop.Art;
+using Tavimo.Game.Core;
+using Tavimo.Game.Data;
 using Tavimo.Game.Layouts;
 
 namespace Tavimo.Desktop.Tests.Window;
@@ -32,6 +35,96 @@ internal static partial class BoardPicture
         var cx = width / 2f + worldX * ppu;
         var cy = height / 2f - worldY * ppu;
         return new SKRect(cx - ppu / 2f, cy - ppu / 2f, cx + ppu / 2f, cy + ppu / 2f);
+    }
+
+    /// <summary>A world point in screenshot pixels (top-left origin); the camera looks at the world's origin.</summary>
+    public static Vector2 WorldToPixel(Vector2 world, int width, int height)
+    {
+        var ppu = PixelsPerUnit(width, height);
+        return new Vector2(width / 2f + world.X * ppu, height / 2f - world.Y * ppu);
+    }
+
+    /// <summary>
+    /// Cell (c, r) of the 5 x 5 frame of the piece in tray slot <paramref name="slot"/>: the tray's
+    /// pieces stand one unit above the tray, drawn at tray scale, the frame's centre at the piece's origin.
+    /// </summary>
+    public static SKRect TrayCell(int slot, int c, int r, int width, int height)
+    {
+        var scale = Block.TrayScale.X;
+        var origin = new Vector2(PlayGeometry.TraySlots[slot].X, PlaySceneLayout.TrayPosition.Y + 1f);
+        var centre = WorldToPixel(origin + new Vector2(c - 2, 2 - r) * scale, width, height);
+        var half = PixelsPerUnit(width, height) * scale / 2f;
+        return new SKRect(centre.X - half, centre.Y - half, centre.X + half, centre.Y + half);
+    }
+
+    /// <summary>The pattern of a catalogue id: true where the piece has a cell, indexed r * 5 + c.</summary>
+    public static bool[] Pattern(int id) => CatalogueLoader.LoadCatalogue().listPattemsInfor[id].grid;
+
+    /// <summary>Farthest (sum of channel differences) a sampled colour may be from what it is taken for.</summary>
+    public const float ColourTolerance = 150f;
+
+    /// <summary>
+    /// What a board square or tray cell shows: the digit of the nearest tile colour, '.' for an
+    /// empty square, '?' when the colour is near none of them.
+    /// </summary>
+    public static char Classify(Vector3 colour)
+    {
+        var best = '?';
+        var nearest = ColourTolerance;
+        for (var i = 0; i < Palette.Cells.Length; i++)
+        {
+            var d = Distance(colour, Palette.Cells[i]);
+            if (d < nearest) (best, nearest) = ((char)('0' + i), d);
+        }
+        if (Distance(colour, Palette.GridSquare) < nearest) best = '.';
+        return best;
+    }
+
+    public static float Distance(Vector3 a, SKColor b)
+    {
+        var d = Vector3.Abs(a - new Vector3(b.Red, b.Green, b.Blue));
+        return d.X + d.Y + d.Z;
+    }
+
+    /// <summary>The board in the picture as eight rows (see <see cref="Classify"/>).</summary>
+    public static string[] ReadBoard(SKBitmap bitmap)
+    {
+        var rows = new string[8];
+        for (var y = 0; y < 8; y++)
+        {
+            var chars = new char[8];
+            for (var x = 0; x < 8; x++) chars[x] = Classify(MeanColour(bitmap, Square(x, y, bitmap.Width, bitmap.Height)));
+            rows[y] = new string(chars);
+        }
+        return rows;
+    }
+
+    /// <summary>
+    /// The piece in a tray slot as five rows of its 5 x 5 frame: a tile's colour digit, '.' where
+    /// only the background shows, '?' for anything else.
+    /// </summary>
+    public static string[] ReadTray(SKBitmap bitmap, int slot, Vector3 background)
+    {
+        var rows = new string[5];
+        for (var r = 0; r < 5; r++)
+        {
+            var chars = new char[5];
+            for (var c = 0; c < 5; c++)
+            {
+                var colour = MeanColour(bitmap, TrayCell(slot, c, r, bitmap.Width, bitmap.Height));
+                var d = Vector3.Abs(colour - background);
+                chars[c] = d.X + d.Y + d.Z < 24f ? '.' : Classify(colour) is var k && k != '.' ? k : '?';
+            }
+            rows[r] = new string(chars);
+        }
+        return rows;
+    }
+
+    /// <summary>What <see cref="ReadTray"/> should see for piece <paramref name="id"/> in colour <paramref name="colour"/>.</summary>
+    public static string[] ExpectedTray(int id, int colour)
+    {
+        var pattern = Pattern(id);
+        return [.. Enumerable.Range(0, 5).Select(r => new string([.. Enumerable.Range(0, 5).Select(c => pattern[r * 5 + c] ? (char)('0' + colour) : '.')]))];
     }
 
     /// <summary>The mean colour of the middle part of a rectangle.</summary>

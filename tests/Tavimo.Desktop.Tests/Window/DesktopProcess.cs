@@ -85,6 +85,8 @@ internal sealed class TempFolder : IDisposable
 
     public void Dispose()
     {
+        // Set to look at a run's screenshots and saved record afterwards.
+        if (Environment.GetEnvironmentVariable("TAVIMO_KEEP_TEST_DATA") == "1") return;
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { /* a leftover temp folder is harmless */ }
     }

@@ -29,13 +29,29 @@ public sealed class WindowTests
         return result;
     }
 
+    // Every colour, the corners and the edges; the tray a square, a row and a T in three colours.
+    private static readonly string[] SavedBoard =
+    [
+        "0......6",
+        ".1....5.",
+        "..2..4..",
+        "...33...",
+        "........",
+        "4.......",
+        "........",
+        "6.....12",
+    ];
+    private static readonly int[] SavedTray = [11, 3, 20];
+    private static readonly int[] SavedTrayColours = [1, 3, 5];
+
     [WindowTheory]
     [InlineData(450, 800)]
     [InlineData(800, 800)]
     [InlineData(450, 1000)]
-    public void Every_board_square_is_drawn_inside_the_window_where_the_layout_puts_it(int width, int height)
+    public void A_saved_game_is_drawn_whole_with_its_tiles_in_their_colours_and_its_tray(int width, int height)
     {
         using var data = new TempFolder();
+        PreparedGame.Store(data.Path, PreparedGame.Record(SavedBoard, SavedTray, SavedTrayColours));
         var shot = data.File("shot.png");
         var result = RunAndCapture(data, shot, "--window", $"{width}x{height}");
 
@@ -52,12 +68,77 @@ public sealed class WindowTests
             {
                 var square = BoardPicture.Square(x, y, width, height);
                 Assert.True(bounds.Contains(square), $"square ({x}, {y}) at {square} lies outside the {width}x{height} window");
-                var colour = BoardPicture.MeanColour(bitmap, square);
-                var contrast = Vector3.Abs(colour - background);
-                if (contrast.X + contrast.Y + contrast.Z < MinimumContrast) blank.Add($"({x}, {y}) {colour}");
+                var contrast = Vector3.Abs(BoardPicture.MeanColour(bitmap, square) - background);
+                if (contrast.X + contrast.Y + contrast.Z < MinimumContrast) blank.Add($"({x}, {y})");
             }
         }
         Assert.True(blank.Count == 0, $"squares showing only the background {background}: {string.Join("; ", blank)}");
+        Assert.Equal(SavedBoard, BoardPicture.ReadBoard(bitmap));
+
+        for (var slot = 0; slot < 3; slot++)
+        {
+            for (var c = 0; c < 5; c++)
+            {
+                for (var r = 0; r < 5; r++)
+                {
+                    var cell = BoardPicture.TrayCell(slot, c, r, width, height);
+                    Assert.True(bounds.Contains(cell), $"tray slot {slot} cell ({c}, {r}) at {cell} lies outside the {width}x{height} window");
+                }
+            }
+            Assert.Equal(BoardPicture.ExpectedTray(SavedTray[slot], SavedTrayColours[slot]), BoardPicture.ReadTray(bitmap, slot, background));
+        }
+    }
+
+    [WindowFact]
+    public void A_restart_resumes_the_unfinished_game_square_by_square_with_its_score()
+    {
+        using var data = new TempFolder();
+        string[] board =
+        [
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "5.......",
+            "0123456.",
+        ];
+        var prepared = PreparedGame.Record(board, [0, 11, 3], [2, 4, 0], score: 40);
+        PreparedGame.Store(data.Path, prepared);
+
+        // The single cell completes the bottom row; the square lands in the open; the row of three stays in the tray.
+        var before = data.File("before-quit.png");
+        File.WriteAllText(data.File("play.txt"), $"""
+            drag 0 7 7
+            drag 1 2 2
+            wait 2
+            screenshot {before}
+            quit
+            """);
+        string[] args = ["--data-dir", data.Path, "--fixed-step", "0.016666", "--seed", "7", "--set", $"{LocalAdNetwork.FillRateKey}=0", "--play", data.File("play.txt")];
+        var first = DesktopProcess.Run(args);
+        Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\n{first.Output}\n{first.Error}");
+        Assert.DoesNotContain("stopping after", first.Output, StringComparison.Ordinal);
+        Assert.True(File.Exists(before), $"the play script saved no screenshot\n{first.Output}");
+
+        var saved = PreparedGame.Load(data.Path);
+        Assert.True(saved.currentScore.GetValue() > prepared.currentScore.GetValue(), $"the drops scored nothing: {PreparedGame.Describe(saved)}");
+        Assert.NotEqual(board, PreparedGame.BoardRows(saved));
+        using var quitPicture = SKBitmap.Decode(before);
+        Assert.Equal(PreparedGame.BoardRows(saved), BoardPicture.ReadBoard(quitPicture));
+
+        var after = data.File("after-restart.png");
+        RunAndCapture(data, after);
+        using var restartPicture = SKBitmap.Decode(after);
+        Assert.Equal(BoardPicture.ReadBoard(quitPicture), BoardPicture.ReadBoard(restartPicture));
+        var background = BoardPicture.BackgroundFromLog(first.Output);
+        Assert.Equal(BoardPicture.ExpectedTray(3, 0), BoardPicture.ReadTray(quitPicture, 2, background));
+        for (var slot = 0; slot < 3; slot++)
+            Assert.Equal(BoardPicture.ReadTray(quitPicture, slot, background), BoardPicture.ReadTray(restartPicture, slot, background));
+
+        var resumed = PreparedGame.Load(data.Path);
+        Assert.Equal(PreparedGame.Describe(saved), PreparedGame.Describe(resumed));
     }
 
     [WindowFact]

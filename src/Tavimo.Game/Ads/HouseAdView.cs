@@ -30,14 +30,26 @@ public sealed class HouseAdView : Component, IAdPresenter
 
     public const int SortingOrder = 1000;
 
+    /// <summary>Height of the banner strip in canvas units; the full-screen panel keeps clear of it.</summary>
+    public const float BannerHeight = 100f;
+
+    private static readonly Color Caption = new(0.42f, 0.5f, 0.7f, 1f);
+    private static readonly Color StripFace = Color.FromRgb(0xF4F7FF);
+    private static readonly Color StripEdge = Color.FromRgb(0xB9C8EE);
+
     private GameObject banner = null!;
+    private Image bannerStrip = null!;
+    private Image bannerEdge = null!;
     private Text bannerText = null!;
+    private Text bannerTagline = null!;
     private GameObject loadingSlot = null!;
     private GameObject fullScreen = null!;
     private Text formatLabel = null!;
+    private Image formatBadge = null!;
     private Text gameName = null!;
     private Text tagline = null!;
     private Text countdown = null!;
+    private GameObject countdownBadge = null!;
     private Image[] mosaic = [];
     private GameObject closeButton = null!;
     private Transform? spinner;
@@ -66,42 +78,66 @@ public sealed class HouseAdView : Component, IAdPresenter
 
     protected override void Awake()
     {
-        BuildBanner();
+        // Drawn in child order: the loading overlay, then the full-screen advertisement, then the
+        // banner, which stays in view at the bottom under both, as it does while the game runs.
         loadingSlot = Ui.Node(Transform, "LoadingSlot");
+        Stretch(loadingSlot);
         BuildFullScreen();
+        BuildBanner();
     }
+
+    private static void Stretch(GameObject node) => node.GetComponent<UIElement>()!.Stretch = true;
 
     private void BuildBanner()
     {
-        var strip = Ui.Image(Transform, BannerName, "white", new Vector2(0, 50), new Vector2(720, 100), Ui.Ink, anchor: new Vector2(0.5f, 0f));
-        banner = strip.GameObject;
-        Ui.Image(strip.Transform, "Tag", "button_green", new Vector2(-318, 0), new Vector2(60, 40), type: ImageType.Sliced);
-        Ui.Label(strip.Transform, "TagText", "Ad", new Vector2(-318, 0), new Vector2(56, 36), 24, Color.White, bold: true);
-        Ui.Image(strip.Transform, "Icon", ArtCatalog.CellNames[3], new Vector2(-240, 0), new Vector2(64, 64));
-        bannerText = Ui.Label(strip.Transform, "Text", "", new Vector2(60, 0), new Vector2(520, 80), 30, Ui.Soft, alignment: TextAnchor.MiddleLeft);
+        bannerStrip = Ui.Image(Transform, BannerName, "white", new Vector2(0, BannerHeight / 2), new Vector2(720, BannerHeight), StripFace, anchor: new Vector2(0.5f, 0f));
+        banner = bannerStrip.GameObject;
+        var s = bannerStrip.Transform;
+        // The strip spans the window's width (see Update); its content keeps to the middle 720 units.
+        bannerEdge = Ui.Image(s, "Edge", "white", new Vector2(0, 0), new Vector2(720, 4), StripEdge, anchor: new Vector2(0.5f, 1f));
+        var tag = Ui.Image(s, "Tag", "button_green", new Vector2(-316, 22), new Vector2(56, 34), type: ImageType.Sliced);
+        Ui.Label(tag.Transform, "TagText", "Ad", new Vector2(0, 2), new Vector2(50, 30), 20, Color.White, bold: true);
+        var icon = Ui.Image(s, "IconTile", "panel", new Vector2(-246, 0), new Vector2(76, 76), Ui.Ink, ImageType.Sliced);
+        Ui.Image(icon.Transform, "Icon", ArtCatalog.CellNames[3], Vector2.Zero, new Vector2(52, 52));
+        bannerText = Ui.Label(s, "Text", "", new Vector2(-8, 16), new Vector2(380, 40), 28, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
+        bannerTagline = Ui.Label(s, "Tagline", "", new Vector2(-8, -20), new Vector2(380, 32), 22, Caption, alignment: TextAnchor.MiddleLeft);
+        var install = Ui.Image(s, "Install", "button_green", new Vector2(270, 0), new Vector2(150, 64), type: ImageType.Sliced);
+        Ui.Label(install.Transform, "Caption", "INSTALL", new Vector2(0, 3), new Vector2(130, 44), 24, Color.White, bold: true);
         banner.SetActive(false);
     }
 
     private void BuildFullScreen()
     {
         var root = Ui.Node(Transform, FullScreenName);
+        Stretch(root);
         fullScreen = root;
         Ui.Dimmer(root.Transform, 0.94f);
-        var panel = Ui.Panel(root.Transform, "Panel", new Vector2(0, 0), new Vector2(620, 980));
-        formatLabel = Ui.Label(panel.Transform, "Format", "", new Vector2(-200, 440), new Vector2(200, 44), 26, Ui.Ink, alignment: TextAnchor.MiddleLeft);
+        // Centred in the space above the banner strip.
+        var panel = Ui.Panel(root.Transform, "Panel", new Vector2(0, BannerHeight / 2), new Vector2(600, 960));
+        var p = panel.Transform;
+
+        formatBadge = Ui.Image(p, "FormatBadge", "button_green", new Vector2(-206, 414), new Vector2(120, 48), type: ImageType.Sliced);
+        formatLabel = Ui.Label(formatBadge.Transform, "Format", "", new Vector2(0, 2), new Vector2(112, 40), 22, Color.White, bold: true);
+
+        // The advertised game's picture: a dark rounded screen of cells in a gold frame.
+        var screen = Ui.Image(p, "Screen", "panel", new Vector2(0, 150), new Vector2(400, 400), Ui.Ink, ImageType.Sliced);
         mosaic = new Image[16];
         for (var i = 0; i < mosaic.Length; i++)
         {
             var x = (i % 4 - 1.5f) * 84f;
-            var y = 180f + (1.5f - i / 4) * 84f;
-            mosaic[i] = Ui.Image(panel.Transform, "Cell" + i, ArtCatalog.CellNames[i % ArtCatalog.CellNames.Length], new Vector2(x, y), new Vector2(80, 80));
+            var y = (1.5f - i / 4) * 84f;
+            mosaic[i] = Ui.Image(screen.Transform, "Cell" + i, ArtCatalog.CellNames[i % ArtCatalog.CellNames.Length], new Vector2(x, y), new Vector2(80, 80));
         }
-        Ui.Image(panel.Transform, "Cup", "cup", new Vector2(0, 180), new Vector2(120, 120));
-        gameName = Ui.Label(panel.Transform, "GameName", "", new Vector2(0, -100), new Vector2(560, 80), 56, Ui.Ink, bold: true);
-        tagline = Ui.Label(panel.Transform, "Tagline", "", new Vector2(0, -170), new Vector2(560, 60), 32, Ui.Ink);
-        Ui.Button(panel.Transform, "Install", new Vector2(0, -300), new Vector2(360, 100), () => { }, caption: "Play free", background: "button_green");
-        countdown = Ui.Label(panel.Transform, "Countdown", "", new Vector2(230, 440), new Vector2(120, 44), 28, Ui.Ink);
-        closeButton = Ui.Button(panel.Transform, CloseButtonName, new Vector2(250, 440), new Vector2(72, 72), Close, icon: "icon_close", background: "circle").GameObject;
+        Ui.Image(p, "Frame", "ad_frame", new Vector2(0, 150), new Vector2(424, 424), type: ImageType.Sliced);
+
+        gameName = Ui.Label(p, "GameName", "", new Vector2(0, -110), new Vector2(540, 72), 54, Ui.Ink, bold: true);
+        tagline = Ui.Label(p, "Tagline", "", new Vector2(0, -170), new Vector2(540, 48), 30, Caption);
+        Ui.Button(p, "Install", new Vector2(0, -320), new Vector2(380, 108), () => { }, caption: "PLAY FREE", background: "button_green", fontSize: 40);
+
+        // The countdown and the close button share the top-right corner; one replaces the other.
+        countdownBadge = Ui.Image(p, "CountdownBadge", "circle", new Vector2(232, 414), new Vector2(64, 64), new Color(0.72f, 0.76f, 0.86f, 1f)).GameObject;
+        countdown = Ui.Label(countdownBadge.Transform, "Countdown", "", new Vector2(0, 2), new Vector2(56, 48), 28, Color.White, bold: true);
+        closeButton = Ui.Button(p, CloseButtonName, new Vector2(232, 414), new Vector2(72, 72), Close, icon: "icon_close", background: "circle").GameObject;
         fullScreen.SetActive(false);
     }
 
@@ -109,16 +145,19 @@ public sealed class HouseAdView : Component, IAdPresenter
     public GameObject CreateLoadingOverlay()
     {
         var root = Ui.Node(loadingSlot.Transform, LoadingName);
+        Stretch(root);
         Ui.Dimmer(root.Transform, 0.75f);
-        spinner = Ui.Image(root.Transform, "Spinner", "spinner", new Vector2(0, 40), new Vector2(96, 96)).Transform;
-        Ui.Label(root.Transform, "Text", "Loading ad...", new Vector2(0, -60), new Vector2(400, 60), 34, Color.White);
+        var card = Ui.Panel(root.Transform, "Card", new Vector2(0, BannerHeight / 2), new Vector2(360, 260));
+        spinner = Ui.Image(card.Transform, "Spinner", "spinner", new Vector2(0, 30), new Vector2(96, 96), Ui.Ink).Transform;
+        Ui.Label(card.Transform, "Text", "Loading ad...", new Vector2(0, -74), new Vector2(320, 50), 32, Ui.Ink, bold: true);
         root.SetActive(false);
         return root;
     }
 
     public void ShowBanner(HouseAd ad)
     {
-        bannerText.Value = ad.GameName + " - " + ad.Tagline;
+        bannerText.Value = ad.GameName;
+        bannerTagline.Value = ad.Tagline;
         banner.SetActive(true);
     }
 
@@ -128,17 +167,22 @@ public sealed class HouseAdView : Component, IAdPresenter
     {
         if (fullScreen.ActiveSelf) return false;
         closed = onClosed;
-        formatLabel.Value = format == AdFormat.AppOpen ? "Sponsored" : "Ad";
+        var appOpen = format == AdFormat.AppOpen;
+        formatLabel.Value = appOpen ? "Sponsored" : "Ad";
+        formatBadge.Size = new Vector2(appOpen ? 170 : 80, 48);
+        formatBadge.Transform.LocalPosition = new Vector3(-276 + formatBadge.Size.X / 2, 414, 0);
+        formatLabel.Size = formatBadge.Size - new Vector2(12, 8);
         gameName.Value = ad.GameName;
         tagline.Value = ad.Tagline;
         var random = new Random(ad.PictureSeed);
         foreach (var cell in mosaic)
         {
             cell.Sprite = Art.Art.Get(ArtCatalog.CellNames[random.Next(ArtCatalog.CellNames.Length)]);
-            cell.Color = random.Next(5) == 0 ? new Color(1f, 1f, 1f, 0.25f) : Color.White;
+            cell.Color = random.Next(5) == 0 ? new Color(1f, 1f, 1f, 0.18f) : Color.White;
         }
         closeIn = Math.Max(0f, AppSettings.GetFloat(CloseDelayKey, 3f));
         closeButton.SetActive(closeIn <= 0f);
+        countdownBadge.SetActive(closeIn > 0f);
         countdown.Value = closeIn > 0f ? Math.Ceiling(closeIn).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
         fullScreen.SetActive(true);
         return true;
@@ -157,6 +201,13 @@ public sealed class HouseAdView : Component, IAdPresenter
 
     protected override void Update()
     {
+        // An adaptive banner spans the whole width of the window, whatever its shape.
+        if (banner.ActiveSelf && GetComponent<Canvas>() is { } canvas)
+        {
+            var width = Math.Max(720f, canvas.Size.X);
+            bannerStrip.Size = new Vector2(width, BannerHeight);
+            bannerEdge.Size = new Vector2(width, 4);
+        }
         // Real time throughout: game time stands still while a full-screen advertisement is up.
         if (spinner is not null && spinner.GameObject.ActiveInHierarchy) spinner.LocalRotation -= 360f * Time.UnscaledDeltaTime;
         if (!fullScreen.ActiveSelf || closeIn <= 0f) return;
@@ -164,6 +215,7 @@ public sealed class HouseAdView : Component, IAdPresenter
         if (closeIn <= 0f)
         {
             countdown.Value = "";
+            countdownBadge.SetActive(false);
             closeButton.SetActive(true);
         }
         else

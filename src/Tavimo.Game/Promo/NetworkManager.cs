@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Core;
+using Tavimo.Engine.Mathx;
 using Tavimo.Engine.UI;
 using Tavimo.Game.Data;
 using Tavimo.Game.Framework;
@@ -63,10 +64,14 @@ public sealed class NetworkManager : BaseKelUnit
         canvas.SortingOrder = 90;
         networkPopup.AddComponent<Layouts.ScreenFit>();
         Ui.Dimmer(networkPopup.Transform, 0.7f);
-        var panel = Ui.Panel(networkPopup.Transform, "Panel", Vector2.Zero, new Vector2(560, 420));
-        Ui.Image(panel.Transform, "Icon", "icon_wifi_off", new Vector2(0, 80), new Vector2(144, 144));
-        Ui.Label(panel.Transform, "Title", "No connection", new Vector2(0, -40), new Vector2(500, 60), 40, bold: true);
-        Ui.Label(panel.Transform, "Message", "Please check your network.\nThe game goes on when you are back online.", new Vector2(0, -120), new Vector2(500, 100), 28);
+        var panel = Ui.Panel(networkPopup.Transform, "Panel", Vector2.Zero, new Vector2(560, 470));
+        var p = panel.Transform;
+        // The light icon sits on the game's blue round badge, so it reads on the light panel.
+        var badge = Ui.Image(p, "Badge", "circle", new Vector2(0, 120), new Vector2(150, 150));
+        Ui.Image(badge.Transform, "Icon", "icon_wifi_off", new Vector2(0, 4), new Vector2(92, 92));
+        Ui.Label(p, "Title", "No connection", new Vector2(0, -2), new Vector2(500, 64), 44, Ui.Ink, bold: true);
+        Ui.Label(p, "Message", "Please check your network.", new Vector2(0, -72), new Vector2(500, 44), 30, Ui.Ink);
+        Ui.Label(p, "Hint", "The game goes on when you are back online.", new Vector2(0, -132), new Vector2(500, 64), 24, new Color(0.42f, 0.5f, 0.7f, 1f));
         networkPopup.SetActive(false);
     }
 }

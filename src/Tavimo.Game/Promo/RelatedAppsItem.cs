@@ -24,18 +24,30 @@ public sealed class RelatedAppsItem : Component
         set => _appInfo = value;
     }
 
-    /// <summary>The panel's card: a frame, the video picture, the spinner over it and a button over all.</summary>
+    public static readonly Vector2 CardSize = new(208, 220);
+
+    /// <summary>
+    /// The panel's card: a light frame with the trailer on a dark rounded screen (16:9, the
+    /// player's picture), the spinner over it, a play pill below, and a button over all.
+    /// </summary>
     public static RelatedAppsItem Build(Transform parent)
     {
-        var frame = Ui.Image(parent, "RelatedAppsItem", "panel", Vector2.Zero, new Vector2(216, 288), Ui.Soft, ImageType.Sliced);
-        var video = new GameObject("Video", frame.Transform);
-        video.Transform.LocalPosition = new Vector3(0, 0, 0);
+        var frame = Ui.Image(parent, "RelatedAppsItem", "panel", Vector2.Zero, CardSize, Ui.Soft, ImageType.Sliced);
+        // The panel's scroll fades cards that leave its viewport through this.
+        frame.GameObject.AddComponent<CanvasGroup>();
+        var screen = Ui.Image(frame.Transform, "Screen", "panel", new Vector2(0, 40), new Vector2(192, 116), Ui.Ink, ImageType.Sliced);
+        screen.RaycastTarget = false;
+        var video = new GameObject("Video", screen.Transform);
+        video.Transform.LocalPosition = new Vector3(0, 1, 0);
         var raw = video.AddComponent<RawImage>();
-        raw.Size = new Vector2(200, 272);
+        raw.Size = new Vector2(168, 94);
         raw.Color = Color.White;
         raw.RaycastTarget = false;
-        var spinner = Ui.Image(frame.Transform, "Spinner", "spinner", Vector2.Zero, new Vector2(64, 64));
+        var spinner = Ui.Image(screen.Transform, "Spinner", "spinner", Vector2.Zero, new Vector2(56, 56));
         spinner.RaycastTarget = false;
+        var pill = Ui.Image(frame.Transform, "Pill", "button_green", new Vector2(0, -62), new Vector2(160, 58), type: ImageType.Sliced);
+        pill.RaycastTarget = false;
+        Ui.Label(pill.Transform, "Caption", "PLAY", new Vector2(0, 3), new Vector2(140, 44), 26, Color.White, bold: true);
         // The player exists from the start: the panel stays hidden until game over, so its cards
         // are not awake yet when their trailers arrive.
         var item = frame.GameObject.AddComponent(new RelatedAppsItem { rImg = raw, iLoading = spinner, vPlayer = VideoPlayers.Create() });

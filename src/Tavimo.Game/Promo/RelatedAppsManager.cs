@@ -194,19 +194,26 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
     /// <summary>32 lowercase hexadecimal digits of the MD5 of the UTF-8 text: the trailer cache's file name.</summary>
     public static string MD5Hash(string input) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
 
+    /// <summary>Where the panel sits inside <see cref="contentTr"/>: just above a banner strip at the bottom of a 16:9 screen.</summary>
+    public static readonly Vector2 PanelOffset = new(0, 16);
+
+    /// <summary>Where the row of cards sits inside the panel; card i is centred <see cref="CardSpacing"/> × (i - 1) to the right of it.</summary>
+    public static readonly Vector2 CardRowOffset = new(0, -30);
+
     private void BuildPanel()
     {
         RelatedAppsObject = new GameObject("RelatedApps", Transform);
         var canvas = RelatedAppsObject.AddComponent<Canvas>();
         canvas.SortingOrder = 40;
-        canvas.MatchWidthOrHeight = 0f;
+        // The same fit as the game's own canvases, so the panel keeps its place below the popup on any window.
+        RelatedAppsObject.AddComponent<ScreenFit>();
         var content = Ui.Node(RelatedAppsObject.Transform, "Content");
         contentTr = content.Transform;
         contentTr.LocalPosition = HiddenPosition;
-        var panel = Ui.Panel(contentTr, "Panel", Vector2.Zero, new Vector2(700, 380));
-        Ui.Label(panel.Transform, "Title", "More games", new Vector2(0, 150), new Vector2(640, 56), 36, bold: true);
-        var viewport = Ui.Node(panel.Transform, "Viewport", new Vector2(0, -24));
-        viewport.GetComponent<UIElement>()!.Size = new Vector2(680, 300);
+        var panel = Ui.Panel(contentTr, "Panel", PanelOffset, new Vector2(700, 330));
+        Ui.Label(panel.Transform, "Title", "MORE GAMES", new Vector2(0, 130), new Vector2(640, 44), 30, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
+        var viewport = Ui.Node(panel.Transform, "Viewport", CardRowOffset);
+        viewport.GetComponent<UIElement>()!.Size = new Vector2(680, 240);
         var cards = Ui.Node(viewport.Transform, "Cards", new Vector2(-CardSpacing, 0));
         scrollContent = cards.Transform;
         var scroll = viewport.AddComponent<RelatedAppsScroll>();

@@ -19,8 +19,12 @@ public sealed class RelatedAppsScroll : Component
 
     protected override void Start() => restX = content.LocalPosition.X;
 
+    /// <summary>Canvas units past the viewport's edge over which a leaving card fades out.</summary>
+    public const float FadeDistance = 30f;
+
     protected override void Update()
     {
+        FadeOutside();
         if (viewport is null || content is null || Input.TouchCount == 0)
         {
             dragging = false;
@@ -48,6 +52,22 @@ public sealed class RelatedAppsScroll : Component
             default:
                 dragging = false;
                 break;
+        }
+    }
+
+    // Nothing clips the row, so a card is faded out as it passes the viewport's edge rather than
+    // drawn over the panel's border and beyond.
+    private void FadeOutside()
+    {
+        if (viewport is null || content is null) return;
+        var edge = viewport.Size.X / 2f;
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            var card = content.GetChild(i);
+            if (card.GameObject.GetComponent<CanvasGroup>() is not { } group) continue;
+            var half = (card.GameObject.GetComponent<UIElement>()?.Size.X ?? 0f) / 2f;
+            var x = MathF.Abs(content.LocalPosition.X + card.LocalPosition.X);
+            group.Alpha = Math.Clamp((edge + FadeDistance - (x + half)) / FadeDistance, 0f, 1f);
         }
     }
 }

@@ -181,7 +181,8 @@ public sealed class LosePopupControl : Component
     {
         KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
         GameObject.SetActive(false);
-        if (RateControl.instance is { } rate) rate.isOpenFromLosePopup = true;
+        // The dialog's own instance is published only once it has been opened; the first press must reach it too.
+        if ((GameplayControl.instance?.RatePopup ?? RateControl.instance) is { } rate) rate.isOpenFromLosePopup = true;
         GameplayControl.instance?.ShowRatePopup();
     }
 

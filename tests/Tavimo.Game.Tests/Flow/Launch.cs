@@ -1,0 +1,79 @@
+using Tavimo.Engine.Hosting;
+using Tavimo.Engine.Scenes;
+using Tavimo.Game.Ads;
+using Tavimo.Game.Config;
+using Tavimo.Game.Core;
+using Tavimo.Game.Data;
+using Tavimo.Game.Framework;
+using Tavimo.Game.Testing;
+using Tavimo.Platform;
+using Tavimo.Platform.Ads;
+using Tavimo.Platform.Firebase;
+using Tavimo.Platform.Settings;
+
+namespace Tavimo.Game.Tests.Flow;
+
+/// <summary>
+/// The app started as a player starts it: the loading scene with the service root, then the play
+/// scene, over a data folder that may outlive this run (a restart boots a new launch on it).
+/// Advertisements never fill unless <paramref name="settings"/> say otherwise.
+/// </summary>
+internal sealed class Launch : IDisposable
+{
+    public Launch(DataSaveModule? record = null, string? remoteValues = null, string? dataFolder = null, params string[] settings)
+    {
+        Host = new HeadlessHost(dataFolder: dataFolder) { RecordDraws = false };
+        AppSettings.Clear();
+        PlatformServices.InstallDefaults();
+        ResetServices();
+        AppSettings.Set(LocalRemoteConfig.PathKey, Path.Combine(Host.DataFolder, LocalRemoteConfig.FileName));
+        AppSettings.Set(LocalAdNetwork.LoadDelayKey, "0");
+        AppSettings.Set(LocalAdNetwork.FillRateKey, "0");
+        foreach (var pair in settings) AppSettings.ApplyOverride(pair);
+        if (remoteValues is not null) File.WriteAllText(Path.Combine(Host.DataFolder, LocalRemoteConfig.FileName), remoteValues);
+        if (record is not null) GameHost.StoreRecord(record);
+        GameApp.Boot();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public LocalAnalytics Analytics => (LocalAnalytics)PlatformServices.Analytics;
+
+    public LocalAdNetwork Network => (LocalAdNetwork)PlatformServices.Ads;
+
+    public GameplayControl Controller => GameplayControl.instance ?? throw new InvalidOperationException("not in play yet");
+
+    public bool InPlay => SceneManager.ActiveSceneName == GameApp.PlaySceneName && GameplayControl.instance is not null;
+
+    /// <summary>Runs the loading scene until the play scene has been activated and has started.</summary>
+    public void RunToPlay()
+    {
+        Assert.True(Host.RunUntil(() => InPlay, 60 * 8), "the play scene never came");
+        Host.Step();
+    }
+
+    /// <summary>Events logged to analytics so far as (name, "param=value" ...) lines.</summary>
+    public List<string> Events(string name) =>
+        Analytics.Logged.Where(e => e.Name == name).Select(e => string.Join(" ", e.Parameters.Select(p => p.ToString()))).ToList();
+
+    private static void ResetServices()
+    {
+        KelGame.instance = null;
+        KelGame.haveDependency = false;
+        CrossPromotionHub.Reset();
+        KelRemoteConfig.ResetStatics();
+        KelAdmob.onCloseInterstitial = null;
+        KelAdsManager.losePopupState = null;
+        KelAdsManager.gameplayExists = null;
+        GameManager.ResetState();
+    }
+
+    public void Dispose()
+    {
+        ResetServices();
+        AppSettings.Clear();
+        Host.Dispose();
+        PlatformServices.InstallDefaults();
+        Tavimo.Engine.Mathx.Rng.Unseed();
+    }
+}

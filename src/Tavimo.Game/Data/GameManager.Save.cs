@@ -15,8 +15,6 @@ public sealed partial class GameManager
     /// <summary>Preference entry of the record's integrity hash.</summary>
     public const string HashKey = "Data_Hash";
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     /// <summary>
     /// Loads the piece catalogue, then the saved record (the load routine's first step runs now,
     /// the routine ends a frame later). A broken catalogue throws <see cref="CatalogueException"/>
@@ -163,7 +161,9 @@ public sealed partial class GameManager
         decoded = "";
         try
         {
-            decoded = StrictUtf8.GetString(Convert.FromBase64String(text));
+            // A stray byte becomes U+FFFD rather than failing the decode: the record then still
+            // reads, and only its hash check fails, instead of being thrown away whole.
+            decoded = Encoding.UTF8.GetString(Convert.FromBase64String(text));
             return true;
         }
         catch (Exception e) when (e is FormatException or ArgumentException)

@@ -127,6 +127,27 @@ public sealed class SavedRecordTests : IDisposable
     }
 
     [Fact]
+    public void Encoded_record_with_a_stray_byte_in_a_text_field_keeps_the_game_and_the_best_score()
+    {
+        using var host = new HeadlessHost();
+        StoreGame(host, 700);
+        var node = System.Text.Json.Nodes.JsonNode.Parse(StoredJson())!;
+        node["lastLogin"] = "#";
+        var bytes = Encoding.UTF8.GetBytes(node.ToJsonString());
+        bytes[Array.IndexOf(bytes, (byte)'#')] = 0xFF;
+        PlayerPrefs.SetString(GameManager.SaveKey, Convert.ToBase64String(bytes));
+
+        Launch(host);
+        var d = GameManager.dataSave;
+        Assert.Equal(700, d.bestScore.GetValue());
+        Assert.Equal(40, d.currentScore.GetValue());
+        Assert.Equal(1, d.board[29]);
+        Assert.Equal(17, d.startIds[1].id);
+        Assert.Equal(1, d.openGameCount);
+        AssertStoreConsistent();
+    }
+
+    [Fact]
     public void Plain_form_is_read_checked_and_written_back_encoded_by_the_next_save()
     {
         using var host = new HeadlessHost();

@@ -45,10 +45,14 @@ internal sealed class Launch : IDisposable
 
     public bool InPlay => SceneManager.ActiveSceneName == GameApp.PlaySceneName && GameplayControl.instance is not null;
 
-    /// <summary>Runs the loading scene until the play scene has been activated and has started.</summary>
+    /// <summary>Runs the loading scene until the play scene has been activated and has started, closing any advertisement on the way.</summary>
     public void RunToPlay()
     {
-        Assert.True(Host.RunUntil(() => InPlay, 60 * 8), "the play scene never came");
+        Assert.True(Host.RunUntil(() =>
+        {
+            if (Network.Showing is not null) Network.CloseShowing();
+            return InPlay;
+        }, 60 * 8), "the play scene never came");
         Host.Step();
     }
 

@@ -158,12 +158,12 @@ public sealed partial class GameplayControl
         startScale = fromScale;
         endScale = toScale;
         var progress = 0f;
-        while (true)
+        // The held piece is drawn on the slot for one frame before the tray piece takes its place.
+        while (progress < 1f)
         {
             progress += 10f * Time.DeltaTime;
             moveBlock.mTransform.Position = V.Lerp(startPos, endPos, progress);
             moveBlock.mTransform.LocalScale = V.Lerp(fromScale, toScale, progress);
-            if (progress >= 1f) break;
             yield return null;
         }
         moveBlock.GameObject.SetActive(false);

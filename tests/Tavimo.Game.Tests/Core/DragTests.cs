@@ -27,6 +27,29 @@ public class DragTests
         Assert.Equal(3, game.Controller.score.GetValue());
     }
 
+    [Fact]
+    public void Return_sits_a_frame_on_the_slot_before_the_tray_piece_comes_back()
+    {
+        // Frames of 0.05 s: the return's progress goes 0.5 in the release frame and 1 in the next.
+        using var game = new GameHost(GameHost.Record(tray: [Single, Single, Single]), frameDuration: 0.05f);
+        var gc = game.Controller;
+        var slot = game.TrayPiece(1);
+
+        game.PressTrayPiece(1);
+        game.Release();
+        Assert.Equal(DragState.Returning, gc.dragState);
+
+        game.Step();
+        Assert.Equal(slot.mTransform.Position, gc.moveBlock.mTransform.Position);
+        Assert.Equal(Block.TrayScale, gc.moveBlock.mTransform.LocalScale);
+        Assert.Equal(DragState.Returning, gc.dragState);
+        Assert.False(slot.GameObject.ActiveSelf);
+
+        game.Step();
+        Assert.Equal(DragState.Idle, gc.dragState);
+        Assert.True(slot.GameObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(3.5f, 2f, 4, 2)]
     [InlineData(4.5f, 2f, 4, 2)]

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Logging;
 using Tavimo.Engine.Storage;
+using Tavimo.Engine.Timing;
 using Tavimo.Game.Ads;
 using Tavimo.Game.Data;
 using Tavimo.Game.Framework;
@@ -28,6 +29,9 @@ public sealed partial class KelRemoteConfig : BaseKelUnit
 
     public string AndroidUrl = "https://play.google.com/store/apps/details?id=" + Application.Identifier;
     public string IOSUrl = "";
+
+    // The frame whose start delivered the end of the fetch; the per-frame step waits for the next one.
+    private long fetchEndFrame = -1;
 
     // Identifiers fetched before the saved record was loaded; stored as soon as it is.
     private (string Banner, string Inter)? pendingIds;
@@ -129,6 +133,7 @@ public sealed partial class KelRemoteConfig : BaseKelUnit
                 break;
         }
         isFetched = true;
+        fetchEndFrame = Time.FrameCount;
     }
 
     /// <summary>Copies every value the service knows into the table, as text, and marks the fetch successful.</summary>
@@ -143,7 +148,7 @@ public sealed partial class KelRemoteConfig : BaseKelUnit
     protected override void Update()
     {
         if (pendingIds is { } ids && GameManager.dataSave is not null) StoreIds(ids);
-        if (!isFetched) return;
+        if (!isFetched || Time.FrameCount == fetchEndFrame) return;
         isFetched = false;
         if (fetchSuccess)
         {

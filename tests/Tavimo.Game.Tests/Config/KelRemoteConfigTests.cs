@@ -93,6 +93,25 @@ public sealed class KelRemoteConfigTests
         Assert.Contains(h.Host.Logs.Lines, l => l.StartsWith("Remote data loaded and ready (last fetch time ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(LocalRemoteConfig.SimulateKey + "=throttled")]
+    public void The_end_of_a_fetch_reaches_the_sdk_and_the_catalogue_one_frame_later(string? setting)
+    {
+        using var h = setting is null ? new ServiceHarness() : new ServiceHarness(setting);
+        h.WriteRemoteValues("""{"cross_ad_data": "[1]"}""");
+        KelGame.CreateRoot(ServiceHarness.DefaultUnits);
+        for (var i = 0; i < 30 && !h.Config.initCompleted; i++) h.Host.Step();
+        Assert.True(h.Config.initCompleted);
+
+        // The frame in which the attempt ended only noted it.
+        Assert.Empty(CrossPromotionHub.History);
+        Assert.Equal(0, h.Network.LoadCount(AdFormat.Interstitial));
+        h.Host.RunFrames(2);
+        Assert.True(h.Network.Initialized);
+        Assert.Single(CrossPromotionHub.History);
+    }
+
     [Fact]
     public void A_throttled_fetch_still_starts_the_sdk_and_hands_over_empty_text()
     {

@@ -95,7 +95,7 @@ public sealed class KelAnalytics : BaseKelUnit
     private static void Guarded(string prefix, Action log)
     {
         try { log(); }
-        catch (Exception e) { Log.Debug(prefix + e.Message); }
+        catch (Exception e) { Log.Debug(prefix + e); }
     }
 
     private static long Best()

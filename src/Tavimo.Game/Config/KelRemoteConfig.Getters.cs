@@ -42,7 +42,7 @@ public sealed partial class KelRemoteConfig
         try { return ParseStrict(StringValuables.minLevelShowAds); }
         catch (Exception e)
         {
-            Log.Debug("Loi GetMinLevelShowAds : " + e.Message);
+            Log.Debug("Loi GetMinLevelShowAds : " + e);
             return 1;
         }
     }
@@ -52,7 +52,7 @@ public sealed partial class KelRemoteConfig
         try { return ParseStrict(StringValuables.minLevelShowRate); }
         catch (Exception e)
         {
-            Log.Debug("Loi get minlevelshowrate " + e.Message);
+            Log.Debug("Loi get minlevelshowrate " + e);
             return 1;
         }
     }
@@ -64,7 +64,7 @@ public sealed partial class KelRemoteConfig
         try { return StringStrict(StringValuables.video_network); }
         catch (Exception e)
         {
-            Log.Debug("Loi GetVideoRewardType : " + e.Message);
+            Log.Debug("Loi GetVideoRewardType : " + e);
             return StringValuables.admob;
         }
     }
@@ -85,7 +85,7 @@ public sealed partial class KelRemoteConfig
         }
         catch (Exception e)
         {
-            Log.Debug("Loi getbacknumber  : " + Text(stored) + " : " + e.Message);
+            Log.Debug("Loi getbacknumber  : " + Text(stored) + " : " + e);
             return 0;
         }
     }
@@ -97,7 +97,7 @@ public sealed partial class KelRemoteConfig
         try { return ParseStrict(StringValuables.display_ad_level); }
         catch (Exception e)
         {
-            Log.Debug("Loi : " + e.Message);
+            Log.Debug("Loi : " + e);
             return 1;
         }
     }
@@ -107,7 +107,7 @@ public sealed partial class KelRemoteConfig
         try { return StringStrict(StringValuables.AdNework); }
         catch (Exception e)
         {
-            Log.Debug("Loi get Adnetwork : " + e.Message);
+            Log.Debug("Loi get Adnetwork : " + e);
             return StringValuables.admob;
         }
     }

@@ -110,8 +110,11 @@ public sealed class KelAnalyticsTests
         unit.GameOver(10);
         unit.Rating("a", "b");
         unit.PauseClick();
-        Assert.Contains("Loi log event LevelFail boom", h.Host.Logs.Lines);
-        Assert.Contains("Loi log event Rating : boom", h.Host.Logs.Lines);
+        unit.Ad_Click(5);
+        // The guard writes its prefix and the exception's whole text: its type, message and origin.
+        Assert.Contains(h.Host.Logs.Lines, l => l.StartsWith("Loi log event LevelFail System.InvalidOperationException: boom", StringComparison.Ordinal));
+        Assert.Contains(h.Host.Logs.Lines, l => l.StartsWith("Loi log event Rating : System.InvalidOperationException: boom", StringComparison.Ordinal));
+        Assert.Contains(h.Host.Logs.Lines, l => l.StartsWith("System.InvalidOperationException: boom", StringComparison.Ordinal));
     }
 
     private sealed class ThrowingAnalytics : IFirebaseAnalytics

@@ -47,6 +47,26 @@ public sealed class KelRemoteConfigTests
         else Assert.Empty(h.Host.Logs.Lines);
     }
 
+    [Theory]
+    [InlineData("return_number", "abc", "GetBackNumber", "Loi getbacknumber  : abc : ", typeof(FormatException))]
+    [InlineData("level_show_fullscreen", "abc", "GetMinLevelShowAds", "Loi GetMinLevelShowAds : ", typeof(FormatException))]
+    [InlineData("rating_level", "abc", "GetMinLevelShowRate", "Loi get minlevelshowrate ", typeof(FormatException))]
+    [InlineData("display_ad_level", "abc", "GetDisplayAdLevel", "Loi : ", typeof(FormatException))]
+    [InlineData("video_network", null, "GetVideoRewardType", "Loi GetVideoRewardType : ", typeof(KeyNotFoundException))]
+    [InlineData("ad_network", null, "GetAdNetwork", "Loi get Adnetwork : ", typeof(KeyNotFoundException))]
+    public void A_logging_getter_writes_its_prefix_and_the_whole_exception_text(string name, string? value, string getter, string prefix, Type exception)
+    {
+        using var h = new ServiceHarness();
+        if (value is not null) h.WriteRemoteValues(Json(name, value));
+        h.Start();
+        // A null value stands for a name the table lost.
+        if (value is null) h.Config.RemoteDict!.Remove(name);
+        h.Host.Logs.Clear();
+        Call(h.Config, getter);
+        var line = Assert.Single(h.Host.Logs.Lines);
+        Assert.StartsWith(prefix + exception.FullName + ":", line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Defaults_answer_in_table_order_before_any_fetch_and_the_back_number_is_zero_until_the_attempt_ends()
     {

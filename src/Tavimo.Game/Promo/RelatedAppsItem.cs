@@ -40,7 +40,7 @@ public sealed class RelatedAppsItem : Component
         var video = new GameObject("Video", screen.Transform);
         video.Transform.LocalPosition = new Vector3(0, 1, 0);
         var raw = video.AddComponent<RawImage>();
-        raw.Size = new Vector2(168, 94);
+        raw.Size = new Vector2(156, 88);
         raw.Color = Color.White;
         raw.RaycastTarget = false;
         var spinner = Ui.Image(screen.Transform, "Spinner", "spinner", Vector2.Zero, new Vector2(56, 56));

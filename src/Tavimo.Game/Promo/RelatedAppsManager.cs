@@ -194,8 +194,12 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
     /// <summary>32 lowercase hexadecimal digits of the MD5 of the UTF-8 text: the trailer cache's file name.</summary>
     public static string MD5Hash(string input) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
 
-    /// <summary>Where the panel sits inside <see cref="contentTr"/>: just above a banner strip at the bottom of a 16:9 screen.</summary>
-    public static readonly Vector2 PanelOffset = new(0, 16);
+    /// <summary>
+    /// Where the panel sits inside <see cref="contentTr"/>. The slide stops a frame short of
+    /// <see cref="ShownPosition"/> (about 20 units below it), and from there the panel sits just
+    /// above a banner strip at the bottom of a 9:16 screen and below the popup raised beside it.
+    /// </summary>
+    public static readonly Vector2 PanelOffset = new(0, 36);
 
     /// <summary>Where the row of cards sits inside the panel; card i is centred <see cref="CardSpacing"/> × (i - 1) to the right of it.</summary>
     public static readonly Vector2 CardRowOffset = new(0, -30);

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tavimo.Desktop.Text;
+using Tavimo.Engine.Logging;
 
 namespace Tavimo.Desktop.Rendering;
 
@@ -26,6 +27,9 @@ internal sealed class TextTextures(TextRasterizer rasterizer, int capacity = 256
     {
         if (cache.TryGet(key, out var entry)) return entry;
         var r = rasterizer.Render(key.Text, key.Size, key.Bold, key.WrapWidth, key.FitHeight, key.FitHeight > 0, key.Align);
+        // A caption drawn with boxes is a bug the player sees; say which characters had no font.
+        if (r.MissingCharacters.Count > 0 || r.NotdefGlyphs > 0)
+            Log.Warning($"text \"{key.Text}\": missing glyphs for [{string.Join(" ", r.MissingCharacters)}], {r.NotdefGlyphs} shaped to the missing-glyph box");
         entry = new Entry { Handle = GpuTextures.Upload(r.Rgba, r.Width, r.Height), Width = r.Width, Height = r.Height };
         cache.Add(key, entry);
         return entry;

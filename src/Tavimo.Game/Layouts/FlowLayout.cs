@@ -136,9 +136,9 @@ public static class FlowLayout
         Ui.Label(w, "ScoreCaption", "SCORE", new Vector2(0, 150), new Vector2(400, 50), 32, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
         popup.tScore = Ui.Label(w, "Score", "0", new Vector2(0, 80), new Vector2(500, 110), 100, Ui.Ink, bold: true);
         Ui.Label(w, "BestCaption", "BEST", new Vector2(0, -5), new Vector2(400, 44), 28, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
-        var cup = Ui.Image(w, "Cup", "cup", new Vector2(-95, -60), new Vector2(60, 60));
+        var cup = Ui.Image(w, "Cup", "cup", new Vector2(-122, -60), new Vector2(60, 60));
         popup.uiCup = cup.GameObject;
-        popup.tBest = Ui.Label(w, "Best", "0", new Vector2(25, -60), new Vector2(220, 70), 56, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
+        popup.tBest = Ui.Label(w, "Best", "0", new Vector2(35, -60), new Vector2(230, 70), 56, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
 
         popup.bPlay = Ui.Button(w, "PlayButton", new Vector2(0, -170), new Vector2(340, 116), popup.bPlayClick, icon: "icon_play", caption: "PLAY", background: "button_green", fontSize: 46);
         popup.bRate = Ui.Button(w, "RateButton", new Vector2(-204, -305), new Vector2(104, 104), popup.bRateClick, icon: "icon_rate", background: "circle");

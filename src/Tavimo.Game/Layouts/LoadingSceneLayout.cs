@@ -39,11 +39,21 @@ public static class LoadingSceneLayout
         var canvas = canvasGo.AddComponent(new Canvas { Overlay = true });
         canvasGo.AddComponent<ScreenFit>();
         var c = canvas.Transform;
+        var pattern = new GameObject("Pattern", c).AddComponent(new RawImage
+        {
+            Texture = Art.Art.Get("pattern").Texture,
+            UvRect = new Rect(0, 0, 4.5f, 8f),
+            Stretch = true,
+            Size = Vector2.Zero,
+            RaycastTarget = false,
+        });
+        pattern.GameObject.AddComponent(new Scene.UVAnim { speed = 0.12f });
         Ui.Image(c, "Glow", "glow", new Vector2(0, 170), new Vector2(760, 760), Color.FromRgb(0x3E6BFF, 0.35f));
         Ui.Image(c, "Logo", "logo", new Vector2(0, 170), new Vector2(560, 140));
         Ui.Label(c, "Tagline", "Fill the lines. Clear the board.", new Vector2(0, 40), new Vector2(640, 60), 32, Ui.Soft);
         Ui.Image(c, "BarBackground", "bar_bg", new Vector2(0, -300), new Vector2(480, 40), null, ImageType.Sliced);
-        var fill = Ui.Image(c, "BarFill", "bar_fill", new Vector2(0, -300), new Vector2(480, 40));
+        // A flat fill inset in the rounded track: a stretched rounded sprite would smear its end caps as it grows.
+        var fill = Ui.Image(c, "BarFill", "white", new Vector2(0, -300), new Vector2(456, 22), Color.FromRgb(0x4FD6F2));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;

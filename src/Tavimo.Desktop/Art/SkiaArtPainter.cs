@@ -83,6 +83,7 @@ public sealed class SkiaArtPainter : IArtPainter
         InterfaceArt.Register(map);
         IconArt.Register(map);
         FigureArt.Register(map);
+        BackdropArt.Register(map);
         return map;
     }
 }

@@ -29,6 +29,7 @@ internal sealed class GpuTextures : IDisposable
         if (texture.Native is not Uploaded up)
         {
             up = new Uploaded { Handle = Upload(texture.Pixels, texture.Width, texture.Height), Version = texture.Version, Width = texture.Width, Height = texture.Height };
+            if (texture.Repeat) Raylib.SetTextureWrap(up.Handle, TextureWrap.Repeat);
             texture.Native = up;
             all.Add(up);
         }

@@ -19,6 +19,9 @@ public sealed class Texture(string name, int width, int height)
 
     public int Version { get; private set; }
 
+    /// <summary>Whether the picture tiles when drawn with texture coordinates beyond 0 to 1 (scrolling patterns).</summary>
+    public bool Repeat { get; set; }
+
     /// <summary>The backend's own handle, set by the backend.</summary>
     public object? Native { get; set; }
 

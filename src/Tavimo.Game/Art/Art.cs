@@ -9,7 +9,7 @@ namespace Tavimo.Game.Art;
 /// One picture the game draws, in design pixels (the 720 x 1280 design space; 80 design pixels
 /// are one world unit, the size of a board square). A sheet holds <see cref="Frames"/> frames side by side.
 /// </summary>
-public sealed record ArtEntry(string Name, int Width, int Height, int Frames = 1, Vector4 Border = default, float PixelsPerUnit = Art.DesignPixelsPerUnit);
+public sealed record ArtEntry(string Name, int Width, int Height, int Frames = 1, Vector4 Border = default, float PixelsPerUnit = Art.DesignPixelsPerUnit, bool Repeat = false);
 
 /// <summary>Paints the pixels of the game's pictures; the desktop supplies one, the headless host none.</summary>
 public interface IArtPainter
@@ -46,7 +46,7 @@ public static class Art
             entry = new ArtEntry(name, 16, 16);
         }
         var scale = Math.Max(1, Painter?.Scale ?? 1);
-        var texture = new Texture(name, entry.Width * entry.Frames * scale, entry.Height * scale);
+        var texture = new Texture(name, entry.Width * entry.Frames * scale, entry.Height * scale) { Repeat = entry.Repeat };
         Painter?.Paint(entry, texture);
         var sprites = new Sprite[entry.Frames];
         for (var i = 0; i < entry.Frames; i++)

@@ -55,5 +55,10 @@ public static class ArtCatalog
         new("ad_frame", 128, 128, Border: new Vector4(40, 40, 40, 40)),
         new("glow", 128, 128),
         new("rays", 256, 256),
+
+        // Backgrounds: the play scene's backdrop (stretched to the window's shape) and the loading
+        // scene's tile pattern, which scrolls sideways.
+        new("backdrop", 180, 320, PixelsPerUnit: 20f),
+        new("pattern", 160, 160, Repeat: true),
     ];
 }

@@ -51,6 +51,7 @@ public static class PlaySceneLayout
     public static readonly Color Background = Color.FromRgb(0x1B2A5C);
 
     /// <summary>Drawing orders of normal play; the tutorial lifts them and puts these back.</summary>
+    public const int BackdropOrder = -100;
     public const int BoardOrder = 0;
     public const int SquareOrder = 1;
     public const int BoardCellOrder = 2;
@@ -81,6 +82,11 @@ public static class PlaySceneLayout
         camGo.Transform.Position = new Vector3(0f, 0f, -10f);
         var camera = camGo.AddComponent(new Camera { OrthographicSize = PlayGeometry.CameraOrthographicSize, BackgroundColor = Background });
         camGo.AddComponent<ScreenFit>();
+
+        // The backdrop is the design area's size and is stretched to cover a window of any shape.
+        var backdrop = new GameObject("Backdrop", root.Transform);
+        backdrop.AddComponent(new SpriteRenderer { Sprite = Art.Art.Get("backdrop"), SortingOrder = BackdropOrder });
+        backdrop.AddComponent<Scene.ScaleScreen>();
 
         new GameObject("GameManager", root.Transform).AddComponent<GameManager>();
 

@@ -1,0 +1,44 @@
+using SkiaSharp;
+
+namespace Tavimo.Desktop.Art;
+
+/// <summary>The backgrounds: the play scene's deep blue backdrop and the loading scene's scrolling tile pattern.</summary>
+internal static class BackdropArt
+{
+    public static void Register(Dictionary<string, ArtPaint> map)
+    {
+        map["backdrop"] = Backdrop;
+        map["pattern"] = Pattern;
+    }
+
+    // Lighter at the top and behind the board, so the board panel seems lit from above.
+    private static void Backdrop(SKCanvas canvas, float w, float h, int frame)
+    {
+        using (var fill = Brush.Vertical(0, h, new SKColor(0x25, 0x3A, 0x82), Palette.Background, new SKColor(0x10, 0x17, 0x3A)))
+            canvas.DrawRect(0, 0, w, h, fill);
+        using (var glow = Brush.Radial(w / 2, h * 0.47f, w * 0.75f, [Palette.Alpha(new SKColor(0x4A, 0x6C, 0xE0), 0.35f), Palette.Alpha(new SKColor(0x4A, 0x6C, 0xE0), 0f)]))
+            canvas.DrawRect(0, 0, w, h, glow);
+        // A few faint tiles drifting in the corners echo the pieces.
+        using var tile = Brush.Stroke(Palette.Alpha(SKColors.White, 0.05f), 1.2f);
+        (float X, float Y, float S, float A)[] tiles = [(18, 30, 22, 12), (150, 52, 16, -10), (30, 282, 18, 8), (148, 266, 24, -14), (160, 160, 12, 20), (12, 180, 10, -6)];
+        foreach (var (x, y, s, a) in tiles)
+        {
+            canvas.Save();
+            canvas.RotateDegrees(a, x, y);
+            canvas.DrawRoundRect(new SKRoundRect(new SKRect(x - s / 2, y - s / 2, x + s / 2, y + s / 2), s * 0.22f), tile);
+            canvas.Restore();
+        }
+    }
+
+    // Tiles the whole picture: every shape stays inside its cell, so neighbouring copies meet cleanly.
+    private static void Pattern(SKCanvas canvas, float w, float h, int frame)
+    {
+        using var line = Brush.Stroke(Palette.Alpha(SKColors.White, 0.06f), 2f);
+        using var dot = Brush.Fill(Palette.Alpha(SKColors.White, 0.05f));
+        var s = w / 4f;
+        canvas.DrawRoundRect(new SKRoundRect(new SKRect(w * 0.25f - s / 2, h * 0.25f - s / 2, w * 0.25f + s / 2, h * 0.25f + s / 2), s * 0.24f), line);
+        canvas.DrawRoundRect(new SKRoundRect(new SKRect(w * 0.75f - s / 2, h * 0.75f - s / 2, w * 0.75f + s / 2, h * 0.75f + s / 2), s * 0.24f), line);
+        canvas.DrawCircle(w * 0.75f, h * 0.25f, s * 0.12f, dot);
+        canvas.DrawCircle(w * 0.25f, h * 0.75f, s * 0.12f, dot);
+    }
+}

@@ -31,10 +31,11 @@ internal static class BackdropArt
     }
 
     // Tiles the whole picture: every shape stays inside its cell, so neighbouring copies meet cleanly.
+    // White, so the layout chooses how faint it is through the tint.
     private static void Pattern(SKCanvas canvas, float w, float h, int frame)
     {
-        using var line = Brush.Stroke(Palette.Alpha(SKColors.White, 0.06f), 2f);
-        using var dot = Brush.Fill(Palette.Alpha(SKColors.White, 0.05f));
+        using var line = Brush.Stroke(SKColors.White, 2f);
+        using var dot = Brush.Fill(SKColors.White);
         var s = w / 4f;
         canvas.DrawRoundRect(new SKRoundRect(new SKRect(w * 0.25f - s / 2, h * 0.25f - s / 2, w * 0.25f + s / 2, h * 0.25f + s / 2), s * 0.24f), line);
         canvas.DrawRoundRect(new SKRoundRect(new SKRect(w * 0.75f - s / 2, h * 0.75f - s / 2, w * 0.75f + s / 2, h * 0.75f + s / 2), s * 0.24f), line);

@@ -46,6 +46,7 @@ public static class LoadingSceneLayout
             Stretch = true,
             Size = Vector2.Zero,
             RaycastTarget = false,
+            Color = Color.White with { A = 0.06f },
         });
         pattern.GameObject.AddComponent(new Scene.UVAnim { speed = 0.12f });
         Ui.Image(c, "Glow", "glow", new Vector2(0, 170), new Vector2(760, 760), Color.FromRgb(0x3E6BFF, 0.35f));

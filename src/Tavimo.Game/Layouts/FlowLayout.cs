@@ -23,6 +23,9 @@ public static class FlowLayout
     public const float MenuSpacing = 1.3f;
 
     public const int TopBarOrder = 40;
+
+    /// <summary>The pause menu opens above everything in the world, the tutorial's raised board included.</summary>
+    public const int MenuOrder = 2010;
     public const int TutorialDimOrder = 1999;
     public const int TutorialHandOrder = 2100;
 
@@ -45,15 +48,15 @@ public static class FlowLayout
         controller.loadingScreen = BuildLoadingScreen(canvas);
     }
 
-    private static GameObject WorldButton<T>(Transform parent, string name, Vector3 localPosition, string icon, out SpriteRenderer iconRenderer) where T : TopBarButton, new()
+    private static GameObject WorldButton<T>(Transform parent, string name, Vector3 localPosition, string icon, out SpriteRenderer iconRenderer, int order = TopBarOrder) where T : TopBarButton, new()
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = localPosition;
-        var bg = go.AddComponent(new SpriteRenderer { Sprite = Art.Art.Get("circle"), SortingOrder = TopBarOrder });
+        var bg = go.AddComponent(new SpriteRenderer { Sprite = Art.Art.Get("circle"), SortingOrder = order });
         go.AddComponent(new BoxCollider2D { Size = new Vector2(1.2f, 1.2f) });
         var iconGo = new GameObject("Icon", go.Transform);
         iconGo.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1f);
-        iconRenderer = iconGo.AddComponent(new SpriteRenderer { Sprite = Art.Art.Get(icon), SortingOrder = TopBarOrder + 1 });
+        iconRenderer = iconGo.AddComponent(new SpriteRenderer { Sprite = Art.Art.Get(icon), SortingOrder = order + 1 });
         go.AddComponent(new T { render = bg });
         return go;
     }
@@ -75,10 +78,10 @@ public static class FlowLayout
             var at = new Vector3(0f, -MenuSpacing * (i + 1), 0f);
             GameObject button = items[i].Name switch
             {
-                "HomeButton" => WorldButton<HelpButton>(menu.Transform, items[i].Name, at, items[i].Icon, out _),
-                "SoundButton" => WorldButton<SoundButton>(menu.Transform, items[i].Name, at, items[i].Icon, out soundIcon),
-                "ReplayButton" => WorldButton<ReplayButton>(menu.Transform, items[i].Name, at, items[i].Icon, out _),
-                _ => WorldButton<RankButton>(menu.Transform, items[i].Name, at, items[i].Icon, out _),
+                "HomeButton" => WorldButton<HelpButton>(menu.Transform, items[i].Name, at, items[i].Icon, out _, MenuOrder),
+                "SoundButton" => WorldButton<SoundButton>(menu.Transform, items[i].Name, at, items[i].Icon, out soundIcon, MenuOrder),
+                "ReplayButton" => WorldButton<ReplayButton>(menu.Transform, items[i].Name, at, items[i].Icon, out _, MenuOrder),
+                _ => WorldButton<RankButton>(menu.Transform, items[i].Name, at, items[i].Icon, out _, MenuOrder),
             };
             colliders.Add(button.GetComponent<BoxCollider2D>()!);
         }
@@ -113,7 +116,10 @@ public static class FlowLayout
         root.AddComponent<CanvasGroup>();
         root.SetActive(false);
         Ui.Dimmer(root.Transform, 0.55f);
-        var window = Ui.Panel(root.Transform, "Window", new Vector2(0, 30), new Vector2(600, 800));
+        // The frame lifts the whole window clear of the cross-promotion panel when that panel
+        // opens without the popup's own raised layout.
+        var frame = Ui.Node(root.Transform, "Frame");
+        var window = Ui.Panel(frame.Transform, "Window", new Vector2(0, 30), new Vector2(600, 800));
         var w = window.Transform;
         var popup = new LosePopupControl();
 
@@ -153,6 +159,7 @@ public static class FlowLayout
         // The flying cup of the new-best sequence lands on the popup's own cup.
         scene.screens.newHighScoreEffect.uiCup = cup.GameObject;
 
+        popup.frame = frame.Transform;
         root.AddComponent(popup);
         root.AddComponent(BuildPopupAnimator());
         return popup;
@@ -164,12 +171,12 @@ public static class FlowLayout
         var animator = new Animator { SpeedParameter = "Speed", DefaultState = "Show" };
         AnimationClip Show(string name, float y, float scale) => new AnimationClip(name, 0.32f)
             .Track("", AnimProperty.Alpha, new Key(0f, 0f), new Key(0.18f, 1f))
-            .Track("Window", AnimProperty.Scale, new Key(0f, scale * 0.75f), new Key(0.2f, scale * 1.04f), new Key(0.32f, scale))
-            .Track("Window", AnimProperty.PositionY, new Key(0f, y - 60f), new Key(0.2f, y));
+            .Track("Frame/Window", AnimProperty.Scale, new Key(0f, scale * 0.75f), new Key(0.2f, scale * 1.04f), new Key(0.32f, scale))
+            .Track("Frame/Window", AnimProperty.PositionY, new Key(0f, y - 60f), new Key(0.2f, y));
         AnimationClip Hide(string name, float y, float scale) => new AnimationClip(name, 0.25f)
             .Track("", AnimProperty.Alpha, new Key(0f, 1f), new Key(0.25f, 0f))
-            .Track("Window", AnimProperty.Scale, new Key(0f, scale), new Key(0.25f, scale * 0.85f))
-            .Track("Window", AnimProperty.PositionY, new Key(0f, y), new Key(0.25f, y - 40f));
+            .Track("Frame/Window", AnimProperty.Scale, new Key(0f, scale), new Key(0.25f, scale * 0.85f))
+            .Track("Frame/Window", AnimProperty.PositionY, new Key(0f, y), new Key(0.25f, y - 40f));
         animator.AddState("Show", Show("Show", 30f, 1f));
         animator.AddState("ShowCross", Show("ShowCross", 200f, 0.86f));
         animator.AddState("CloseCross", Hide("CloseCross", 200f, 0.86f));

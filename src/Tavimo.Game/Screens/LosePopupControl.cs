@@ -44,6 +44,12 @@ public sealed class LosePopupControl : Component
     public bool isCrossAd;
     public bool isClicked;
 
+    /// <summary>Holds the popup's window; lifted when the cross-promotion panel opens beside the normal layout.</summary>
+    public Transform? frame;
+
+    public static readonly Vector3 RaisedFramePosition = new(0f, 170f, 0f);
+    public static readonly Vector3 RaisedFrameScale = new(0.86f, 0.86f, 1f);
+
     /// <summary>Shown for a moment after a share, saying where the picture went.</summary>
     public Text? shareNotice;
 
@@ -64,8 +70,8 @@ public sealed class LosePopupControl : Component
         var save = GameManager.dataSave;
         var config = KelGame.Get<KelRemoteConfig>();
         textGameover?.SetActive(!isHomeButtonClick);
-        if (save.openGameCount + save.replayCount >= (config?.GetStartCrossPromotion() ?? 2))
-            RelatedAppsManager.instance?.ShowRelatedApps();
+        var panelShown = save.openGameCount + save.replayCount >= (config?.GetStartCrossPromotion() ?? 2);
+        if (panelShown) RelatedAppsManager.instance?.ShowRelatedApps();
         GameManager.isHomeAds = false;
         save.replayCount++;
 
@@ -76,6 +82,7 @@ public sealed class LosePopupControl : Component
         var endTime = config?.GetCrossAdEndTime() ?? 12;
         isCrossAd = showTime <= save.openGameCount && save.openGameCount < endTime;
         ani?.SetInteger("state", isCrossAd ? 1 : 0);
+        RaiseFrame(panelShown && !isCrossAd && RelatedAppsManager.instance is not null);
 
         var gameplay = GameplayControl.instance;
         if (gameplay is { isGetNewHighScore: true })
@@ -98,6 +105,14 @@ public sealed class LosePopupControl : Component
         }
         StartCoroutine(CountUp());
         if (tBest is not null) tBest.Value = Decimal(gameplay?.bestScore?.GetValue() ?? save.bestScore?.GetValue() ?? 0);
+    }
+
+    // The panel covers the lower part of the screen; the normal layout's buttons would sit under it.
+    private void RaiseFrame(bool raised)
+    {
+        if (frame is null) return;
+        frame.LocalPosition = raised ? RaisedFramePosition : Vector3.Zero;
+        frame.LocalScale = raised ? RaisedFrameScale : Vector3.One;
     }
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);

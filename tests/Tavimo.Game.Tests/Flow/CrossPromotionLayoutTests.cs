@@ -1,0 +1,29 @@
+using Tavimo.Game.Data;
+using Tavimo.Game.Screens;
+using Tavimo.Game.Testing;
+
+namespace Tavimo.Game.Tests.Flow;
+
+/// <summary>The game-over popup and the cross-promotion panel share the screen without covering each other.</summary>
+public sealed class CrossPromotionLayoutTests
+{
+    // The record's openGameCount before the load adds one for this launch.
+    [Theory]
+    [InlineData(0, 0, false)] // the panel does not open: the popup keeps its place
+    [InlineData(3, 2, true)]  // the panel opens beside the normal layout: the popup is lifted clear of it
+    [InlineData(8, 2, false)] // the raised cross-promotion layout makes room by itself
+    public void Popup_is_lifted_only_when_the_panel_opens_beside_its_normal_layout(int openGameCount, int replayCount, bool lifted)
+    {
+        var record = GameHost.Record(bestScore: 300, score: 40);
+        record.openGameCount = openGameCount;
+        record.replayCount = replayCount;
+        using var launch = new Launch(record);
+        launch.RunToPlay();
+        launch.Controller.OpenLosePopup();
+        var popup = launch.Controller.LosePopup!.GetComponent<LosePopupControl>()!;
+        Assert.True(launch.Host.RunUntil(() => popup.GameObject.ActiveSelf, 120));
+
+        Assert.Equal(lifted ? LosePopupControl.RaisedFramePosition : System.Numerics.Vector3.Zero, popup.frame!.LocalPosition);
+        Assert.Equal(lifted || popup.isCrossAd, launch.Controller.LosePopup is not null && Tavimo.Game.Promo.RelatedAppsManager.instance!.RelatedAppsObject.ActiveSelf);
+    }
+}

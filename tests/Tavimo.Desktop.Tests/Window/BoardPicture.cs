@@ -64,7 +64,13 @@ internal static partial class BoardPicture
     public const float ColourTolerance = 150f;
 
     /// <summary>
-    /// What a board square or tray cell shows: the digit of the nearest tile colour, '.' for an
+    /// Farthest an empty square's mean colour may be from the inset square colour. A board at rest
+    /// samples within about 10 of it; the backdrop around the board is farther than this.
+    /// </summary>
+    public const float EmptyTolerance = 40f;
+
+    /// <summary>
+    /// What a board square shows: the digit of the nearest tile colour, '.' for an
     /// empty square, '?' when the colour is near none of them.
     /// </summary>
     public static char Classify(Vector3 colour)
@@ -76,7 +82,8 @@ internal static partial class BoardPicture
             var d = Distance(colour, Palette.Cells[i]);
             if (d < nearest) (best, nearest) = ((char)('0' + i), d);
         }
-        if (Distance(colour, Palette.GridSquare) < nearest) best = '.';
+        var empty = Distance(colour, Palette.GridSquare);
+        if (empty < nearest && empty < EmptyTolerance) best = '.';
         return best;
     }
 
@@ -100,10 +107,17 @@ internal static partial class BoardPicture
     }
 
     /// <summary>
-    /// The piece in a tray slot as five rows of its 5 x 5 frame: a tile's colour digit, '.' where
-    /// only the background shows, '?' for anything else.
+    /// Farthest a tray cell's mean colour may be from a tile colour to count as that tile. Painted
+    /// tiles sample within about 45 of their colour; the backdrop behind the tray stays beyond 100
+    /// from every tile colour.
     /// </summary>
-    public static string[] ReadTray(SKBitmap bitmap, int slot, Vector3 background)
+    public const float TrayTileTolerance = 72f;
+
+    /// <summary>
+    /// The piece in a tray slot as five rows of its 5 x 5 frame: a tile's colour digit, '.' where
+    /// no tile is drawn.
+    /// </summary>
+    public static string[] ReadTray(SKBitmap bitmap, int slot)
     {
         var rows = new string[5];
         for (var r = 0; r < 5; r++)
@@ -112,8 +126,13 @@ internal static partial class BoardPicture
             for (var c = 0; c < 5; c++)
             {
                 var colour = MeanColour(bitmap, TrayCell(slot, c, r, bitmap.Width, bitmap.Height));
-                var d = Vector3.Abs(colour - background);
-                chars[c] = d.X + d.Y + d.Z < 24f ? '.' : Classify(colour) is var k && k != '.' ? k : '?';
+                chars[c] = '.';
+                var nearest = TrayTileTolerance;
+                for (var i = 0; i < Palette.Cells.Length; i++)
+                {
+                    var d = Distance(colour, Palette.Cells[i]);
+                    if (d < nearest) (chars[c], nearest) = ((char)('0' + i), d);
+                }
             }
             rows[r] = new string(chars);
         }

@@ -85,7 +85,7 @@ public sealed class WindowTests
                     Assert.True(bounds.Contains(cell), $"tray slot {slot} cell ({c}, {r}) at {cell} lies outside the {width}x{height} window");
                 }
             }
-            Assert.Equal(BoardPicture.ExpectedTray(SavedTray[slot], SavedTrayColours[slot]), BoardPicture.ReadTray(bitmap, slot, background));
+            Assert.Equal(BoardPicture.ExpectedTray(SavedTray[slot], SavedTrayColours[slot]), BoardPicture.ReadTray(bitmap, slot));
         }
     }
 
@@ -132,10 +132,9 @@ public sealed class WindowTests
         RunAndCapture(data, after);
         using var restartPicture = SKBitmap.Decode(after);
         Assert.Equal(BoardPicture.ReadBoard(quitPicture), BoardPicture.ReadBoard(restartPicture));
-        var background = BoardPicture.BackgroundFromLog(first.Output);
-        Assert.Equal(BoardPicture.ExpectedTray(3, 0), BoardPicture.ReadTray(quitPicture, 2, background));
+        Assert.Equal(BoardPicture.ExpectedTray(3, 0), BoardPicture.ReadTray(quitPicture, 2));
         for (var slot = 0; slot < 3; slot++)
-            Assert.Equal(BoardPicture.ReadTray(quitPicture, slot, background), BoardPicture.ReadTray(restartPicture, slot, background));
+            Assert.Equal(BoardPicture.ReadTray(quitPicture, slot), BoardPicture.ReadTray(restartPicture, slot));
 
         var resumed = PreparedGame.Load(data.Path);
         Assert.Equal(PreparedGame.Describe(saved), PreparedGame.Describe(resumed));

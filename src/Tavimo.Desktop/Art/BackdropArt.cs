@@ -18,16 +18,7 @@ internal static class BackdropArt
             canvas.DrawRect(0, 0, w, h, fill);
         using (var glow = Brush.Radial(w / 2, h * 0.47f, w * 0.75f, [Palette.Alpha(new SKColor(0x4A, 0x6C, 0xE0), 0.35f), Palette.Alpha(new SKColor(0x4A, 0x6C, 0xE0), 0f)]))
             canvas.DrawRect(0, 0, w, h, glow);
-        // A few faint tiles drifting in the corners echo the pieces.
-        using var tile = Brush.Stroke(Palette.Alpha(SKColors.White, 0.05f), 1.2f);
-        (float X, float Y, float S, float A)[] tiles = [(18, 30, 22, 12), (150, 52, 16, -10), (30, 282, 18, 8), (148, 266, 24, -14), (160, 160, 12, 20), (12, 180, 10, -6)];
-        foreach (var (x, y, s, a) in tiles)
-        {
-            canvas.Save();
-            canvas.RotateDegrees(a, x, y);
-            canvas.DrawRoundRect(new SKRoundRect(new SKRect(x - s / 2, y - s / 2, x + s / 2, y + s / 2), s * 0.22f), tile);
-            canvas.Restore();
-        }
+    }
     }
 
     // Tiles the whole picture: every shape stays inside its cell, so neighbouring copies meet cleanly.

@@ -19,7 +19,6 @@ internal static class BackdropArt
         using (var glow = Brush.Radial(w / 2, h * 0.47f, w * 0.75f, [Palette.Alpha(new SKColor(0x4A, 0x6C, 0xE0), 0.35f), Palette.Alpha(new SKColor(0x4A, 0x6C, 0xE0), 0f)]))
             canvas.DrawRect(0, 0, w, h, glow);
     }
-    }
 
     // Tiles the whole picture: every shape stays inside its cell, so neighbouring copies meet cleanly.
     // White, so the layout chooses how faint it is through the tint.

@@ -86,6 +86,8 @@ public static class FlowLayout
             colliders.Add(button.GetComponent<BoxCollider2D>()!);
         }
 
+        barGo.AddComponent<PinToScreenTop>();
+
         // "state" 1 and 3 bring the menu out, 2 puts it away; "speed" scales the playback.
         var animator = new Animator { SpeedParameter = "speed", DefaultState = "Idle" };
         animator.AddState("Idle", new AnimationClip("Idle", 0f).Track("Menu", AnimProperty.Scale, new Key(0f, 0f)));

@@ -94,6 +94,8 @@ public static class PlaySceneLayout
         var canvas = canvasGo.AddComponent(new Canvas { Overlay = true, SortingOrder = 10 });
         canvasGo.AddComponent<ScreenFit>();
         var screens = ScreensLayout.Build(root.Transform, canvas);
+        foreach (var top in new[] { screens.scoreControl.GameObject, screens.bestControl.GameObject, screens.bestCup })
+            top.AddComponent<PinToScreenTop>();
 
         var templates = new GameObject("Templates", root.Transform);
         templates.SetActive(false);

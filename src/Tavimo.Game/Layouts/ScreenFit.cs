@@ -40,3 +40,25 @@ public sealed class ScreenFit : Component
         if (GetComponent<Canvas>() is { } canvas && width > 0) canvas.MatchWidthOrHeight = ScaleCanvas.MatchFor(width, height);
     }
 }
+
+/// <summary>
+/// Keeps a world object at the same distance below the top of the view as in the 9 x 16 design
+/// area, so the scores and the top bar stay at the top of a window taller than 9:16.
+/// </summary>
+public sealed class PinToScreenTop : Component
+{
+    private float designY;
+    private float appliedShift = float.NaN;
+
+    protected override void Awake() => designY = Transform.LocalPosition.Y;
+
+    protected override void LateUpdate()
+    {
+        var camera = Camera.Main;
+        if (camera is null) return;
+        var shift = camera.OrthographicSize - ScreenFit.DesignHalfHeight;
+        if (shift == appliedShift) return;
+        appliedShift = shift;
+        Transform.LocalPosition = Transform.LocalPosition with { Y = designY + shift };
+    }
+}

@@ -37,7 +37,7 @@ public sealed class RateControl : Component
     public Text? explain;
     public Image[] starImages = [];
     public Color StarEnable = Color.White;
-    public Color StarDisable = new(0.55f, 0.6f, 0.75f, 1f);
+    public Color StarDisable = new(0.62f, 0.7f, 0.9f, 0.45f);
     public GameObject? okButton;
     public Toggle? tgNeverShowAgain;
     public Animator? ani;

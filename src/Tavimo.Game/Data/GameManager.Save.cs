@@ -50,7 +50,7 @@ public sealed partial class GameManager
         else if (TryDecode(text, out var decoded) && SaveRecordJson.TryRead(decoded, out record))
         {
             dataSave = record;
-            if (!HashMatches(decoded)) RepairBestScore();
+            if (!HashMatches(decoded) || NegativeBest()) RepairBestScore();
             Save();
         }
         else
@@ -66,7 +66,7 @@ public sealed partial class GameManager
             Save();
             Log.Debug("data cu chua co date  , tao moi date");
         }
-        else if (plain && !HashMatches(text))
+        else if (plain && (!HashMatches(text) || NegativeBest()))
         {
             Log.Debug("aaaaaaaaaaaaaaaaaaaaaaaaaaaaa Phat hien nghi van hack");
             RepairBestScore();
@@ -144,6 +144,10 @@ public sealed partial class GameManager
         dataSave = d;
         Save();
     }
+
+    // A negative best score (an edited record whose hash was edited too) would leave the player
+    // with neither a tray nor the tutorial; it is repaired from the hidden copy like a failed hash.
+    private static bool NegativeBest() => dataSave.bestScore is null || dataSave.bestScore.GetValue() < 0;
 
     private static bool HashMatches(string json) =>
         string.Equals(PlayerPrefs.GetString(HashKey, ""), RecordHash(json, dataSave.bestScore), StringComparison.Ordinal);

@@ -137,6 +137,25 @@ public class SavedRecordLoadProperties
         }, iter: Iterations / 3, threads: 1);
     }
 
+    [Fact]
+    public void A_negative_best_score_with_a_matching_hash_is_repaired_from_its_hidden_copy()
+    {
+        using var host = new HeadlessHost();
+        GameManager.ResetState();
+        var record = SaveLoop.Numbered(40);
+        record.bestScore = SafeInt.FromMasked(int.MaxValue, int.MinValue);
+        record.todayDate = 1000;
+        record.numBlockInDayCount = 1040;
+        var json = SaveRecordJson.Write(record);
+        PlayerPrefs.SetString(GameManager.SaveKey, Base64(json));
+        PlayerPrefs.SetString(GameManager.HashKey, GameManager.RecordHash(json, record.bestScore));
+
+        GameManager.LoadRecord();
+
+        Assert.Equal(40, GameManager.dataSave.bestScore.GetValue());
+        Assert.True(StoreIsConsistent(out var why), why);
+    }
+
     /// <summary>The store's record, plain or Base64, reads as a record whose hash is the stored one.</summary>
     private static bool StoreIsConsistent(out string why)
     {

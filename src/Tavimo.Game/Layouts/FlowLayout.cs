@@ -43,7 +43,7 @@ public static class FlowLayout
         controller.RatePopup = rate;
         controller.QuitPopup = quit.GameObject;
 
-        BuildTutorial(scene.root.Transform);
+        BuildTutorial(scene.root.Transform, canvas);
         controller.skipTut = BuildSkipButton(canvas, controller).GameObject;
         controller.loadingScreen = BuildLoadingScreen(canvas);
     }
@@ -190,7 +190,7 @@ public static class FlowLayout
         return animator;
     }
 
-    private static void BuildTutorial(Transform root)
+    private static void BuildTutorial(Transform root, Transform canvas)
     {
         var go = new GameObject("Tutorial", root);
         var dim = new GameObject("TutorialDim", go.Transform);
@@ -206,7 +206,11 @@ public static class FlowLayout
         var tutorialHand = hand.AddComponent(new TutorialHand { render = render, sprClick = Art.Art.Get("hand"), sprRelease = Art.Art.Get("hand") });
         hand.SetActive(false);
 
-        go.AddComponent(new TutorialControl { tutorialHand = tutorialHand, dimmer = dim });
+        // Between the scores and the board's top edge, on the canvas so it reads above the dimming.
+        var caption = Ui.Label(canvas, "TutorialCaption", "", new Vector2(0, 408), new Vector2(660, 48), 32, Color.White, bold: true);
+        caption.ShadowOffset = new Vector2(0, -2);
+        caption.GameObject.SetActive(false);
+        go.AddComponent(new TutorialControl { tutorialHand = tutorialHand, dimmer = dim, caption = caption });
     }
 
     private static Button BuildSkipButton(Transform canvas, Core.GameplayControl controller)

@@ -28,6 +28,9 @@ public sealed class TutorialControl : Component
     /// <summary>The dimming layer behind the raised board, shown while the tutorial runs.</summary>
     public GameObject? dimmer;
 
+    /// <summary>The current step's caption from the tutorial script, shown above the raised board.</summary>
+    public Tavimo.Engine.UI.Text? caption;
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
@@ -74,6 +77,7 @@ public sealed class TutorialControl : Component
         GameplayControl.instance?.CreateNewStartBlock();
         HideHand();
         dimmer?.SetActive(false);
+        caption?.GameObject.SetActive(false);
     }
 
     private void SetUpStep(int step)
@@ -90,6 +94,11 @@ public sealed class TutorialControl : Component
         var tx = Math.Clamp(m.endBlockMovePosX, 0, GameplayControl.BoardSize - 1);
         var ty = Math.Clamp(m.andBlockMovePosY, 0, GameplayControl.BoardSize - 1);
         tutorialGridPos = gc.grids[tx, ty];
+        if (caption is not null)
+        {
+            caption.Value = m.text;
+            caption.GameObject.SetActive(m.text.Length > 0);
+        }
 
         var slot = Math.Clamp(m.startBlockMovePos - 1, 0, gc.listStartBlock.Count - 1);
         if (tutorialHand is not null)

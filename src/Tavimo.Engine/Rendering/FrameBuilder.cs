@@ -117,34 +117,7 @@ public static class FrameBuilder
         var size = new Vector2(MathF.Abs(worldSize.X) * ppu, MathF.Abs(worldSize.Y) * ppu);
         var kx = MathF.Abs(scale.X) * ppu / sprite.PixelsPerUnit;
         var ky = MathF.Abs(scale.Y) * ppu / sprite.PixelsPerUnit;
-        var b = sprite.Border; // left, bottom, right, top
-        var src = sprite.Rect;
-        var l = Math.Min(b.X * kx, size.X / 2);
-        var rt = Math.Min(b.Z * kx, size.X / 2);
-        var top = Math.Min(b.W * ky, size.Y / 2);
-        var bot = Math.Min(b.Y * ky, size.Y / 2);
-        Span<float> xs = [center.X - size.X / 2, center.X - size.X / 2 + l, center.X + size.X / 2 - rt, center.X + size.X / 2];
-        Span<float> ys = [center.Y - size.Y / 2, center.Y - size.Y / 2 + top, center.Y + size.Y / 2 - bot, center.Y + size.Y / 2];
-        Span<float> us = [src.X, src.X + b.X, src.XMax - b.Z, src.XMax];
-        Span<float> vs = [src.Y, src.Y + b.W, src.YMax - b.Y, src.YMax];
-        for (var row = 0; row < 3; row++)
-        {
-            for (var col = 0; col < 3; col++)
-            {
-                var w = xs[col + 1] - xs[col];
-                var h = ys[row + 1] - ys[row];
-                if (w <= 0 || h <= 0) continue;
-                ref var c = ref list.Add();
-                c.Kind = DrawKind.Quad;
-                c.Texture = sprite.Texture;
-                c.Source = new Rect(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]);
-                c.Center = new Vector2(xs[col] + w / 2, ys[row] + h / 2);
-                c.Size = new Vector2(w, h);
-                c.Color = r.Color;
-                c.SortingOrder = r.SortingOrder;
-                c.Source2 = r;
-            }
-        }
+        AddNineSlice(list, sprite, center, size, kx, ky, r.Color, r.SortingOrder, r);
     }
 
     private static void AddBurst(DrawList list, Camera cam, ParticleBurst b)
@@ -268,19 +241,25 @@ public static class FrameBuilder
     }
 
     // Nine-slice: corners keep their pixel size (scaled with the canvas), edges and middle stretch.
-    private static void AddSliced(DrawList list, Image image, Sprite sprite, Vector2 center, Vector2 size, Color color, float pixelScale)
+    private static void AddSliced(DrawList list, Image image, Sprite sprite, Vector2 center, Vector2 size, Color color, float pixelScale) =>
+        AddNineSlice(list, sprite, center, size, pixelScale, pixelScale, color, 0, image);
+
+    /// <summary>
+    /// Nine quads of a sliced sprite: the corners keep their texture size times <paramref name="kx"/>
+    /// and <paramref name="ky"/> (never more than half the rectangle), the edges and the middle stretch.
+    /// </summary>
+    private static void AddNineSlice(DrawList list, Sprite sprite, Vector2 center, Vector2 size, float kx, float ky, Color color, int sortingOrder, object source)
     {
         var b = sprite.Border; // left, bottom, right, top
-        var r = sprite.Rect;
-        var k = pixelScale / 1f;
-        var l = Math.Min(b.X * k, size.X / 2);
-        var rt = Math.Min(b.Z * k, size.X / 2);
-        var top = Math.Min(b.W * k, size.Y / 2);
-        var bot = Math.Min(b.Y * k, size.Y / 2);
+        var src = sprite.Rect;
+        var l = Math.Min(b.X * kx, size.X / 2);
+        var rt = Math.Min(b.Z * kx, size.X / 2);
+        var top = Math.Min(b.W * ky, size.Y / 2);
+        var bot = Math.Min(b.Y * ky, size.Y / 2);
         Span<float> xs = [center.X - size.X / 2, center.X - size.X / 2 + l, center.X + size.X / 2 - rt, center.X + size.X / 2];
         Span<float> ys = [center.Y - size.Y / 2, center.Y - size.Y / 2 + top, center.Y + size.Y / 2 - bot, center.Y + size.Y / 2];
-        Span<float> us = [r.X, r.X + b.X, r.XMax - b.Z, r.XMax];
-        Span<float> vs = [r.Y, r.Y + b.W, r.YMax - b.Y, r.YMax];
+        Span<float> us = [src.X, src.X + b.X, src.XMax - b.Z, src.XMax];
+        Span<float> vs = [src.Y, src.Y + b.W, src.YMax - b.Y, src.YMax];
         for (var row = 0; row < 3; row++)
         {
             for (var col = 0; col < 3; col++)
@@ -295,7 +274,8 @@ public static class FrameBuilder
                 c.Center = new Vector2(xs[col] + w / 2, ys[row] + h / 2);
                 c.Size = new Vector2(w, h);
                 c.Color = color;
-                c.Source2 = image;
+                c.SortingOrder = sortingOrder;
+                c.Source2 = source;
             }
         }
     }

@@ -182,8 +182,8 @@ public sealed class LosePopupControl : Component
     private IEnumerator Closing(bool isLoadData)
     {
         ani?.SetInteger("state", isCrossAd ? 2 : 3);
-        // The animator takes up the closing state on its next step; its clip sets the wait.
-        yield return null;
+        // The animator takes up the closing state only on its next step: the wait is the length
+        // of the clip still playing now, the one that showed the popup.
         var wait = ani?.CurrentState?.Clip.Length ?? 0f;
         if (wait > 0f) yield return KelUtils.Yielder.GetTimeYielder(wait);
         TopBar.instance?.EnableTopbar();

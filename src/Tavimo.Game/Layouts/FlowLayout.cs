@@ -134,7 +134,8 @@ public static class FlowLayout
         Ui.Image(banner.Transform, "Rays", "rays", Vector2.Zero, new Vector2(360, 360), Ui.Gold with { A = 0.35f });
         Ui.Label(banner.Transform, "Text", "NEW BEST!", Vector2.Zero, new Vector2(440, 80), 54, Ui.Gold, bold: true);
         var bannerAnim = new Animator { DefaultState = "animation" };
-        bannerAnim.AddState("animation", new AnimationClip("animation", 1.2f) { Loop = true }
+        // The celebration plays once and keeps its last pose.
+        bannerAnim.AddState("animation", new AnimationClip("animation", 1.2f)
             .Track("Text", AnimProperty.Scale, new Key(0f, 1f), new Key(0.6f, 1.12f), new Key(1.2f, 1f))
             .Track("Rays", AnimProperty.Rotation, new Key(0f, 0f), new Key(1.2f, 30f)));
         banner.AddComponent(bannerAnim);

@@ -113,6 +113,9 @@ public sealed partial class GameplayControl
             piece.InitBlock(new BlockInfo(id));
             piece.blockColor = (BlockColor)CellSprites.RandomColor();
             piece.GameObject.SetActive(true);
+            // A piece switched off in the first frame while its grow effect ran (a refill just
+            // before: the tutorial's stop, a restart) keeps the size it had reached, and this deal
+            // has no grow effect of its own to bring it back.
             piece.mTransform.LocalScale = Block.TrayScale;
         }
     }
@@ -305,7 +308,7 @@ public sealed partial class GameplayControl
     partial void SetTutorialHandVisible(bool visible)
     {
         var tut = TutorialControl.instance;
-        if (tut is null || !tut.isShowingTutorial || tut.tutorialHand is null) return;
+        if (tut is null || !tut.isShowingTutorial || tut.tutorialHand is null || !tut.tutorialHand.GameObject.ActiveSelf) return;
         tut.tutorialHand.SetDragging(!visible);
     }
 

@@ -46,6 +46,10 @@ public sealed class TutorialControl : Component
         count = 3;
         GameplayControl.instance?.CreateNewStartBlock();
         HideHand();
+        // The skip button lowers the board at once; the dimming and the step's caption go with it
+        // rather than covering the new game until the routine's end actions a second later.
+        dimmer?.SetActive(false);
+        caption?.GameObject.SetActive(false);
     }
 
     private IEnumerator TutorialRoutine()
@@ -144,7 +148,6 @@ public sealed class TutorialControl : Component
             piece.GameObject.SetActive(true);
             piece.InitBlock(new BlockInfo(id));
             piece.haveMatchPos = true;
-            piece.mTransform.LocalScale = Block.TrayScale;
         }
     }
 

@@ -1,5 +1,6 @@
 using Tavimo.Engine.Rendering;
 using Tavimo.Game.Core;
+using Tavimo.Game.Data;
 using Tavimo.Game.Screens;
 using Tavimo.Game.Testing;
 
@@ -89,6 +90,8 @@ public sealed class TutorialFlowTests
         Assert.False(tut.isShowingTutorial);
         Assert.Equal(3, tut.count);
         Assert.Equal((0, 1, 2, 2, 4), Orders(game));
+        Assert.False(tut.dimmer!.ActiveSelf);
+        Assert.False(tut.caption!.GameObject.ActiveSelf);
         game.Step(9);
         Assert.All(game.BoardRows(), row => Assert.Equal("........", row));
         Assert.All(gc.listStartBlock, p => Assert.True(p.GameObject.ActiveSelf));
@@ -101,5 +104,34 @@ public sealed class TutorialFlowTests
         game.SetTray(0, -1, -1);
         game.DragPiece(0, 6, 6);
         Assert.Equal("......#.", game.BoardRows()[6]);
+    }
+
+    [Fact]
+    public void A_drag_begun_while_the_hand_is_away_leaves_the_hand_of_the_next_step_visible()
+    {
+        using var game = new GameHost();
+        game.Host.RecordDraws = false;
+        // Step 0 offers a second piece, a single cell in the first slot, beside the scripted one.
+        GameManager.listTutorial[0].startBlock[0] = 0;
+        game.Step();
+        var tut = TutorialControl.instance!;
+        var hand = tut.tutorialHand!;
+        Assert.True(game.TrayPiece(0).GameObject.ActiveSelf);
+
+        game.DragPiece(TutorialSlot, Targets[0].X, Targets[0].Y);
+        Assert.Equal(1, tut.count);
+        Assert.False(hand.GameObject.ActiveSelf);
+
+        // The single cell is dragged during the second before step 1, while the hand is away, then held still.
+        game.PressTrayPiece(0);
+        game.MoveToSquare(1, 6);
+        game.RunFor(1.1f);
+        Assert.Equal(Targets[1], (tut.tutorialGridPos!.X, tut.tutorialGridPos.Y));
+        Assert.True(hand.GameObject.ActiveSelf);
+        Assert.Equal(1f, hand.render!.Alpha);
+
+        game.Release();
+        Assert.True(game.Settle());
+        Assert.Equal(1f, hand.render.Alpha);
     }
 }

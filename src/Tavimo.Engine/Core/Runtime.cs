@@ -211,6 +211,7 @@ public static class Runtime
         UI.Canvas.ResetAll();
         SceneManager.Reset();
         Touches.Reset();
+        Screen.SleepTimeout = SleepTimeout.SystemSetting;
         Time.Reset();
         MainThread.Clear();
         QuitRequested = null;

@@ -11,6 +11,19 @@ public static class Screen
 {
     public static int Width { get; set; } = 720;
     public static int Height { get; set; } = 1280;
+
+    /// <summary>
+    /// Whether the display may dim and sleep while the app runs: <see cref="Tavimo.Engine.Input.SleepTimeout.NeverSleep"/>
+    /// keeps it awake, <see cref="Tavimo.Engine.Input.SleepTimeout.SystemSetting"/> leaves it to the system. A host
+    /// that can hold the display awake reads it.
+    /// </summary>
+    public static int SleepTimeout { get; set; } = Tavimo.Engine.Input.SleepTimeout.SystemSetting;
+}
+
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
 }
 
 /// <summary>

@@ -53,6 +53,7 @@ public sealed partial class GameplayControl : Component
 
     protected override void Awake()
     {
+        Tavimo.Engine.Input.Screen.SleepTimeout = Tavimo.Engine.Input.SleepTimeout.NeverSleep;
         instance = this;
         grids = new Grid[BoardSize, BoardSize];
         RegisterSnapshot();

@@ -1,4 +1,5 @@
 using Tavimo.Engine.Core;
+using Tavimo.Engine.Input;
 using Tavimo.Engine.Scenes;
 using Tavimo.Engine.Timing;
 using Tavimo.Game.Core;
@@ -58,6 +59,16 @@ public sealed class LoadingAndResumeTests
         Assert.Equal(GameApp.PlaySceneName, SceneManager.ActiveSceneName);
         Assert.InRange(came, notBefore, by);
         Assert.Equal(adShown, sawAd);
+    }
+
+    [Fact]
+    public void The_display_is_left_to_the_system_while_loading_and_kept_awake_once_the_play_scene_runs()
+    {
+        using var launch = new Launch(GameHost.Record());
+        launch.Host.Step();
+        Assert.Equal(SleepTimeout.SystemSetting, Screen.SleepTimeout);
+        launch.RunToPlay();
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.SleepTimeout);
     }
 
     [Fact]

@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tavimo.Desktop.Rendering;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Rendering;
+
+namespace Tavimo.Desktop;
+
+/// <summary>
+/// The real window: raylib's window, its input read after every event poll, the draw list drawn
+/// with the GPU. Raylib keeps only the latest state of each mouse button per poll, so the press
+/// and the release are taken from its pressed/released flags right after each poll and kept in
+/// order; keys come from its queue of pressed keys, which keeps a tap shorter than a frame.
+/// </summary>
+internal sealed class RaylibWindow : IWindowBackend, IDisposable
+{
+    private const string Title = "Tavimo";
+
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly List<WindowEvent> pending = [];
+    private readonly RaylibScreenCapture capture;
+    private readonly FrameTimeOverlay overlay = new();
+    private double lastShown;
+    private int lastCommands;
+    private bool closeRequested;
+    private Vector2 lastMouse;
+
+    private RaylibWindow(RaylibScreenCapture capture) => this.capture = capture;
+
+    /// <summary>Draws the frames; set before the first one.</summary>
+    public GpuRenderer? Renderer { get; set; }
+
+    /// <summary>Opens the window; null (with a log line) when there is no display to open it on.</summary>
+    public static RaylibWindow? Open(int width, int height, bool scripted, RaylibScreenCapture capture)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Always run: raylib would otherwise block inside its event poll while the window is
+        // minimised, so the game would never hear that it went to the background, and a Ctrl+C
+        // or a quit request would wait until the window came back.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (!scripted) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("could not open a window: is there a display (DISPLAY or WAYLAND_DISPLAY)?");
+            return null;
+        }
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        // A scripted run (fixed step and a set length) goes as fast as the machine can draw.
+        Raylib.SetTargetFPS(scripted ? 0 : 60);
+        return new RaylibWindow(capture);
+    }
+
+    public double Now => clock.Elapsed.TotalSeconds;
+    public bool IsMinimized => Raylib.IsWindowMinimized();
+    public bool IsFocused => Raylib.IsWindowFocused();
+    public bool CloseRequested => closeRequested;
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    public WindowPlacement Placement
+    {
+        get
+        {
+            var pos = Raylib.GetWindowPosition();
+            return new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)pos.X, (int)pos.Y);
+        }
+    }
+
+    /// <summary>Moves the window to a remembered position, when its title bar would land on some monitor.</summary>
+    public void MoveTo(int x, int y)
+    {
+        if (OnSomeMonitor(x, y)) Raylib.SetWindowPosition(x, y);
+    }
+
+    // Borderless full screen keeps the desktop's resolution; raylib restores the window's own
+    // size and position when it is toggled back.
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public void TakeInput(List<WindowEvent> into)
+    {
+        into.AddRange(pending);
+        pending.Clear();
+    }
+
+    public void Draw(DrawList frame)
+    {
+        var renderer = Renderer ?? throw new InvalidOperationException("the window has no renderer");
+        capture.Background = frame.Background;
+        Raylib.BeginDrawing();
+        renderer.Draw(frame);
+        Rlgl.DrawRenderBatchActive();
+        lastCommands = frame.Count;
+    }
+
+    public void Show()
+    {
+        // After the frame's end-of-frame routines, which may have asked for a picture of it.
+        capture.Flush();
+        overlay.Draw(lastCommands, Renderer?.TextureCount ?? 0, Renderer?.TextCount ?? 0);
+        Raylib.EndDrawing(); // shows the frame, paces to 60 per second and polls the events
+        var now = Now;
+        overlay.Record(now - lastShown);
+        lastShown = now;
+        Gather();
+    }
+
+    public void WaitEvents(TimeSpan timeout)
+    {
+        Thread.Sleep(timeout);
+        Raylib.PollInputEvents();
+        Gather();
+    }
+
+    /// <summary>Reads what the last poll brought; raylib forgets it at the next poll.</summary>
+    private void Gather()
+    {
+        if (Raylib.WindowShouldClose()) closeRequested = true;
+
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (key)
+            {
+                case KeyboardKey.Escape: pending.Add(WindowEvent.Pressed(WindowKey.Escape, alt)); break;
+                case KeyboardKey.F11: pending.Add(WindowEvent.Pressed(WindowKey.F11, alt)); break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: pending.Add(WindowEvent.Pressed(WindowKey.Enter, alt)); break;
+#if DEBUG
+                case KeyboardKey.F3: overlay.Visible = !overlay.Visible; break;
+#endif
+            }
+        }
+
+        var m = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pending.Add(WindowEvent.Down(m.X, m.Y));
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && m != lastMouse) pending.Add(WindowEvent.Move(m.X, m.Y));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) pending.Add(WindowEvent.Up(m.X, m.Y));
+        lastMouse = m;
+    }
+
+    private static bool OnSomeMonitor(int x, int y)
+    {
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            var w = Raylib.GetMonitorWidth(i);
+            var h = Raylib.GetMonitorHeight(i);
+            // The title bar must land on the monitor, or the player could not drag the window back.
+            if (x >= at.X - 100 && x < at.X + w - 100 && y >= at.Y && y < at.Y + h - 50) return true;
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+    }
+}

@@ -134,4 +134,25 @@ public sealed class TutorialFlowTests
         Assert.True(game.Settle());
         Assert.Equal(1f, hand.render.Alpha);
     }
+
+    [Fact]
+    public void Skip_right_after_a_drop_deals_full_size_pieces_although_the_refill_it_asks_for_was_cut_short()
+    {
+        using var game = new GameHost();
+        game.Host.RecordDraws = false;
+        game.Step();
+        var gc = game.Controller;
+        game.DragPiece(TutorialSlot, Targets[0].X, Targets[0].Y);
+        Assert.All(gc.listStartBlock, p => Assert.False(p.GameObject.ActiveSelf));
+
+        // The stop refills the empty tray with growing pieces, and the sweep switches them off in the same frame.
+        game.Host.TapControl(gc.skipTut!.GetComponent<Tavimo.Engine.UI.Image>()!);
+        game.Step(10);
+
+        Assert.All(gc.listStartBlock, p =>
+        {
+            Assert.True(p.GameObject.ActiveSelf);
+            Assert.Equal(Block.TrayScale, p.mTransform.LocalScale);
+        });
+    }
 }

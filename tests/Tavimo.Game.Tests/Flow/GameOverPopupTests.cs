@@ -33,6 +33,30 @@ public sealed class GameOverPopupTests
     }
 
     [Fact]
+    public void Play_pressed_twice_quickly_closes_the_popup_once()
+    {
+        using var game = new GameHost(GameHost.Record(bestScore: 500, score: 12, tray: [Single, Single, Single]));
+        game.Host.RecordDraws = false;
+        var popup = GameOverFlowTests.Popup(game);
+        game.Controller.OpenLosePopup();
+        Assert.True(game.Host.RunUntil(() => popup.GameObject.ActiveSelf, 60));
+        game.RunFor(0.6f);
+        var clicks = game.Sounds.Count(s => s == nameof(AudioClipType.AC_BUTTON));
+
+        GameOverFlowTests.Tap(game, popup.bPlay!);
+        GameOverFlowTests.Tap(game, popup.bPlay!);
+        Assert.Equal(clicks + 1, game.Sounds.Count(s => s == nameof(AudioClipType.AC_BUTTON)));
+        Assert.True(popup.isClicked);
+
+        Assert.True(game.Host.RunUntil(() => !popup.GameObject.ActiveSelf, 60));
+        Assert.False(popup.isClicked);
+        Assert.False(popup.isHomeButtonClick);
+        // The one closing restored the saved game: the score the Home path kept is still there.
+        game.RunFor(0.5f);
+        Assert.Equal(12, game.Controller.score.GetValue());
+    }
+
+    [Fact]
     public void New_best_celebration_plays_once_and_stays_on_its_last_pose()
     {
         using var game = new GameHost(GameHost.Record(bestScore: 10, score: 5, tray: [Single, Single, Single]));

@@ -1,0 +1,76 @@
+#!/usr/bin/env bash
+# Minimises and restores the desktop program's window through a real window manager (openbox,
+# driven by xdotool), then ends the program with Ctrl+C (SIGINT). Meant to run inside an X
+# display of its own:
+#   xvfb-run -a -s "-screen 0 1024x768x24" bash minimise.sh PROGRAM.dll DATA_DIR
+# Prints "step: ..." lines as it goes and "exit N" with the program's exit code at the end; the
+# program's own log is DATA_DIR/tavimo.log.
+set -u
+# Job control: without it the programs started in the background would ignore SIGINT.
+set -m
+program=$1
+data=$2
+log=$data/tavimo.log
+
+# wait_for PATTERN SECONDS: until the program's log has a line with PATTERN.
+wait_for() {
+  local tries=$(( $2 * 10 ))
+  while [ "$tries" -gt 0 ]; do
+    grep -qF -- "$1" "$log" 2>/dev/null && return 0
+    sleep 0.1
+    tries=$(( tries - 1 ))
+  done
+  echo "step: timed out waiting for '$1'"
+  return 1
+}
+
+# utime + stime of a process, in clock ticks.
+cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat" 2>/dev/null || echo 0; }
+
+openbox --sm-disable >/dev/null 2>&1 &
+wm=$!
+dotnet exec "$program" --data-dir "$data" >"$data/console.txt" 2>&1 &
+app=$!
+
+finish() {
+  kill -INT "$app" 2>/dev/null
+  local tries=200
+  while [ "$tries" -gt 0 ] && kill -0 "$app" 2>/dev/null; do sleep 0.1; tries=$(( tries - 1 )); done
+  if kill -0 "$app" 2>/dev/null; then
+    echo "step: still running 20 s after Ctrl+C"
+    kill -KILL "$app"
+  fi
+  wait "$app"
+  echo "exit $?"
+  kill "$wm" 2>/dev/null
+  wait "$wm" 2>/dev/null
+  exit 0
+}
+
+wait_for "first frame shown" 120 || finish
+win=$(timeout 30 xdotool search --sync --name '^Tavimo$' | head -n 1)
+[ -n "$win" ] || { echo "step: no window named Tavimo"; finish; }
+echo "step: window $win is up"
+# Let start-up settle (background compilation, first loads) before measuring anything.
+sleep 3
+before=$(cpu_ticks "$app")
+sleep 3
+after=$(cpu_ticks "$app")
+echo "step: cpu while shown: $(( after - before )) ticks of $(getconf CLK_TCK) a second in 3 s"
+
+# The window manager may still be starting: ask again until the window is iconified.
+for _ in 1 2 3; do
+  timeout 10 xdotool windowminimize --sync "$win" && break
+done
+wait_for "the app goes to the background" 20 || finish
+sleep 2
+before=$(cpu_ticks "$app")
+sleep 3
+after=$(cpu_ticks "$app")
+echo "step: cpu while minimised: $(( after - before )) ticks of $(getconf CLK_TCK) a second in 3 s"
+
+timeout 20 xdotool windowactivate --sync "$win" || timeout 10 xdotool windowmap --sync "$win"
+wait_for "the app comes back" 20 || finish
+sleep 1
+echo "step: restored"
+finish

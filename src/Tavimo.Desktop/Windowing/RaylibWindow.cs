@@ -24,6 +24,7 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     private double lastShown;
     private int lastCommands;
     private bool closeRequested;
+    private bool altHeld;
     private Vector2 lastMouse;
 
     private RaylibWindow(RaylibScreenCapture capture) => this.capture = capture;
@@ -121,11 +122,14 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     {
         if (Raylib.WindowShouldClose()) closeRequested = true;
 
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // A quick Alt+Enter can go down and up within one poll: Alt counts when it was held at the
+        // last poll, is held now, or was pressed before the Enter in this poll's queue.
+        var alt = altHeld || AltDown();
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             switch (key)
             {
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: alt = true; break;
                 case KeyboardKey.Escape: pending.Add(WindowEvent.Pressed(WindowKey.Escape, alt)); break;
                 case KeyboardKey.F11: pending.Add(WindowEvent.Pressed(WindowKey.F11, alt)); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: pending.Add(WindowEvent.Pressed(WindowKey.Enter, alt)); break;
@@ -135,12 +139,16 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
             }
         }
 
+        altHeld = AltDown();
+
         var m = Raylib.GetMousePosition();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pending.Add(WindowEvent.Down(m.X, m.Y));
         else if (Raylib.IsMouseButtonDown(MouseButton.Left) && m != lastMouse) pending.Add(WindowEvent.Move(m.X, m.Y));
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) pending.Add(WindowEvent.Up(m.X, m.Y));
         lastMouse = m;
     }
+
+    private static bool AltDown() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
     private static bool OnSomeMonitor(int x, int y)
     {

@@ -8,14 +8,15 @@ namespace Tavimo.Desktop.Tests.Loop;
 
 /// <summary>
 /// The built program in a real window on a display of its own with a window manager: minimised
-/// and restored by xdotool, then ended with Ctrl+C. What a virtual display alone cannot show.
+/// and restored, full screen toggled with F11 and Alt+Enter, Escape pressed (all by xdotool), then
+/// ended with Ctrl+C. What a virtual display without a window manager cannot show.
 /// </summary>
 public sealed class MinimiseWindowTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(4);
 
     [MinimiseFact]
-    public void Minimising_the_window_sends_the_game_to_the_background_once_without_a_frame_until_it_is_restored()
+    public void The_real_window_goes_to_the_background_when_minimised_toggles_full_screen_and_quits_on_Ctrl_C()
     {
         using var data = new TempFolder();
         var script = Path.Combine(AppContext.BaseDirectory, "Loop", "minimise.sh");
@@ -34,9 +35,25 @@ public sealed class MinimiseWindowTests(ITestOutputHelper output)
         // The frame count did not move while the window was minimised.
         Assert.Equal(framesBefore, long.Parse(back[0].Groups[1].Value, CultureInfo.InvariantCulture));
 
+        // The display is 1024x768; F11 and Alt+Enter each go to full screen and back, Escape leaves the window be.
+        var windowed = Size(steps, "windowed");
+        Assert.NotEqual("1024x768", windowed);
+        Assert.Equal("1024x768", Size(steps, "after F11"));
+        Assert.Equal(windowed, Size(steps, "after F11 again"));
+        Assert.Equal("1024x768", Size(steps, "after Alt+Enter"));
+        Assert.Equal(windowed, Size(steps, "after Alt+Enter again"));
+        Assert.Equal(windowed, Size(steps, "after Escape"));
+
         // Ctrl+C ended it as a close would: a normal exit with the window's placement remembered.
         Assert.True(steps.Contains("exit 0", StringComparison.Ordinal), what);
         Assert.True(File.Exists(data.File(WindowPlacement.FileName)), what);
+    }
+
+    private static string Size(string steps, string when)
+    {
+        var m = Regex.Match(steps, $@"^step: size {Regex.Escape(when)}: (\d+x\d+)$", RegexOptions.Multiline);
+        Assert.True(m.Success, $"no size {when} in\n{steps}");
+        return m.Groups[1].Value;
     }
 
     private static string RunScript(params string[] args)

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Minimises and restores the desktop program's window through a real window manager (openbox,
-# driven by xdotool), then ends the program with Ctrl+C (SIGINT). Meant to run inside an X
+# driven by xdotool), toggles full screen with F11 and Alt+Enter, presses Escape, then ends the
+# program with Ctrl+C (SIGINT). Meant to run inside an X
 # display of its own:
 #   xvfb-run -a -s "-screen 0 1024x768x24" bash minimise.sh PROGRAM.dll DATA_DIR
 # Prints "step: ..." lines as it goes and "exit N" with the program's exit code at the end; the
@@ -22,6 +23,18 @@ wait_for() {
   done
   echo "step: timed out waiting for '$1'"
   return 1
+}
+
+# The window's size as WIDTHxHEIGHT.
+size() { eval "$(xdotool getwindowgeometry --shell "$win")"; echo "${WIDTH}x${HEIGHT}"; }
+
+# press KEYS LABEL: presses the keys and reports the window's size once it changed (or after 5 s).
+press() {
+  local old tries=50
+  old=$(size)
+  xdotool key "$1"
+  while [ "$tries" -gt 0 ] && [ "$(size)" = "$old" ]; do sleep 0.1; tries=$(( tries - 1 )); done
+  echo "step: size after $2: $(size)"
 }
 
 # utime + stime of a process, in clock ticks.
@@ -73,4 +86,14 @@ timeout 20 xdotool windowactivate --sync "$win" || timeout 10 xdotool windowmap 
 wait_for "the app comes back" 20 || finish
 sleep 1
 echo "step: restored"
+
+echo "step: size windowed: $(size)"
+press F11 "F11"
+press F11 "F11 again"
+press alt+Return "Alt+Enter"
+press alt+Return "Alt+Enter again"
+# The back key: the game hears it, the window stays.
+xdotool key Escape
+sleep 1
+echo "step: size after Escape: $(size)"
 finish

@@ -5,6 +5,7 @@ using Tavimo.Engine.Input;
 using Tavimo.Engine.Mathx;
 using Tavimo.Engine.Routines;
 using Tavimo.Engine.Timing;
+using Tavimo.Game.Data;
 using Tavimo.Game.Screens;
 
 namespace Tavimo.Game.Core;
@@ -211,19 +212,13 @@ public sealed partial class GameplayControl
         canPutDown = HeldPieceFits(grid);
         if (!canPutDown) return;
         var color = (int)moveBlock.blockColor;
-        for (var r = 0; r < Block.Size; r++)
+        for (var i = 0; i < PattemInfor.FlagCount; i++)
         {
-            for (var c = 0; c < Block.Size; c++)
-            {
-                if (moveBlock.listBlockCell[c, r].state != CellState.SHOW) continue;
-                var x = grid.X + c - 2;
-                var y = grid.Y + r - 2;
-                if (!OnBoard(x, y)) continue;
-                var square = grids[x, y];
-                square.cell.state = CellState.CHECK;
-                square.cell.ShowSprite(color);
-                SetColorifMatch(square.X, square.Y, color);
-            }
+            if (HeldCell(i).state != CellState.SHOW || !PatternSquare(grid, i, out var x, out var y)) continue;
+            var square = grids[x, y];
+            square.cell.state = CellState.CHECK;
+            square.cell.ShowSprite(color);
+            SetColorifMatch(square.X, square.Y, color);
         }
     }
 

@@ -43,48 +43,24 @@ public sealed partial class GameplayControl
 
         var flags = GameManager.logicData.listPattemsInfor[moveBlock.id].grid;
         var color = (int)moveBlock.blockColor;
-        for (var r = 0; r < Block.Size; r++)
+        for (var i = 0; i < PattemInfor.FlagCount; i++)
         {
-            for (var c = 0; c < Block.Size; c++)
-            {
-                if (!flags[r * Block.Size + c]) continue;
-                var x = anchor.X + c - 2;
-                var y = anchor.Y + r - 2;
-                if (!OnBoard(x, y)) continue;
-                // One change per cell: each starts its own count-up and its own best-score check.
-                score++;
-                var square = grids[x, y];
-                square.cell.cellId = color;
-                square.hintGrid.SetActive(false);
-                square.cell.SetStateDirect(CellState.SHOW);
-            }
+            if (!flags[i] || !PatternSquare(anchor, i, out var x, out var y)) continue;
+            // One change per cell: each starts its own count-up and its own best-score check.
+            score++;
+            var square = grids[x, y];
+            square.cell.cellId = color;
+            square.hintGrid.SetActive(false);
+            square.cell.SetStateDirect(CellState.SHOW);
         }
 
         comboScore = 0;
-        for (var r = 0; r < Block.Size; r++)
+        for (var i = 0; i < PattemInfor.FlagCount; i++)
         {
-            for (var c = 0; c < Block.Size; c++)
-            {
-                if (!flags[r * Block.Size + c]) continue;
-                var x = anchor.X + c - 2;
-                var y = anchor.Y + r - 2;
-                if (!OnBoard(x, y)) continue;
-                var square = grids[x, y];
-                var row = CheckHorizontal(square);
-                if (row.Count > 0)
-                {
-                    ComboMatchCount++;
-                    comboScore++;
-                    ClearLine(row, color, anchor, isRow: true);
-                }
-                var column = CheckVertical(square);
-                if (column.Count > 0)
-                {
-                    ComboMatchCount++;
-                    comboScore++;
-                    ClearLine(column, color, anchor, isRow: false);
-                }
-            }
+            if (!flags[i] || !PatternSquare(anchor, i, out var x, out var y)) continue;
+            var square = grids[x, y];
+            ClearLine(CheckHorizontal(square), color, anchor, isRow: true);
+            ClearLine(CheckVertical(square), color, anchor, isRow: false);
         }
 
         CalcEffect();
@@ -99,18 +75,27 @@ public sealed partial class GameplayControl
     /// <summary>The fit test on the held piece's own cells anchored at <paramref name="grid"/>.</summary>
     private bool HeldPieceFits(Grid grid)
     {
-        for (var r = 0; r < Block.Size; r++)
+        for (var i = 0; i < PattemInfor.FlagCount; i++)
         {
-            for (var c = 0; c < Block.Size; c++)
-            {
-                if (moveBlock.listBlockCell[c, r].state != CellState.SHOW) continue;
-                var x = grid.X + c - 2;
-                var y = grid.Y + r - 2;
-                if (!OnBoard(x, y) || grids[x, y].cell.state == CellState.SHOW) return false;
-            }
+            if (HeldCell(i).state != CellState.SHOW) continue;
+            if (!PatternSquare(grid, i, out var x, out var y) || grids[x, y].cell.state == CellState.SHOW) return false;
         }
         return true;
     }
+
+    /// <summary>
+    /// The board square under cell <paramref name="index"/> (row by row) of a pattern whose centre
+    /// lies on <paramref name="anchor"/>; false when that cell hangs off the board.
+    /// </summary>
+    private static bool PatternSquare(Grid anchor, int index, out int x, out int y)
+    {
+        x = anchor.X + index % Block.Size - 2;
+        y = anchor.Y + index / Block.Size - 2;
+        return OnBoard(x, y);
+    }
+
+    // The held piece keeps its cells column first, the catalogue's flags row by row.
+    private Cell HeldCell(int index) => moveBlock.listBlockCell[index % Block.Size, index / Block.Size];
 
     /// <summary>The squares of <paramref name="grid"/>'s row to clear, nearest first, or an empty list.</summary>
     public List<Grid> CheckHorizontal(Grid grid)
@@ -150,8 +135,12 @@ public sealed partial class GameplayControl
         return line;
     }
 
+    /// <summary>Clears a completed line, nearest square first; an empty list (line not complete) does nothing.</summary>
     private void ClearLine(List<Grid> line, int color, Grid anchor, bool isRow)
     {
+        if (line.Count == 0) return;
+        ComboMatchCount++;
+        comboScore++;
         for (var e = 0; e < line.Count; e++)
         {
             var square = line[e];
@@ -199,17 +188,11 @@ public sealed partial class GameplayControl
     {
         var anchor = nearlestGrid ?? grid;
         var flags = GameManager.logicData.listPattemsInfor[moveBlock.id].grid;
-        for (var r = 0; r < Block.Size; r++)
+        for (var i = 0; i < PattemInfor.FlagCount; i++)
         {
-            for (var c = 0; c < Block.Size; c++)
-            {
-                if (!flags[r * Block.Size + c]) continue;
-                var x = anchor.X + c - 2;
-                var y = anchor.Y + r - 2;
-                if (!OnBoard(x, y)) continue;
-                var cell = grids[x, y].cell;
-                if (cell.state == CellState.SHOW) cell.SetColor(GameManager.ShowColor);
-            }
+            if (!flags[i] || !PatternSquare(anchor, i, out var x, out var y)) continue;
+            var cell = grids[x, y].cell;
+            if (cell.state == CellState.SHOW) cell.SetColor(GameManager.ShowColor);
         }
         moveBlock.GameObject.SetActive(false);
         ComboMatchCount = 0;

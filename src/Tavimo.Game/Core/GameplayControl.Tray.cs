@@ -30,15 +30,10 @@ public sealed partial class GameplayControl
     public bool isValid(int _id, Grid grid)
     {
         var flags = GameManager.logicData.listPattemsInfor[_id].grid;
-        for (var r = 0; r < Block.Size; r++)
+        for (var i = 0; i < PattemInfor.FlagCount; i++)
         {
-            for (var c = 0; c < Block.Size; c++)
-            {
-                if (!flags[r * Block.Size + c]) continue;
-                var x = grid.X + c - 2;
-                var y = grid.Y + r - 2;
-                if (!OnBoard(x, y) || grids[x, y].cell.state == CellState.SHOW) return false;
-            }
+            if (!flags[i]) continue;
+            if (!PatternSquare(grid, i, out var x, out var y) || grids[x, y].cell.state == CellState.SHOW) return false;
         }
         return true;
     }
@@ -102,15 +97,7 @@ public sealed partial class GameplayControl
     public void ShowHint(int _id, Grid grid)
     {
         var flags = GameManager.logicData.listPattemsInfor[_id].grid;
-        for (var r = 0; r < Block.Size; r++)
-        {
-            for (var c = 0; c < Block.Size; c++)
-            {
-                if (!flags[r * Block.Size + c]) continue;
-                var x = grid.X + c - 2;
-                var y = grid.Y + r - 2;
-                if (OnBoard(x, y)) grids[x, y].hintGrid.SetActive(true);
-            }
-        }
+        for (var i = 0; i < PattemInfor.FlagCount; i++)
+            if (flags[i] && PatternSquare(grid, i, out var x, out var y)) grids[x, y].hintGrid.SetActive(true);
     }
 }

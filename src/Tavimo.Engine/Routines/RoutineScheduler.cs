@@ -139,16 +139,10 @@ public sealed class RoutineScheduler
                 co.Wait = WaitKind.NextFrame;
                 return true;
             case WaitForSeconds w:
-                co.Wait = WaitKind.GameTime;
-                co.WaitUntilTime = Time.GameTimeExact + w.Seconds;
-                co.ResumeFrame = Time.FrameCount;
-                if (w.Seconds <= 0f) co.ResumeFrame = Time.FrameCount + 1;
+                ParkTimed(co, WaitKind.GameTime, Time.GameTimeExact, w.Seconds);
                 return true;
             case WaitForSecondsRealtime r:
-                co.Wait = WaitKind.RealTime;
-                co.WaitUntilTime = Time.RealTimeExact + r.Seconds;
-                co.ResumeFrame = Time.FrameCount;
-                if (r.Seconds <= 0f) co.ResumeFrame = Time.FrameCount + 1;
+                ParkTimed(co, WaitKind.RealTime, Time.RealTimeExact, r.Seconds);
                 return true;
             case WaitForEndOfFrame:
                 co.Wait = WaitKind.EndOfFrame;
@@ -176,5 +170,14 @@ public sealed class RoutineScheduler
                 co.Wait = WaitKind.NextFrame;
                 return true;
         }
+    }
+
+    // A positive wait is held by the clock alone; an empty one would be ready at once, so it is
+    // held to the next frame like a null.
+    private static void ParkTimed(Coroutine co, WaitKind kind, double now, float seconds)
+    {
+        co.Wait = kind;
+        co.WaitUntilTime = now + seconds;
+        if (seconds > 0f) co.ResumeFrame = Time.FrameCount;
     }
 }

@@ -89,22 +89,8 @@ public static class Runtime
         }
         StartBuffer.Clear();
 
-        var count = Updaters.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = Updaters[i];
-            if (c is null || !c.HasStarted) continue;
-            try { c.RunUpdate(); }
-            catch (Exception e) { Log.Error($"{c}.Update failed: {e}"); }
-        }
-        count = Updaters.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = Updaters[i];
-            if (c is null || !c.HasStarted) continue;
-            try { c.RunLateUpdate(); }
-            catch (Exception e) { Log.Error($"{c}.LateUpdate failed: {e}"); }
-        }
+        RunUpdaters(static c => c.RunUpdate(), "Update");
+        RunUpdaters(static c => c.RunLateUpdate(), "LateUpdate");
         if (updatersDirty)
         {
             Updaters.RemoveAll(static c => c is null);
@@ -115,6 +101,20 @@ public static class Runtime
         Tweens.Advance();
         Animator.AdvanceAll();
         ParticleBurst.AdvanceAll();
+    }
+
+    // The count is read before the walk so that components added by a call wait for the next
+    // frame; removed ones leave a null hole, swept after both walks.
+    private static void RunUpdaters(Action<Component> call, string what)
+    {
+        var count = Updaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = Updaters[i];
+            if (c is null || !c.HasStarted) continue;
+            try { call(c); }
+            catch (Exception e) { Log.Error($"{c}.{what} failed: {e}"); }
+        }
     }
 
     public static void EndFrame()

@@ -136,35 +136,23 @@ public static class Tween
     public static TweenHandle Value(float from, float to, float duration, Action<float> onUpdate, EngineObject? owner = null) =>
         Runtime.Tweens.Add(new TweenHandle { From = from, To = to, Duration = duration, Apply = onUpdate, Target = owner });
 
-    public static TweenHandle Move(Transform transform, Vector3 to, float duration)
-    {
-        var from = transform.Position;
-        return Runtime.Tweens.Add(new TweenHandle
-        {
-            From = 0, To = 1, Duration = duration, Target = transform.GameObject,
-            Apply = v => transform.Position = Vector3.Lerp(from, to, v),
-        });
-    }
+    public static TweenHandle Move(Transform transform, Vector3 to, float duration) =>
+        Vector(transform, transform.Position, to, duration, static (t, p) => t.Position = p);
 
-    public static TweenHandle MoveLocal(Transform transform, Vector3 to, float duration)
-    {
-        var from = transform.LocalPosition;
-        return Runtime.Tweens.Add(new TweenHandle
-        {
-            From = 0, To = 1, Duration = duration, Target = transform.GameObject,
-            Apply = v => transform.LocalPosition = Vector3.Lerp(from, to, v),
-        });
-    }
+    public static TweenHandle MoveLocal(Transform transform, Vector3 to, float duration) =>
+        Vector(transform, transform.LocalPosition, to, duration, static (t, p) => t.LocalPosition = p);
 
-    public static TweenHandle Scale(Transform transform, Vector3 to, float duration)
-    {
-        var from = transform.LocalScale;
-        return Runtime.Tweens.Add(new TweenHandle
+    public static TweenHandle Scale(Transform transform, Vector3 to, float duration) =>
+        Vector(transform, transform.LocalScale, to, duration, static (t, s) => t.LocalScale = s);
+
+    // The start is read when the tween is made, not on its first frame, so a delayed tween
+    // still starts from where the transform was when it was asked for.
+    private static TweenHandle Vector(Transform transform, Vector3 from, Vector3 to, float duration, Action<Transform, Vector3> set) =>
+        Runtime.Tweens.Add(new TweenHandle
         {
             From = 0, To = 1, Duration = duration, Target = transform.GameObject,
-            Apply = v => transform.LocalScale = Vector3.Lerp(from, to, v),
+            Apply = v => set(transform, Vector3.Lerp(from, to, v)),
         });
-    }
 
     public static TweenHandle Rotate(Transform transform, float toDegrees, float duration)
     {

@@ -76,7 +76,6 @@ public sealed class LocalAdNetwork : IMobileAds
 
     public void Load(AdFormat format, string adUnitId, Action<IFullScreenAd?, AdError?> onDone)
     {
-        LoadRequests.Add((format, adUnitId));
         var load = new PendingLoad(format, adUnitId, fill =>
         {
             if (fill) onDone(new LocalFullScreenAd(this, format, adUnitId, PickHouseAd(), NextResponse()), null);
@@ -105,6 +104,7 @@ public sealed class LocalAdNetwork : IMobileAds
 
     internal void Schedule(PendingLoad load)
     {
+        LoadRequests.Add((load.Format, load.AdUnitId));
         if (HoldLoads)
         {
             held.Add(load);
@@ -193,7 +193,8 @@ internal sealed class LocalFullScreenAd(LocalAdNetwork network, AdFormat format,
 
     public event Action<AdValue?>? OnAdPaid;
     public event Action? OnAdImpressionRecorded;
-    public event Action? OnAdClicked;
+    // The house advertisement has no link, so nothing is ever clicked.
+    public event Action? OnAdClicked { add { } remove { } }
     public event Action? OnAdFullScreenContentOpened;
     public event Action? OnAdFullScreenContentClosed;
     public event Action<AdError>? OnAdFullScreenContentFailed;
@@ -234,9 +235,6 @@ internal sealed class LocalFullScreenAd(LocalAdNetwork network, AdFormat format,
         OnAdFullScreenContentClosed?.Invoke();
     }
 
-    /// <summary>A press on the advertiser's content; the house advertisement itself has no link.</summary>
-    internal void Click() => OnAdClicked?.Invoke();
-
     public void Destroy() => destroyed = true;
 }
 
@@ -250,13 +248,13 @@ internal sealed class LocalBannerView(LocalAdNetwork network, string adUnitId) :
 
     public event Action? OnBannerAdLoaded;
     public event Action<AdError>? OnBannerAdLoadFailed;
-    public event Action? OnAdFullScreenContentOpened;
-    public event Action? OnAdFullScreenContentClosed;
+    // A banner's content never takes the screen on a desktop, so these never fire.
+    public event Action? OnAdFullScreenContentOpened { add { } remove { } }
+    public event Action? OnAdFullScreenContentClosed { add { } remove { } }
     public event Action<AdValue?>? OnAdPaid;
 
     public void LoadAd()
     {
-        network.LoadRequests.Add((AdFormat.Banner, AdUnitId));
         network.Schedule(new PendingLoad(AdFormat.Banner, AdUnitId, fill =>
         {
             if (destroyed) return;
@@ -295,9 +293,4 @@ internal sealed class LocalBannerView(LocalAdNetwork network, string adUnitId) :
     }
 
     public ResponseInfo? GetResponseInfo() => response;
-
-    // The banner's content never takes the screen on a desktop; kept for the adapter's handlers.
-    internal void RaiseOpened() => OnAdFullScreenContentOpened?.Invoke();
-
-    internal void RaiseClosed() => OnAdFullScreenContentClosed?.Invoke();
 }

@@ -34,11 +34,7 @@ public static class DialogsLayout
 
     public static RateControl BuildRateDialog(Transform canvas, GameObject? losePopup)
     {
-        var root = Ui.Node(canvas, "RatePopup");
-        root.GetComponent<UIElement>()!.Stretch = true;
-        root.AddComponent<CanvasGroup>();
-        root.SetActive(false);
-        Ui.Dimmer(root.Transform, 0.7f);
+        var root = Ui.PopupRoot(canvas, "RatePopup", 0.7f);
         var window = Ui.Panel(root.Transform, "Window", new Vector2(0, 40), new Vector2(600, 640));
         var w = window.Transform;
 
@@ -54,7 +50,7 @@ public static class DialogsLayout
             stars[i].Color = rate.StarDisable;
         }
         rate.starImages = stars;
-        rate.explain = Ui.Label(w, "Explain", "", new Vector2(0, -30), new Vector2(520, 60), 30, new Color(0.35f, 0.42f, 0.6f, 1f));
+        rate.explain = Ui.Label(w, "Explain", "", new Vector2(0, -30), new Vector2(520, 60), 30, Ui.Muted);
         var ok = Ui.Button(w, "OkButton", new Vector2(0, -40), new Vector2(300, 96), rate.OkButton, caption: "OK", background: "button_green", fontSize: 40);
         ok.GameObject.SetActive(false);
         rate.okButton = ok.GameObject;
@@ -85,15 +81,11 @@ public static class DialogsLayout
 
     public static QuitPopup BuildQuitDialog(Transform canvas)
     {
-        var root = Ui.Node(canvas, "QuitPopup");
-        root.GetComponent<UIElement>()!.Stretch = true;
-        root.AddComponent<CanvasGroup>();
-        root.SetActive(false);
-        Ui.Dimmer(root.Transform, 0.7f);
+        var root = Ui.PopupRoot(canvas, "QuitPopup", 0.7f);
         var window = Ui.Panel(root.Transform, "Window", new Vector2(0, 20), new Vector2(560, 380));
         var quit = new QuitPopup();
         Ui.Label(window.Transform, "Title", "Leave the game?", new Vector2(0, 90), new Vector2(480, 80), 44, Ui.Ink, bold: true);
-        Ui.Label(window.Transform, "Body", "Your game is saved.", new Vector2(0, 20), new Vector2(480, 50), 30, new Color(0.35f, 0.42f, 0.6f, 1f));
+        Ui.Label(window.Transform, "Body", "Your game is saved.", new Vector2(0, 20), new Vector2(480, 50), 30, Ui.Muted);
         Ui.Button(window.Transform, "NoButton", new Vector2(-125, -95), new Vector2(220, 90), quit.NoButton, caption: "No", background: "button_green", fontSize: 38);
         Ui.Button(window.Transform, "YesButton", new Vector2(125, -95), new Vector2(220, 90), quit.YesButton, caption: "Yes", fontSize: 38);
         root.AddComponent(quit);

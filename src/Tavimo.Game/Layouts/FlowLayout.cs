@@ -113,11 +113,7 @@ public static class FlowLayout
 
     private static LosePopupControl BuildLosePopup(Transform canvas, PlayScene scene)
     {
-        var root = Ui.Node(canvas, "LosePopup");
-        root.GetComponent<UIElement>()!.Stretch = true;
-        root.AddComponent<CanvasGroup>();
-        root.SetActive(false);
-        Ui.Dimmer(root.Transform, 0.55f);
+        var root = Ui.PopupRoot(canvas, "LosePopup", 0.55f);
         // The frame lifts the whole window clear of the cross-promotion panel when that panel
         // opens without the popup's own raised layout.
         var frame = Ui.Node(root.Transform, "Frame");

@@ -16,6 +16,9 @@ public static class Ui
     public static readonly Color Gold = Color.FromRgb(0xFFC93C);
     public static readonly Color Soft = Color.FromRgb(0xE8EEFF);
 
+    /// <summary>Secondary text on a light dialog window.</summary>
+    public static readonly Color Muted = new(0.35f, 0.42f, 0.6f, 1f);
+
     public static GameObject Node(Transform parent, string name, Vector2 position = default, Vector2? anchor = null)
     {
         var go = new GameObject(name, parent);
@@ -45,6 +48,20 @@ public static class Ui
         var image = Image(parent, "Dimmer", "white", Vector2.Zero, new Vector2(400, 400), new Color(0.02f, 0.04f, 0.12f, alpha));
         image.Stretch = true;
         return image;
+    }
+
+    /// <summary>
+    /// The hidden, full-screen root of a popup: a canvas group for its fade and a dimmer of
+    /// <paramref name="dimAlpha"/> that blocks the game behind it.
+    /// </summary>
+    public static GameObject PopupRoot(Transform canvas, string name, float dimAlpha)
+    {
+        var root = Node(canvas, name);
+        root.GetComponent<UIElement>()!.Stretch = true;
+        root.AddComponent<CanvasGroup>();
+        root.SetActive(false);
+        Dimmer(root.Transform, dimAlpha);
+        return root;
     }
 
     public static Image Panel(Transform parent, string name, Vector2 position, Vector2 size) =>

@@ -129,11 +129,8 @@ internal static class BoardArt
     private static void Hint(SKCanvas canvas, float w, float h, int frame)
     {
         var ring = new SKRoundRect(new SKRect(7, 7, w - 7, h - 7), 12);
-        using (var glow = Brush.Stroke(Palette.Alpha(SKColors.White, 0.75f), 7f))
-        {
-            glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3.5f);
+        using (var glow = Brush.BlurredStroke(Palette.Alpha(SKColors.White, 0.75f), 7f, 3.5f))
             canvas.DrawRoundRect(ring, glow);
-        }
         using (var fill = Brush.Fill(Palette.Alpha(SKColors.White, 0.14f)))
             canvas.DrawRoundRect(ring, fill);
         using var line = Brush.Stroke(SKColors.White, 3f);

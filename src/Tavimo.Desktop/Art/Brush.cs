@@ -36,6 +36,14 @@ internal static class Brush
         MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma),
     };
 
+    /// <summary>A stroke with soft edges, for glows and the shadows of outlines.</summary>
+    public static SKPaint BlurredStroke(SKColor color, float width, float sigma)
+    {
+        var paint = Stroke(color, width);
+        paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
+        return paint;
+    }
+
     public static SKRoundRect Round(float left, float top, float right, float bottom, float radius) =>
         new(new SKRect(left, top, right, bottom), radius, radius);
 

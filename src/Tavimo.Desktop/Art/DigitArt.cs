@@ -20,9 +20,8 @@ internal static class DigitArt
         canvas.Save();
         canvas.Scale(w / 44f, h / 64f);
         using var path = Glyph(Math.Clamp(frame, 0, 9), new SKRect(10, 9, 34, 50));
-        using (var shadow = Brush.Stroke(Palette.Alpha(Palette.Navy, 0.55f), 11f))
+        using (var shadow = Brush.BlurredStroke(Palette.Alpha(Palette.Navy, 0.55f), 11f, 1.8f))
         {
-            shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.8f);
             canvas.Save();
             canvas.Translate(0, 3.2f);
             canvas.DrawPath(path, shadow);

@@ -182,11 +182,8 @@ internal static class InterfaceArt
     private static void AdFrame(SKCanvas canvas, float w, float h, int frame)
     {
         var frameRect = new SKRoundRect(new SKRect(5, 5, w - 5, h - 5), 18);
-        using (var shadow = Brush.Stroke(Palette.Alpha(Palette.Navy, 0.5f), 8f))
-        {
-            shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2f);
+        using (var shadow = Brush.BlurredStroke(Palette.Alpha(Palette.Navy, 0.5f), 8f, 2f))
             canvas.DrawRoundRect(frameRect, shadow);
-        }
         using (var gold = Brush.Stroke(Palette.Gold, 6f))
         {
             gold.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(w, h), [Palette.GoldLight, Palette.Gold, Palette.GoldDark], null, SKShaderTileMode.Clamp);

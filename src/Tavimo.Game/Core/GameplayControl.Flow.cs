@@ -22,8 +22,8 @@ public enum EndOutAnimationType { EOT_SHOW_LOSE_POPUP = 0, EOT_SHOW_RATE_POPUP =
 // the game-over sequence, the Home path, the back key and the pause check, and the tutorial hooks.
 public sealed partial class GameplayControl
 {
-    /// <summary>Where the tray background ends its entry slide.</summary>
-    public static readonly Vector3 BlockBgEndPosition = new(0f, -6.08f, 0f);
+    /// <summary>Where the tray background ends its entry slide: its place in the layout.</summary>
+    public static readonly Vector3 BlockBgEndPosition = Layouts.PlaySceneLayout.TrayPosition;
 
     public static readonly Vector3 BoardSwellScale = new(1.15f, 1.15f, 1f);
 

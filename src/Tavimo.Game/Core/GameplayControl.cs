@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tavimo.Engine.Core;
-using Tavimo.Engine.Logging;
 using Tavimo.Engine.Rendering;
 using Tavimo.Engine.Routines;
 using Tavimo.Engine.Tweens;
@@ -135,7 +134,7 @@ public sealed partial class GameplayControl : Component
         {
             for (var y = 0; y < BoardSize; y++)
             {
-                var go = GameObject.Instantiate(gridPrefap, origin + new Vector3(x - 3.5f, 3.5f - y, 0f), board.Transform);
+                var go = GameObject.Instantiate(gridPrefap, origin + SquareLocalPosition(x, y), board.Transform);
                 var grid = go.GetComponent<Grid>()!;
                 listAllGrids.Add(grid);
                 grid.X = x;
@@ -220,6 +219,4 @@ public sealed partial class GameplayControl : Component
     {
         if (ReferenceEquals(GameManager.gameplay, this)) GameManager.gameplay = null;
     }
-
-    internal static void LogDebug(string line) => Log.Debug(line);
 }

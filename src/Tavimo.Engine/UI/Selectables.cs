@@ -1,5 +1,4 @@
 using Tavimo.Engine.Logging;
-using Tavimo.Engine.Mathx;
 
 namespace Tavimo.Engine.UI;
 
@@ -111,6 +110,4 @@ public sealed class Toggle : Core.Component
     {
         if (Interactable) IsOn = !IsOn;
     }
-
-    internal static Color Dim(Color c) => new(c.R * 0.85f, c.G * 0.85f, c.B * 0.85f, c.A);
 }

@@ -13,9 +13,6 @@ namespace Tavimo.Game.Core;
 // The drag: pick-up, lift, following the finger, the landing preview, release and return.
 public sealed partial class GameplayControl
 {
-    /// <summary>Scale of a piece sitting in the tray, and of the held piece when it leaves or reaches the tray.</summary>
-    public static readonly Vector3 TrayPieceScale = new(0.38f, 0.38f, 1f);
-
     public bool canMoveBlock;
     public Coroutine? blockMoveOutCoroutine;
     public Coroutine? moveBlockMoveIn;
@@ -127,7 +124,8 @@ public sealed partial class GameplayControl
         follower ??= moveBlock.GetComponent<MoveBlock>();
         moveBlock.InitBlock(new Data.BlockInfo(piece.id));
         moveBlock.blockColor = piece.blockColor;
-        startScale = TrayPieceScale;
+        // The held piece leaves the tray at a tray piece's size.
+        startScale = Block.TrayScale;
         endScale = Vector3.One;
         startPos = piece.mTransform.Position;
         moveBlock.SetPickupBlockScale();
@@ -152,19 +150,17 @@ public sealed partial class GameplayControl
     public IEnumerator MoveBlockMoveIn()
     {
         canMoveBlock = false;
-        var fromScale = Vector3.One;
-        var toScale = TrayPieceScale;
         endPos = _startBlock!.mTransform.Position;
         startPos = moveBlock.mTransform.Position;
-        startScale = fromScale;
-        endScale = toScale;
+        startScale = Vector3.One;
+        endScale = Block.TrayScale;
         var progress = 0f;
         // The held piece is drawn on the slot for one frame before the tray piece takes its place.
         while (progress < 1f)
         {
             progress += 10f * Time.DeltaTime;
             moveBlock.mTransform.Position = V.Lerp(startPos, endPos, progress);
-            moveBlock.mTransform.LocalScale = V.Lerp(fromScale, toScale, progress);
+            moveBlock.mTransform.LocalScale = V.Lerp(startScale, endScale, progress);
             yield return null;
         }
         moveBlock.GameObject.SetActive(false);

@@ -122,7 +122,6 @@ public static class Runtime
         Routines.RunEndOfFramePhase();
         ApplyDestroys();
         SceneManager.ApplyPendingActivation();
-        Touches.EndFrame();
     }
 
     /// <summary>One whole frame with nothing drawn (headless steps, or a paused window).</summary>

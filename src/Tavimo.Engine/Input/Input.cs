@@ -100,8 +100,6 @@ public static class Touches
         Physics.PointerRouter.Dispatch();
     }
 
-    internal static void EndFrame() { }
-
     internal static void Reset()
     {
         Events.Clear();

@@ -55,6 +55,7 @@ public sealed class HouseAdView : Component, IAdPresenter
     private Transform? spinner;
     private Action? closed;
     private float closeIn;
+    private double shownSeconds = double.NaN;
 
     public bool FullScreenShown => fullScreen.ActiveSelf;
 
@@ -183,7 +184,9 @@ public sealed class HouseAdView : Component, IAdPresenter
         closeIn = Math.Max(0f, AppSettings.GetFloat(CloseDelayKey, 3f));
         closeButton.SetActive(closeIn <= 0f);
         countdownBadge.SetActive(closeIn > 0f);
-        countdown.Value = closeIn > 0f ? Math.Ceiling(closeIn).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        shownSeconds = double.NaN;
+        if (closeIn > 0f) ShowCountdown();
+        else countdown.Value = "";
         fullScreen.SetActive(true);
         return true;
     }
@@ -220,7 +223,16 @@ public sealed class HouseAdView : Component, IAdPresenter
         }
         else
         {
-            countdown.Value = Math.Ceiling(closeIn).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ShowCountdown();
         }
+    }
+
+    // The number changes once a second; formatting it every frame would make a string per frame.
+    private void ShowCountdown()
+    {
+        var seconds = Math.Ceiling(closeIn);
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
+        countdown.Value = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

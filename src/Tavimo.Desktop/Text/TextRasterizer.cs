@@ -50,8 +50,6 @@ public sealed class TextRasterizer : IDisposable
         bold = fonts.MatchFamily(family, SKFontStyle.Bold) ?? regular;
     }
 
-    public string PrimaryFamily => regular.FamilyName;
-
     private readonly record struct Run(SKTypeface Typeface, string Text);
 
     private readonly record struct Line(List<Run> Runs, float Width);

@@ -25,7 +25,6 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         public Sound Voice;
         public bool HasVoice;
         public bool Looping;
-        public float Volume = 1f;
     }
 
     private readonly Dictionary<AudioClip, ClipSound> clips = new(ReferenceEqualityComparer.Instance);
@@ -45,7 +44,6 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             state.Clip = clip;
         }
         state.Looping = loop;
-        state.Volume = volume;
         Raylib.SetSoundVolume(state.Voice, volume);
         Raylib.PlaySound(state.Voice);
     }
@@ -90,9 +88,8 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void SetVolume(AudioSource source, float volume)
     {
-        var state = StateOf(source);
-        state.Volume = volume;
-        if (state.HasVoice) Raylib.SetSoundVolume(state.Voice, volume);
+        // A source that has not played yet has no voice to set; its first play brings its own volume.
+        if (sources.TryGetValue(source, out var state) && state.HasVoice) Raylib.SetSoundVolume(state.Voice, volume);
     }
 
     public bool IsPlaying(AudioSource source) =>

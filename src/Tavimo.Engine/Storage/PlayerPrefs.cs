@@ -97,7 +97,7 @@ public static class PlayerPrefs
             if (value is float f && !float.IsFinite(f))
             {
                 // JSON has no NaN or infinity; writing one would throw and lose every other key.
-                Log.Warning($"prefs: {key} holds {Describe(f)}, which cannot be stored; it is left out");
+                Log.Warning($"prefs: {key} holds {f.ToString(CultureInfo.InvariantCulture)}, which cannot be stored; it is left out");
                 continue;
             }
             obj[key] = value switch
@@ -111,12 +111,6 @@ public static class PlayerPrefs
         var text = obj.ToJsonString(WriteOptions);
         return AtomicFile.WriteAllText(path, text);
     }
-
-    internal static string Describe(object value) => value switch
-    {
-        float f => f.ToString(CultureInfo.InvariantCulture),
-        _ => value.ToString() ?? "",
-    };
 }
 
 /// <summary>Whole-file replacement that never leaves a half-written file behind.</summary>

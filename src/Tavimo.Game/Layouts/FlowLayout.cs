@@ -71,20 +71,15 @@ public static class FlowLayout
         var menu = new GameObject("Menu", barGo.Transform);
         menu.Transform.LocalPosition = PauseButtonPosition;
         menu.Transform.LocalScale = Vector3.Zero;
-        var items = new (string Name, string Icon)[] { ("HomeButton", "icon_home"), ("SoundButton", "icon_sound_on"), ("ReplayButton", "icon_restart"), ("RankButton", "icon_leaderboard") };
-        SpriteRenderer? soundIcon = null;
-        for (var i = 0; i < items.Length; i++)
-        {
-            var at = new Vector3(0f, -MenuSpacing * (i + 1), 0f);
-            GameObject button = items[i].Name switch
-            {
-                "HomeButton" => WorldButton<HelpButton>(menu.Transform, items[i].Name, at, items[i].Icon, out _, MenuOrder),
-                "SoundButton" => WorldButton<SoundButton>(menu.Transform, items[i].Name, at, items[i].Icon, out soundIcon, MenuOrder),
-                "ReplayButton" => WorldButton<ReplayButton>(menu.Transform, items[i].Name, at, items[i].Icon, out _, MenuOrder),
-                _ => WorldButton<RankButton>(menu.Transform, items[i].Name, at, items[i].Icon, out _, MenuOrder),
-            };
-            colliders.Add(button.GetComponent<BoxCollider2D>()!);
-        }
+        static Vector3 MenuSlot(int i) => new(0f, -MenuSpacing * (i + 1), 0f);
+        GameObject[] menuButtons =
+        [
+            WorldButton<HelpButton>(menu.Transform, "HomeButton", MenuSlot(0), "icon_home", out _, MenuOrder),
+            WorldButton<SoundButton>(menu.Transform, "SoundButton", MenuSlot(1), "icon_sound_on", out var soundIcon, MenuOrder),
+            WorldButton<ReplayButton>(menu.Transform, "ReplayButton", MenuSlot(2), "icon_restart", out _, MenuOrder),
+            WorldButton<RankButton>(menu.Transform, "RankButton", MenuSlot(3), "icon_leaderboard", out _, MenuOrder),
+        ];
+        foreach (var button in menuButtons) colliders.Add(button.GetComponent<BoxCollider2D>()!);
 
         barGo.AddComponent<PinToScreenTop>();
 

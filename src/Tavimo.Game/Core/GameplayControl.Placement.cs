@@ -18,8 +18,6 @@ public sealed partial class GameplayControl
         AudioClipType.AC_MATCH_4, AudioClipType.AC_MATCH_5, AudioClipType.AC_MATCH_5,
     ];
 
-    private readonly List<Grid> lineBuffer = new(BoardSize);
-
     /// <summary>Resolves the drop of the held piece at the nearest square, or sends it back to the tray.</summary>
     public void OnMouseRelease()
     {
@@ -98,42 +96,33 @@ public sealed partial class GameplayControl
     private Cell HeldCell(int index) => moveBlock.listBlockCell[index % Block.Size, index / Block.Size];
 
     /// <summary>The squares of <paramref name="grid"/>'s row to clear, nearest first, or an empty list.</summary>
-    public List<Grid> CheckHorizontal(Grid grid)
-    {
-        var line = new List<Grid>(BoardSize);
-        for (var x = 0; x < BoardSize; x++)
-        {
-            var g = grids[x, grid.Y];
-            if ((g.cell.state == CellState.SHOW || g.cell.isDestroying) && !g.horizontalCheck) line.Add(g);
-        }
-        if (line.Count < BoardSize) return [];
-        return SortOutward(line, grid.X, g => g.X);
-    }
+    public List<Grid> CheckHorizontal(Grid grid) => CompleteLine(grid, isRow: true);
 
     /// <summary>The squares of <paramref name="grid"/>'s column to clear, nearest first, or an empty list.</summary>
-    public List<Grid> CheckVertical(Grid grid)
-    {
-        var line = new List<Grid>(BoardSize);
-        for (var y = 0; y < BoardSize; y++)
-        {
-            var g = grids[grid.X, y];
-            if ((g.cell.state == CellState.SHOW || g.cell.isDestroying) && !g.verticelCheck) line.Add(g);
-        }
-        if (line.Count < BoardSize) return [];
-        return SortOutward(line, grid.Y, g => g.Y);
-    }
+    public List<Grid> CheckVertical(Grid grid) => CompleteLine(grid, isRow: false);
 
-    // Stable by distance from the drop, so of two squares at the same distance the left (upper) one comes first.
-    private List<Grid> SortOutward(List<Grid> line, int from, Func<Grid, int> coordinate)
+    // A line is complete when every square is filled or already clearing and this drop has not
+    // cleared it in this direction yet. Ordered by distance from the drop; of two squares at the
+    // same distance the left (upper) one comes first.
+    private List<Grid> CompleteLine(Grid grid, bool isRow)
     {
-        lineBuffer.Clear();
+        for (var i = 0; i < BoardSize; i++)
+        {
+            var g = Along(grid, isRow, i);
+            var counted = g.cell.state == CellState.SHOW || g.cell.isDestroying;
+            if (!counted || (isRow ? g.horizontalCheck : g.verticelCheck)) return [];
+        }
+        var from = isRow ? grid.X : grid.Y;
+        var line = new List<Grid>(BoardSize);
         for (var d = 0; d < BoardSize; d++)
-            foreach (var g in line)
-                if (Math.Abs(coordinate(g) - from) == d) lineBuffer.Add(g);
-        line.Clear();
-        line.AddRange(lineBuffer);
+        {
+            if (from - d >= 0) line.Add(Along(grid, isRow, from - d));
+            if (d > 0 && from + d < BoardSize) line.Add(Along(grid, isRow, from + d));
+        }
         return line;
     }
+
+    private Grid Along(Grid grid, bool isRow, int i) => isRow ? grids[i, grid.Y] : grids[grid.X, i];
 
     /// <summary>Clears a completed line, nearest square first; an empty list (line not complete) does nothing.</summary>
     private void ClearLine(List<Grid> line, int color, Grid anchor, bool isRow)

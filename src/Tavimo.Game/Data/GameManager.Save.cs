@@ -97,13 +97,8 @@ public sealed partial class GameManager
     protected override void OnApplicationQuit() => SaveDataWhenPause();
 
     /// <summary>MD5 of the UTF-8 bytes, as 32 lowercase hexadecimal digits.</summary>
-    public static string Md5Sum(string strToEncrypt)
-    {
-        var hash = MD5.HashData(Encoding.UTF8.GetBytes(strToEncrypt));
-        var sb = new StringBuilder(32);
-        foreach (var b in hash) sb.Append(b.ToString("x2", CultureInfo.InvariantCulture));
-        return sb.ToString().PadLeft(32, '0');
-    }
+    public static string Md5Sum(string strToEncrypt) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(strToEncrypt)));
 
     /// <summary>The hash of a record's JSON text with its best score appended in plain decimal.</summary>
     public static string RecordHash(string json, SafeInt bestScore) => Md5Sum(json + bestScore.ToString());

@@ -85,20 +85,23 @@ public static class FrameBuilder
         var ws = sliced ? r.Size : sprite.WorldSize;
         var size = new Vector2(ws.X * scale.X, ws.Y * scale.Y);
         if (size.X == 0f || size.Y == 0f) return;
+        var center = ToScreen(cam, t.TransformPoint(Vector3.Zero) + new Vector3((0.5f - sprite.Pivot.X) * size.X, (0.5f - sprite.Pivot.Y) * size.Y, 0));
+        var ppu = cam.PixelsPerUnit;
+        var pixels = new Vector2(MathF.Abs(size.X) * ppu, MathF.Abs(size.Y) * ppu);
         if (sliced && sprite.Border != Vector4.Zero && t.Rotation == 0f)
         {
-            AddSlicedSprite(list, cam, r, size, scale);
+            // The corners keep the size they have at the sprite's own scale.
+            var kx = MathF.Abs(scale.X) * ppu / sprite.PixelsPerUnit;
+            var ky = MathF.Abs(scale.Y) * ppu / sprite.PixelsPerUnit;
+            AddNineSlice(list, sprite, center, pixels, kx, ky, r.Color, r.SortingOrder, r);
             return;
         }
-        var pivotOffset = new Vector3((0.5f - sprite.Pivot.X) * size.X, (0.5f - sprite.Pivot.Y) * size.Y, 0);
-        var center = t.TransformPoint(Vector3.Zero) + pivotOffset;
         ref var c = ref list.Add();
         c.Kind = DrawKind.Quad;
         c.Texture = sprite.Texture;
         c.Source = sprite.Rect;
-        c.Center = ToScreen(cam, center);
-        var ppu = cam.PixelsPerUnit;
-        c.Size = new Vector2(MathF.Abs(size.X) * ppu, MathF.Abs(size.Y) * ppu);
+        c.Center = center;
+        c.Size = pixels;
         c.Rotation = -t.Rotation;
         c.Color = r.Color;
         c.FlipX = r.FlipX ^ (size.X < 0);
@@ -106,26 +109,12 @@ public static class FrameBuilder
         c.Source2 = r;
     }
 
-    // Nine-slice of a world sprite: the corners keep the size they have at the sprite's own scale.
-    private static void AddSlicedSprite(DrawList list, Camera cam, SpriteRenderer r, Vector2 worldSize, Vector3 scale)
-    {
-        var sprite = r.Sprite!;
-        var ppu = cam.PixelsPerUnit;
-        var centerWorld = r.Transform.TransformPoint(Vector3.Zero)
-            + new Vector3((0.5f - sprite.Pivot.X) * worldSize.X, (0.5f - sprite.Pivot.Y) * worldSize.Y, 0);
-        var center = ToScreen(cam, centerWorld);
-        var size = new Vector2(MathF.Abs(worldSize.X) * ppu, MathF.Abs(worldSize.Y) * ppu);
-        var kx = MathF.Abs(scale.X) * ppu / sprite.PixelsPerUnit;
-        var ky = MathF.Abs(scale.Y) * ppu / sprite.PixelsPerUnit;
-        AddNineSlice(list, sprite, center, size, kx, ky, r.Color, r.SortingOrder, r);
-    }
-
     private static void AddBurst(DrawList list, Camera cam, ParticleBurst b)
     {
+        if (b.Frames.Length == 0) return;
         var ppu = cam.PixelsPerUnit;
         foreach (ref readonly var p in b.Particles)
         {
-            if (b.Frames.Length == 0) break;
             var frame = b.Frames[p.Frame];
             ref var c = ref list.Add();
             c.Kind = DrawKind.Quad;
@@ -225,7 +214,8 @@ public static class FrameBuilder
         }
         if (image.Type == ImageType.Sliced && sprite.Border != Vector4.Zero)
         {
-            AddSliced(list, image, sprite, center, size, color, pixelScale);
+            // Corners keep their pixel size (scaled with the canvas), edges and middle stretch.
+            AddNineSlice(list, sprite, center, size, pixelScale, pixelScale, color, 0, image);
             return;
         }
         ref var c = ref list.Add();
@@ -239,10 +229,6 @@ public static class FrameBuilder
         if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360) c.RadialFill = image.FillAmount;
         c.Source2 = image;
     }
-
-    // Nine-slice: corners keep their pixel size (scaled with the canvas), edges and middle stretch.
-    private static void AddSliced(DrawList list, Image image, Sprite sprite, Vector2 center, Vector2 size, Color color, float pixelScale) =>
-        AddNineSlice(list, sprite, center, size, pixelScale, pixelScale, color, 0, image);
 
     /// <summary>
     /// Nine quads of a sliced sprite: the corners keep their texture size times <paramref name="kx"/>

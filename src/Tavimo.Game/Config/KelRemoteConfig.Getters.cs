@@ -23,6 +23,27 @@ public sealed partial class KelRemoteConfig
     private string StringStrict(string name) =>
         Text(RemoteDict![name]) ?? throw new FormatException($"{name} has no value");
 
+    // The strict getters log why a value was unusable, each with its own line, before falling back.
+    private int StrictIntOr(string name, int fallback, string logPrefix)
+    {
+        try { return ParseStrict(name); }
+        catch (Exception e)
+        {
+            Log.Debug(logPrefix + e);
+            return fallback;
+        }
+    }
+
+    private string StrictStringOr(string name, string fallback, string logPrefix)
+    {
+        try { return StringStrict(name); }
+        catch (Exception e)
+        {
+            Log.Debug(logPrefix + e);
+            return fallback;
+        }
+    }
+
     private int GuardedInt(string name, int fallback)
     {
         if (RemoteDict is null || !RemoteDict.TryGetValue(name, out var value)) return fallback;
@@ -37,37 +58,13 @@ public sealed partial class KelRemoteConfig
 
     private static int FirebaseInt(string name) => unchecked((int)PlatformServices.RemoteConfig.GetLongValue(name));
 
-    public int GetMinLevelShowAds()
-    {
-        try { return ParseStrict(StringValuables.minLevelShowAds); }
-        catch (Exception e)
-        {
-            Log.Debug("Loi GetMinLevelShowAds : " + e);
-            return 1;
-        }
-    }
+    public int GetMinLevelShowAds() => StrictIntOr(StringValuables.minLevelShowAds, 1, "Loi GetMinLevelShowAds : ");
 
-    public int GetMinLevelShowRate()
-    {
-        try { return ParseStrict(StringValuables.minLevelShowRate); }
-        catch (Exception e)
-        {
-            Log.Debug("Loi get minlevelshowrate " + e);
-            return 1;
-        }
-    }
+    public int GetMinLevelShowRate() => StrictIntOr(StringValuables.minLevelShowRate, 1, "Loi get minlevelshowrate ");
 
     public int Getshowing_fullscreen_each_level() => FirebaseInt(StringValuables.showing_fullscreen_each_level);
 
-    public string GetVideoRewardType()
-    {
-        try { return StringStrict(StringValuables.video_network); }
-        catch (Exception e)
-        {
-            Log.Debug("Loi GetVideoRewardType : " + e);
-            return StringValuables.admob;
-        }
-    }
+    public string GetVideoRewardType() => StrictStringOr(StringValuables.video_network, StringValuables.admob, "Loi GetVideoRewardType : ");
 
     public int GetRebornTime() => FirebaseInt(StringValuables.reborn_time);
 
@@ -92,25 +89,9 @@ public sealed partial class KelRemoteConfig
 
     public int GetReplayNumber() => GuardedInt(StringValuables.replayNumber, 5);
 
-    public int GetDisplayAdLevel()
-    {
-        try { return ParseStrict(StringValuables.display_ad_level); }
-        catch (Exception e)
-        {
-            Log.Debug("Loi : " + e);
-            return 1;
-        }
-    }
+    public int GetDisplayAdLevel() => StrictIntOr(StringValuables.display_ad_level, 1, "Loi : ");
 
-    public string GetAdNetwork()
-    {
-        try { return StringStrict(StringValuables.AdNework); }
-        catch (Exception e)
-        {
-            Log.Debug("Loi get Adnetwork : " + e);
-            return StringValuables.admob;
-        }
-    }
+    public string GetAdNetwork() => StrictStringOr(StringValuables.AdNework, StringValuables.admob, "Loi get Adnetwork : ");
 
     public int GetFacebookRate()
     {

@@ -99,10 +99,7 @@ public sealed partial class GameplayControl
             {
                 grids[k, y].AppearEffect();
                 grids[BoardSize - 1 - k, BoardSize - 1 - y].AppearEffect();
-                var square = grids[k, y];
-                if (gridSprite is not null) square.render.Sprite = gridSprite;
-                square.hintGrid.SetActive(false);
-                square.cell.state = CellState.HIDE;
+                grids[k, y].SetEmpty(gridSprite);
             }
             yield return null;
         }

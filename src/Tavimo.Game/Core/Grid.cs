@@ -48,6 +48,14 @@ public sealed class Grid : Component
         g.hintGrid = TemplateLinks.Map(hintGrid, sourceRoot, copyRoot);
     }
 
+    /// <summary>Empties the square for a new board: no cell, the plain square picture (when given), no hint.</summary>
+    public void SetEmpty(Sprite? gridSprite)
+    {
+        if (gridSprite is not null) render.Sprite = gridSprite;
+        hintGrid.SetActive(false);
+        cell.state = CellState.HIDE;
+    }
+
     public void Clear(float time, int color) => StartCoroutine(ClearRoutine(time, color));
 
     public void AppearEffect() => StartCoroutine(AppearRoutine());

@@ -160,12 +160,7 @@ public sealed class LosePopupControl : Component
         if (gameplay is null) return;
         gameplay.score = new SafeInt(0);
         var gridSprite = BlockColorDefine.instance?.sprGrid;
-        foreach (var square in gameplay.listAllGrids)
-        {
-            square.cell.state = CellState.HIDE;
-            if (gridSprite is not null) square.render.Sprite = gridSprite;
-            square.hintGrid.SetActive(false);
-        }
+        foreach (var square in gameplay.listAllGrids) square.SetEmpty(gridSprite);
         gameplay.InitDataAndSave(false);
     }
 

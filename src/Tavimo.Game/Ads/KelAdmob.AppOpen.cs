@@ -10,12 +10,7 @@ public sealed partial class KelAdmob
     public void RequestAppOpenAd()
     {
         if (!isInitialized || isRequestAppOpenAd) return;
-        if (appOpenAd is not null)
-        {
-            if (appOpenAd.CanShowAd()) return;
-            appOpenAd.Destroy();
-            appOpenAd = null;
-        }
+        if (StillShowable(ref appOpenAd)) return;
         Log.Debug("Loading the app open ad.");
         isRequestAppOpenAd = true;
         Sdk.Load(AdFormat.AppOpen, AndroidOpenAdId, (ad, error) => NextFrame(() =>
@@ -75,12 +70,7 @@ public sealed partial class KelAdmob
     public void RequestRewardedAd()
     {
         if (!isInitialized || isLoadingVideo) return;
-        if (rewardedAd is not null)
-        {
-            if (rewardedAd.CanShowAd()) return;
-            rewardedAd.Destroy();
-            rewardedAd = null;
-        }
+        if (StillShowable(ref rewardedAd)) return;
         isLoadingVideo = true;
         Sdk.Load(AdFormat.Rewarded, AndroidRewardId, (ad, error) =>
         {

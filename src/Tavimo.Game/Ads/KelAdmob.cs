@@ -162,15 +162,21 @@ public sealed partial class KelAdmob : Component
 
     public bool haveVideo() => rewardedAd is not null && rewardedAd.CanShowAd();
 
+    // A loaded advertisement that can still be shown is kept; a spent or expired one is destroyed
+    // so that a new one may load in its place.
+    private static bool StillShowable(ref IFullScreenAd? ad)
+    {
+        if (ad is null) return false;
+        if (ad.CanShowAd()) return true;
+        ad.Destroy();
+        ad = null;
+        return false;
+    }
+
     public void RequestInterstitial()
     {
         if (!isInitialized || isRequestingFullScreen) return;
-        if (GA_Iad is not null)
-        {
-            if (GA_Iad.CanShowAd()) return;
-            GA_Iad.Destroy();
-            GA_Iad = null;
-        }
+        if (StillShowable(ref GA_Iad)) return;
         isRequestingFullScreen = true;
         Sdk.Load(AdFormat.Interstitial, AndroidIadsId, (ad, error) => NextFrame(() =>
         {

@@ -14,8 +14,6 @@ internal sealed class GpuTextures : IDisposable
     {
         public Texture2D Handle;
         public int Version;
-        public int Width;
-        public int Height;
     }
 
     private readonly List<Uploaded> all = [];
@@ -28,20 +26,18 @@ internal sealed class GpuTextures : IDisposable
         if (texture.Pixels is null) return false;
         if (texture.Native is not Uploaded up)
         {
-            up = new Uploaded { Handle = Upload(texture.Pixels, texture.Width, texture.Height), Version = texture.Version, Width = texture.Width, Height = texture.Height };
+            up = new Uploaded { Handle = Upload(texture.Pixels, texture.Width, texture.Height), Version = texture.Version };
             if (texture.Repeat) Raylib.SetTextureWrap(up.Handle, TextureWrap.Repeat);
             texture.Native = up;
             all.Add(up);
         }
         else if (up.Version != texture.Version)
         {
-            if (up.Width == texture.Width && up.Height == texture.Height) Update(up.Handle, texture.Pixels);
+            if (up.Handle.Width == texture.Width && up.Handle.Height == texture.Height) Update(up.Handle, texture.Pixels);
             else
             {
                 Raylib.UnloadTexture(up.Handle);
                 up.Handle = Upload(texture.Pixels, texture.Width, texture.Height);
-                up.Width = texture.Width;
-                up.Height = texture.Height;
             }
             up.Version = texture.Version;
         }

@@ -68,7 +68,7 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
         get
         {
             var pos = Raylib.GetWindowPosition();
-            return new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)pos.X, (int)pos.Y);
+            return new WindowPlacement(Width, Height, (int)pos.X, (int)pos.Y);
         }
     }
 

@@ -125,10 +125,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig
             }
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var (key, node) in obj)
-            {
-                if (node is null) continue;
-                values[key] = node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : node.ToJsonString();
-            }
+                if (node is not null) values[key] = AppSettings.TextOf(node);
             return (TaskEnd.Completed, new(LastFetchStatus.Success, FetchFailureReason.Invalid, now, Info.ThrottledEndTime), values);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

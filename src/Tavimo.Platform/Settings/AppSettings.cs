@@ -33,10 +33,7 @@ public static class AppSettings
             }
             foreach (var (key, value) in obj)
             {
-                if (value is null) continue;
-                Values[key] = value is JsonValue v && v.GetValueKind() == JsonValueKind.String
-                    ? v.GetValue<string>()
-                    : value.ToJsonString();
+                if (value is not null) Values[key] = TextOf(value);
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -44,6 +41,13 @@ public static class AppSettings
             Log.Warning($"settings: could not read {path} ({e.Message}); using defaults");
         }
     }
+
+    /// <summary>
+    /// A JSON value as setting text: a string as it stands, anything else (numbers, flags, lists)
+    /// as its JSON, which the typed getters parse back.
+    /// </summary>
+    internal static string TextOf(JsonNode node) =>
+        node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : node.ToJsonString();
 
     public static void Clear()
     {

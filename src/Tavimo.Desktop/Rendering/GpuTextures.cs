@@ -38,6 +38,7 @@ internal sealed class GpuTextures : IDisposable
             {
                 Raylib.UnloadTexture(up.Handle);
                 up.Handle = Upload(texture.Pixels, texture.Width, texture.Height);
+                if (texture.Repeat) Raylib.SetTextureWrap(up.Handle, TextureWrap.Repeat);
             }
             up.Version = texture.Version;
         }

@@ -210,7 +210,7 @@ public sealed class LosePopupControl : Component
     {
         while (!File.Exists(path)) yield return new WaitForSecondsRealtime(0.05f);
         KelGame.Get<KelAnalytics>()?.UserShare();
-        var where = ShareSheets.Current?.Share(ShareText, path, "image/png", "Share");
+        var where = ShareSheets.Current.Share(ShareText, path, "image/png", "Share");
         if (where is not null && shareNotice is not null)
         {
             shareNotice.Value = "Saved to " + where;

@@ -44,6 +44,20 @@ public sealed class FolderShareSheet(string folder) : IShareSheet
 
 public static class ShareSheets
 {
-    /// <summary>The share sheet in use; the desktop default saves into the data folder.</summary>
-    public static IShareSheet? Current { get; set; }
+    public const string FolderName = "Shared";
+
+    private static IShareSheet? current;
+
+    /// <summary>
+    /// The share sheet in use. Unless one is set, shares go to the "Shared" folder of the data
+    /// folder in use at the moment of sharing.
+    /// </summary>
+    public static IShareSheet Current
+    {
+        get => current ?? new FolderShareSheet(Path.Combine(Tavimo.Engine.App.Application.PersistentDataPath, FolderName));
+        set => current = value;
+    }
+
+    /// <summary>Goes back to the desktop default.</summary>
+    public static void Reset() => current = null;
 }

@@ -22,7 +22,8 @@ public sealed class MoveBlock : Component
     {
         var gc = GameplayControl.instance;
         if (gc == null || !gc.canMoveBlock) return;
-        var cam = mainCam ?? Camera.Main;
+        // A destroyed camera compares equal to null only through the engine's equality, not through ??.
+        var cam = mainCam != null ? mainCam : Camera.Main;
         if (cam == null) return;
         mousePos = cam.ScreenToWorldPoint(Input.MousePosition);
         Transform.Position = V.MoveTowards(Transform.Position, mousePos + distance, 100f);

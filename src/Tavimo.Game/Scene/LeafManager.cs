@@ -12,7 +12,8 @@ public sealed class LeafManager : Component
 
     protected override void Start()
     {
-        var camera = cam ?? Camera.Main;
+        // A destroyed camera compares equal to null only through the engine's equality, not through ??.
+        var camera = cam != null ? cam : Camera.Main;
         if (camera == null) return;
         Log.Debug(camera.ScreenToWorldPoint(new Vector3(Screen.Width, Screen.Height, 0)).ToString());
     }

@@ -13,7 +13,8 @@ public sealed class MoveObject : Component
 
     protected override void Update()
     {
-        var camera = cam ?? Camera.Main;
+        // A destroyed camera compares equal to null only through the engine's equality, not through ??.
+        var camera = cam != null ? cam : Camera.Main;
         if (camera == null) return;
         Transform.Position = camera.ScreenToWorldPoint(Engine.Input.Input.MousePosition) + dis;
     }

@@ -1,3 +1,4 @@
+using Tavimo.Game.Tests.Promo;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -27,10 +28,10 @@ public sealed class RelatedAppsWindowTests
     public void The_game_over_panel_shows_the_cards_plays_the_cached_trailer_and_a_tap_opens_the_store(int width, int height)
     {
         using var data = new TempFolder();
-        using var server = new LoopbackServer();
+        using var server = new LocalServer();
         var ffmpeg = MakeTrailer(data.File("trailer.mp4"));
         var trailer = ffmpeg ? File.ReadAllBytes(data.File("trailer.mp4")) : "not a video"u8.ToArray();
-        server.Serve("/fetched.mp4", trailer);
+        server.Serve("/fetched.mp4", 200, trailer);
 
         var store = server.Base + "/store/details?id=";
         var cachedLink = server.Base + "/cached.mp4";
@@ -106,7 +107,7 @@ public sealed class RelatedAppsWindowTests
         else Assert.Contains("Không thể play video", log, StringComparison.Ordinal);
 
         // The cached trailer was handed over without a request; the others were fetched once each.
-        Assert.Equal(["/fetched.mp4", "/missing.mp4"], server.Requests.Order(StringComparer.Ordinal));
+        Assert.Equal(["/fetched.mp4", "/missing.mp4"], server.Requests.Select(r => r.PathAndQuery).Order(StringComparer.Ordinal));
         Assert.Equal(trailer, File.ReadAllBytes(Path.Combine(data.Path, RelatedAppsManager.MD5Hash(server.Base + "/fetched.mp4") + ".mp4")));
         Assert.False(File.Exists(Path.Combine(data.Path, RelatedAppsManager.MD5Hash(server.Base + "/missing.mp4") + ".mp4")), "a failed download left a cache file");
 

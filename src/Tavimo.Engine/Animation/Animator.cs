@@ -75,7 +75,7 @@ public sealed record AnimatorTransition(string? From, string To, Func<Animator, 
 /// </summary>
 public sealed class Animator : Component
 {
-    private static readonly List<Animator> Active = [];
+    private static List<Animator> Active => Runtime.State.Animators;
 
     // Not readonly: a copy made by Instantiate gets its own (see CloneComponent).
     private Dictionary<string, int> ints = new(StringComparer.Ordinal);
@@ -183,7 +183,6 @@ public sealed class Animator : Component
         }
     }
 
-    internal static void ResetAll() => Active.Clear();
 
     private void Advance()
     {

@@ -10,7 +10,7 @@ namespace Tavimo.Engine.Core;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> All = [];
+    private static List<Camera> All => Runtime.State.Cameras;
 
     public float OrthographicSize { get; set; } = 6.4f;
     public Color BackgroundColor { get; set; } = Color.Black;
@@ -30,7 +30,6 @@ public sealed class Camera : Component
 
     protected override void OnDisable() => All.Remove(this);
 
-    internal static void ResetAll() => All.Clear();
 
     /// <summary>
     /// World units of width the view never shows less of. In a window narrower than the

@@ -8,7 +8,7 @@ namespace Tavimo.Engine.Core;
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> Queue = new();
+    private static ConcurrentQueue<Action> Queue => Runtime.State.MainThreadQueue;
 
     public static void Post(Action action) => Queue.Enqueue(action);
 
@@ -25,5 +25,4 @@ public static class MainThread
         }
     }
 
-    internal static void Clear() => Queue.Clear();
 }

@@ -25,21 +25,25 @@ namespace Tavimo.Engine.Core;
 /// </summary>
 public static class Runtime
 {
-    internal static readonly List<GameObject> Roots = [];
-    internal static readonly List<Component> PendingStart = [];
-    internal static readonly List<EngineObject> PendingDestroy = [];
-    private static readonly List<Component> Updaters = [];
-    private static readonly List<Component> StartBuffer = [];
-    private static readonly List<EngineObject> DestroyBuffer = [];
-    private static bool updatersDirty;
+    /// <summary>The engine's whole state; <see cref="Reset"/> replaces it.</summary>
+    internal static EngineState State { get; private set; } = new();
 
-    public static RoutineScheduler Routines { get; private set; } = new();
-    public static TweenManager Tweens { get; private set; } = new();
+    internal static List<GameObject> Roots => State.Roots;
+    internal static List<Component> PendingStart => State.PendingStart;
+    internal static List<EngineObject> PendingDestroy => State.PendingDestroy;
+    private static List<Component> Updaters => State.Updaters;
+
+    public static RoutineScheduler Routines => State.Routines;
+    public static TweenManager Tweens => State.Tweens;
 
     /// <summary>Raised when the app asks to quit (the quit dialog's confirm, say); the host closes.</summary>
-    public static event Action? QuitRequested;
+    public static event Action? QuitRequested
+    {
+        add => State.QuitRequested += value;
+        remove => State.QuitRequested -= value;
+    }
 
-    public static bool IsQuitting { get; private set; }
+    public static bool IsQuitting => State.IsQuitting;
 
     public static IReadOnlyList<GameObject> RootObjects => Roots;
 
@@ -68,7 +72,7 @@ public static class Runtime
         var i = Updaters.IndexOf(c);
         if (i < 0) return;
         Updaters[i] = null!;
-        updatersDirty = true;
+        State.UpdatersDirty = true;
     }
 
     /// <summary>Runs one frame up to drawing. The host draws, then calls <see cref="EndFrame"/>.</summary>
@@ -78,23 +82,24 @@ public static class Runtime
         Touches.BeginFrame();
         MainThread.Drain();
 
-        StartBuffer.Clear();
-        StartBuffer.AddRange(PendingStart);
+        var starting = State.StartBuffer;
+        starting.Clear();
+        starting.AddRange(PendingStart);
         PendingStart.Clear();
-        foreach (var c in StartBuffer)
+        foreach (var c in starting)
         {
             if (!c.ReadyToStart) continue;
             try { c.RunStart(); }
             catch (Exception e) { Log.Error($"{c}.Start failed: {e}"); }
         }
-        StartBuffer.Clear();
+        starting.Clear();
 
         RunUpdaters(static c => c.RunUpdate(), "Update");
         RunUpdaters(static c => c.RunLateUpdate(), "LateUpdate");
-        if (updatersDirty)
+        if (State.UpdatersDirty)
         {
             Updaters.RemoveAll(static c => c is null);
-            updatersDirty = false;
+            State.UpdatersDirty = false;
         }
 
         Routines.RunFramePhase();
@@ -133,18 +138,19 @@ public static class Runtime
 
     internal static void ApplyDestroys()
     {
+        var destroying = State.DestroyBuffer;
         while (PendingDestroy.Count > 0)
         {
-            DestroyBuffer.Clear();
-            DestroyBuffer.AddRange(PendingDestroy);
+            destroying.Clear();
+            destroying.AddRange(PendingDestroy);
             PendingDestroy.Clear();
-            foreach (var o in DestroyBuffer)
+            foreach (var o in destroying)
             {
                 try { GameObject.DestroyImmediate(o); }
                 catch (Exception e) { Log.Error($"destroying {o} failed: {e}"); }
             }
         }
-        DestroyBuffer.Clear();
+        destroying.Clear();
     }
 
     /// <summary>The app goes to the background (true) or comes back (false): every active component hears it.</summary>
@@ -153,15 +159,15 @@ public static class Runtime
     /// <summary>The app quits: every active component hears it once.</summary>
     public static void NotifyQuit()
     {
-        if (IsQuitting) return;
-        IsQuitting = true;
+        if (State.IsQuitting) return;
+        State.IsQuitting = true;
         Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
     }
 
     /// <summary>The game asks to quit; the host ends the loop and then calls <see cref="NotifyQuit"/>.</summary>
     public static void RequestQuit()
     {
-        QuitRequested?.Invoke();
+        State.QuitRequested?.Invoke();
     }
 
     private static void Broadcast(Action<Component> call, string what)
@@ -187,7 +193,10 @@ public static class Runtime
         return null;
     }
 
-    /// <summary>Forgets every object and registry: a fresh engine for the next test or host.</summary>
+    /// <summary>
+    /// Destroys every object (so their disable and destroy hooks run, as when a scene is left)
+    /// and starts a fresh engine: the next test or host sees nothing of the last one.
+    /// </summary>
     public static void Reset()
     {
         foreach (var root in Roots.ToArray())
@@ -195,25 +204,6 @@ public static class Runtime
             try { root.DestroyNow(); }
             catch (Exception e) { Log.Error($"reset: destroying {root} failed: {e}"); }
         }
-        Roots.Clear();
-        PendingStart.Clear();
-        PendingDestroy.Clear();
-        Updaters.Clear();
-        Routines = new RoutineScheduler();
-        Tweens = new TweenManager();
-        Animator.ResetAll();
-        ParticleBurst.ResetAll();
-        Rendering.RenderRegistry.Reset();
-        Physics.ColliderRegistry.Reset();
-        Physics.PointerRouter.Reset();
-        Camera.ResetAll();
-        UI.Canvas.ResetAll();
-        SceneManager.Reset();
-        Touches.Reset();
-        Screen.SleepTimeout = SleepTimeout.SystemSetting;
-        Time.Reset();
-        MainThread.Clear();
-        QuitRequested = null;
-        IsQuitting = false;
+        State = new EngineState();
     }
 }

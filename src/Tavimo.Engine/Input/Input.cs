@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavimo.Engine.Core;
 
 namespace Tavimo.Engine.Input;
 
@@ -17,7 +18,11 @@ public static class Screen
     /// keeps it awake, <see cref="Tavimo.Engine.Input.SleepTimeout.SystemSetting"/> leaves it to the system. A host
     /// that can hold the display awake reads it.
     /// </summary>
-    public static int SleepTimeout { get; set; } = Tavimo.Engine.Input.SleepTimeout.SystemSetting;
+    public static int SleepTimeout
+    {
+        get => Runtime.State.SleepTimeout;
+        set => Runtime.State.SleepTimeout = value;
+    }
 }
 
 public static class SleepTimeout
@@ -34,81 +39,83 @@ public static class SleepTimeout
 /// </summary>
 public static class Touches
 {
-    private enum Kind { Down, Up, Move, Cancel }
+    internal enum Kind { Down, Up, Move, Cancel }
 
-    private readonly record struct PointerEvent(Kind Kind, Vector2 Position);
+    internal readonly record struct PointerEvent(Kind Kind, Vector2 Position);
 
-    private static readonly Queue<PointerEvent> Events = new();
-    private static bool down;
-    private static bool wasDown;
-    private static bool canceled;
-    private static Vector2 position;
-    private static Vector2 lastPosition;
-    private static bool backQueued;
+    private static TouchState S => Runtime.State.Touches;
 
-    public static bool HasTouch { get; private set; }
-    public static Touch Current { get; private set; }
-    public static Vector2 PointerPosition => position;
-    public static bool BackKeyDown { get; private set; }
+    public static bool HasTouch => S.HasTouch;
+    public static Touch Current => S.Current;
+    public static Vector2 PointerPosition => S.Position;
+    public static bool BackKeyDown => S.BackKeyDown;
 
     /// <summary>True during the frame the touch began.</summary>
-    public static bool PressedThisFrame { get; private set; }
+    public static bool PressedThisFrame => S.PressedThisFrame;
 
     /// <summary>True during the frame the touch ended or was cancelled.</summary>
-    public static bool ReleasedThisFrame { get; private set; }
+    public static bool ReleasedThisFrame => S.ReleasedThisFrame;
 
-    public static void QueuePress(Vector2 screen) => Events.Enqueue(new(Kind.Down, screen));
-    public static void QueueRelease(Vector2 screen) => Events.Enqueue(new(Kind.Up, screen));
-    public static void QueueMove(Vector2 screen) => Events.Enqueue(new(Kind.Move, screen));
-    public static void QueueCancel() => Events.Enqueue(new(Kind.Cancel, position));
-    public static void QueueBack() => backQueued = true;
+    public static void QueuePress(Vector2 screen) => S.Events.Enqueue(new(Kind.Down, screen));
+    public static void QueueRelease(Vector2 screen) => S.Events.Enqueue(new(Kind.Up, screen));
+    public static void QueueMove(Vector2 screen) => S.Events.Enqueue(new(Kind.Move, screen));
+    public static void QueueCancel() => S.Events.Enqueue(new(Kind.Cancel, S.Position));
+    public static void QueueBack() => S.BackQueued = true;
 
     internal static void BeginFrame()
     {
-        wasDown = down && !canceled;
-        canceled = false;
-        lastPosition = position;
+        var s = S;
+        s.WasDown = s.Down && !s.Canceled;
+        s.Canceled = false;
+        s.LastPosition = s.Position;
         // Moves up to the first press or release are applied; the frame ends its reading at that
         // press or release, so a press is seen (and routed) where it went down, and the moves
         // queued after it show as Moved in the next frame.
-        while (Events.Count > 0)
+        while (s.Events.Count > 0)
         {
-            var e = Events.Dequeue();
-            position = e.Position;
+            var e = s.Events.Dequeue();
+            s.Position = e.Position;
             var transition = true;
             switch (e.Kind)
             {
-                case Kind.Down: down = true; break;
-                case Kind.Up: down = false; break;
-                case Kind.Cancel: down = false; canceled = true; break;
+                case Kind.Down: s.Down = true; break;
+                case Kind.Up: s.Down = false; break;
+                case Kind.Cancel: s.Down = false; s.Canceled = true; break;
                 default: transition = false; break;
             }
             if (transition) break;
         }
-        BackKeyDown = backQueued;
-        backQueued = false;
+        s.BackKeyDown = s.BackQueued;
+        s.BackQueued = false;
 
-        PressedThisFrame = down && !wasDown;
-        ReleasedThisFrame = !down && wasDown;
-        HasTouch = down || ReleasedThisFrame;
-        if (!HasTouch) return;
+        s.PressedThisFrame = s.Down && !s.WasDown;
+        s.ReleasedThisFrame = !s.Down && s.WasDown;
+        s.HasTouch = s.Down || s.ReleasedThisFrame;
+        if (!s.HasTouch) return;
         TouchPhase phase;
-        if (PressedThisFrame) phase = TouchPhase.Began;
-        else if (ReleasedThisFrame) phase = canceled ? TouchPhase.Canceled : TouchPhase.Ended;
-        else phase = position != lastPosition ? TouchPhase.Moved : TouchPhase.Stationary;
-        Current = new Touch(0, phase, position, PressedThisFrame ? Vector2.Zero : position - lastPosition);
+        if (s.PressedThisFrame) phase = TouchPhase.Began;
+        else if (s.ReleasedThisFrame) phase = s.Canceled ? TouchPhase.Canceled : TouchPhase.Ended;
+        else phase = s.Position != s.LastPosition ? TouchPhase.Moved : TouchPhase.Stationary;
+        s.Current = new Touch(0, phase, s.Position, s.PressedThisFrame ? Vector2.Zero : s.Position - s.LastPosition);
         Physics.PointerRouter.Dispatch();
     }
+}
 
-    internal static void Reset()
-    {
-        Events.Clear();
-        down = wasDown = canceled = backQueued = false;
-        position = lastPosition = Vector2.Zero;
-        HasTouch = false;
-        BackKeyDown = false;
-        PressedThisFrame = ReleasedThisFrame = false;
-    }
+/// <summary>The first touch's reading and the events queued for the next frames.</summary>
+internal sealed class TouchState
+{
+    public readonly Queue<Touches.PointerEvent> Events = new();
+    public bool Down;
+    public bool WasDown;
+    public bool Canceled;
+    public Vector2 Position;
+    public Vector2 LastPosition;
+    public bool BackQueued;
+    public bool HasTouch;
+    public Touch Current;
+    public bool BackKeyDown;
+    public bool PressedThisFrame;
+    public bool ReleasedThisFrame;
 }
 
 public enum KeyCode { Escape }

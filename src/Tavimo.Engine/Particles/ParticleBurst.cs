@@ -25,7 +25,7 @@ public struct Particle
 /// </summary>
 public sealed class ParticleBurst : Component
 {
-    private static readonly List<ParticleBurst> Active = [];
+    private static List<ParticleBurst> Active => Runtime.State.Bursts;
 
     private Particle[] particles = [];
     private int alive;
@@ -112,7 +112,6 @@ public sealed class ParticleBurst : Component
         }
     }
 
-    internal static void ResetAll() => Active.Clear();
 
     private void Step(float dt)
     {

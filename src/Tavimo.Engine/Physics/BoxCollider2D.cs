@@ -41,22 +41,16 @@ public sealed class BoxCollider2D : Component
 
 public static class ColliderRegistry
 {
-    private static readonly List<BoxCollider2D> Colliders = [];
-    private static int sequence;
+    private static EngineState.Registry<BoxCollider2D> Registry => Runtime.State.Colliders;
+    private static List<BoxCollider2D> Colliders => Registry.Items;
 
     public static IReadOnlyList<BoxCollider2D> All => Colliders;
 
     internal static void Add(BoxCollider2D c)
     {
-        c.Sequence = ++sequence;
+        c.Sequence = ++Registry.Sequence;
         Colliders.Add(c);
     }
 
     internal static void Remove(BoxCollider2D c) => Colliders.Remove(c);
-
-    internal static void Reset()
-    {
-        Colliders.Clear();
-        sequence = 0;
-    }
 }

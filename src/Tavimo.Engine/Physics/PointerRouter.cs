@@ -16,15 +16,13 @@ namespace Tavimo.Engine.Physics;
 /// </summary>
 public static class PointerRouter
 {
-    private static GameObject? pressedObject;
-    private static UIElement? pressedControl;
-    private static Component? pressedSelectable;
+    private static PointerState S => Runtime.State.Pointer;
 
     /// <summary>The control that caught the current press, if any.</summary>
-    public static UIElement? PressedControl => pressedControl;
+    public static UIElement? PressedControl => S.PressedControl;
 
     /// <summary>True while the current press is held by an interface control rather than the world.</summary>
-    public static bool PointerOverUI { get; private set; }
+    public static bool PointerOverUI => S.OverUI;
 
     internal static void Dispatch()
     {
@@ -34,12 +32,13 @@ public static class PointerRouter
 
     private static void Press(Vector2 screen)
     {
-        pressedObject = null;
-        pressedControl = UIRaycaster.Hit(screen, out pressedSelectable);
-        PointerOverUI = pressedControl is not null;
-        if (pressedControl is not null)
+        var s = S;
+        s.PressedObject = null;
+        s.PressedControl = UIRaycaster.Hit(screen, out s.PressedSelectable);
+        s.OverUI = s.PressedControl is not null;
+        if (s.PressedControl is not null)
         {
-            if (pressedSelectable is Button { Interactable: true } b && IsInteractable(b)) b.PointerDown();
+            if (s.PressedSelectable is Button { Interactable: true } b && IsInteractable(b)) b.PointerDown();
             return;
         }
         var cam = Camera.Main;
@@ -60,8 +59,8 @@ public static class PointerRouter
             }
         }
         if (best is null) return;
-        pressedObject = best.GameObject;
-        foreach (var h in pressedObject.GetComponents<IMouseDownHandler>())
+        s.PressedObject = best.GameObject;
+        foreach (var h in s.PressedObject.GetComponents<IMouseDownHandler>())
         {
             try { h.OnMouseDown(); }
             catch (Exception e) { Log.Error($"{h}.OnMouseDown failed: {e}"); }
@@ -70,22 +69,23 @@ public static class PointerRouter
 
     private static void Release(Vector2 screen)
     {
-        if (pressedControl is not null)
+        var s = S;
+        if (s.PressedControl is not null)
         {
-            var control = pressedControl;
-            var selectable = pressedSelectable;
-            pressedControl = null;
-            pressedSelectable = null;
+            var control = s.PressedControl;
+            var selectable = s.PressedSelectable;
+            s.PressedControl = null;
+            s.PressedSelectable = null;
             var canvasPoint = control.Canvas?.ScreenToCanvas(screen) ?? screen;
             var area = selectable?.GetComponent<UIElement>() ?? control;
             var inside = !area.IsDestroyed && area.Contains(canvasPoint);
             if (selectable is Button b) b.PointerUp(inside && IsInteractable(b));
             if (inside && selectable is Toggle t && t.IsActiveAndEnabled && IsInteractable(t)) t.Clicked();
-            PointerOverUI = false;
+            s.OverUI = false;
             return;
         }
-        var target = pressedObject;
-        pressedObject = null;
+        var target = s.PressedObject;
+        s.PressedObject = null;
         if (target is null || target.IsDestroyed) return;
         foreach (var h in target.GetComponents<IMouseUpHandler>())
         {
@@ -114,14 +114,15 @@ public static class PointerRouter
             foreach (var child in t.ChildList) Walk(child, ref best);
         }
     }
+}
 
-    internal static void Reset()
-    {
-        pressedObject = null;
-        pressedControl = null;
-        pressedSelectable = null;
-        PointerOverUI = false;
-    }
+/// <summary>Who holds the current press: an interface control, or the world object it went down on.</summary>
+internal sealed class PointerState
+{
+    public GameObject? PressedObject;
+    public UIElement? PressedControl;
+    public Component? PressedSelectable;
+    public bool OverUI;
 }
 
 /// <summary>Finds the topmost interface control under a screen point.</summary>

@@ -41,8 +41,8 @@ public enum SpriteDrawMode { Simple, Sliced }
 /// <summary>The enabled world renderers, in the order they were enabled (the tie-break of equal drawing orders).</summary>
 public static class RenderRegistry
 {
-    private static readonly List<SpriteRenderer> Sprites = [];
-    private static int sequence;
+    private static EngineState.Registry<SpriteRenderer> Registry => Runtime.State.Sprites;
+    private static List<SpriteRenderer> Sprites => Registry.Items;
 
     public static IReadOnlyList<SpriteRenderer> SpriteRenderers => Sprites;
 
@@ -51,15 +51,9 @@ public static class RenderRegistry
 
     internal static void Add(SpriteRenderer r)
     {
-        r.Sequence = ++sequence;
+        r.Sequence = ++Registry.Sequence;
         Sprites.Add(r);
     }
 
     internal static void Remove(SpriteRenderer r) => Sprites.Remove(r);
-
-    internal static void Reset()
-    {
-        Sprites.Clear();
-        sequence = 0;
-    }
 }

@@ -33,12 +33,16 @@ public static class SceneManager
     // Frames a background load takes to reach 0.9, standing in for the asset loading a phone does.
     private const int PrepareFrames = 3;
 
-    private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
-    private static SceneLoad? pending;
+    private static SceneState S => Runtime.State.Scenes;
+    private static Dictionary<string, Action> Builders => S.Builders;
 
-    public static string ActiveSceneName { get; private set; } = "";
+    public static string ActiveSceneName => S.ActiveName;
 
-    public static event Action<string>? SceneActivated;
+    public static event Action<string>? SceneActivated
+    {
+        add => S.Activated += value;
+        remove => S.Activated -= value;
+    }
 
     public static void Register(string name, Action builder) => Builders[name] = builder;
 
@@ -69,8 +73,9 @@ public static class SceneManager
     public static SceneLoad LoadSceneAsync(string name)
     {
         if (!Builders.ContainsKey(name)) throw new ArgumentException($"no scene named {name}", nameof(name));
-        pending = new SceneLoad(name);
-        return pending;
+        var load = new SceneLoad(name);
+        S.Pending = load;
+        return load;
     }
 
     /// <summary>Builds a scene now, on top of whatever is loaded (hosts use it for the first scene).</summary>
@@ -78,7 +83,7 @@ public static class SceneManager
 
     internal static void ApplyPendingActivation()
     {
-        var load = pending;
+        var load = S.Pending;
         if (load is null) return;
         if (load.FramesPrepared < PrepareFrames)
         {
@@ -88,7 +93,7 @@ public static class SceneManager
         }
         load.Progress = 0.9f;
         if (!load.AllowSceneActivation) return;
-        pending = null;
+        S.Pending = null;
         Switch(load.SceneName);
         load.Progress = 1f;
         load.IsDone = true;
@@ -103,16 +108,17 @@ public static class SceneManager
         }
         foreach (var root in Runtime.Roots.ToArray())
             if (root.Scene != PersistentScene) root.DestroyNow();
-        ActiveSceneName = name;
+        S.ActiveName = name;
         build();
-        SceneActivated?.Invoke(name);
+        S.Activated?.Invoke(name);
     }
+}
 
-    internal static void Reset()
-    {
-        Builders.Clear();
-        pending = null;
-        ActiveSceneName = "";
-        SceneActivated = null;
-    }
+/// <summary>The registered scene builders, the active scene and a load waiting for its frame boundary.</summary>
+internal sealed class SceneState
+{
+    public readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
+    public SceneLoad? Pending;
+    public string ActiveName = "";
+    public Action<string>? Activated;
 }

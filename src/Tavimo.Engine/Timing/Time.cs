@@ -1,3 +1,5 @@
+using Tavimo.Engine.Core;
+
 namespace Tavimo.Engine.Timing;
 
 /// <summary>
@@ -10,53 +12,58 @@ public static class Time
     /// <summary>Longest step a single frame may advance; a stalled or restored window must not make animations jump.</summary>
     public const float MaxDeltaTime = 1f / 10f;
 
-    private static float timeScale = 1f;
+    private static TimeState S => Runtime.State.Time;
 
-    private static double gameTime;
-    private static double realTime;
-
-    public static float DeltaTime { get; private set; }
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float DeltaTime => S.DeltaTime;
+    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
 
     /// <summary>Game seconds since the host started (scaled time).</summary>
-    public static float GameTime => (float)gameTime;
+    public static float GameTime => (float)S.GameTime;
 
     /// <summary>Real seconds since the host started.</summary>
-    public static float RealTime => (float)realTime;
+    public static float RealTime => (float)S.RealTime;
 
-    internal static double GameTimeExact => gameTime;
-    internal static double RealTimeExact => realTime;
+    internal static double GameTimeExact => S.GameTime;
+    internal static double RealTimeExact => S.RealTime;
 
-    public static long FrameCount { get; private set; }
+    public static long FrameCount => S.FrameCount;
 
     public static float TimeScale
     {
-        get => timeScale;
-        set => timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+        get => S.TimeScale;
+        set => S.TimeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
     /// <summary>The frame rate the game asks for; hosts use it for their frame pacing.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate
+    {
+        get => S.TargetFrameRate;
+        set => S.TargetFrameRate = value;
+    }
 
     /// <summary>When false, a frame may advance by any amount (fixed-step scripted runs choose their own step).</summary>
     public static bool ClampDelta { get; set; } = true;
 
     internal static void Advance(float realDelta)
     {
+        var s = S;
         if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
-        UnscaledDeltaTime = ClampDelta ? Math.Min(realDelta, MaxDeltaTime) : realDelta;
-        DeltaTime = UnscaledDeltaTime * timeScale;
-        gameTime += DeltaTime;
-        realTime += UnscaledDeltaTime;
-        FrameCount++;
+        s.UnscaledDeltaTime = ClampDelta ? Math.Min(realDelta, MaxDeltaTime) : realDelta;
+        s.DeltaTime = s.UnscaledDeltaTime * s.TimeScale;
+        s.GameTime += s.DeltaTime;
+        s.RealTime += s.UnscaledDeltaTime;
+        s.FrameCount++;
     }
+}
 
-    internal static void Reset()
-    {
-        DeltaTime = UnscaledDeltaTime = 0f;
-        gameTime = realTime = 0d;
-        FrameCount = 0;
-        timeScale = 1f;
-        TargetFrameRate = 60;
-    }
+/// <summary>The clocks of one run of the engine.</summary>
+internal sealed class TimeState
+{
+    public float TimeScale = 1f;
+    public double GameTime;
+    public double RealTime;
+    public float DeltaTime;
+    public float UnscaledDeltaTime;
+    public long FrameCount;
+    public int TargetFrameRate = 60;
 }

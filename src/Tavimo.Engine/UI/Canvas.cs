@@ -12,7 +12,8 @@ namespace Tavimo.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> All = [];
+    private static EngineState.Registry<Canvas> Registry => Runtime.State.Canvases;
+    private static List<Canvas> All => Registry.Items;
 
     public Vector2 ReferenceResolution { get; set; } = new(720, 1280);
 
@@ -24,7 +25,6 @@ public sealed class Canvas : Component
     public bool Overlay { get; set; } = true;
 
     internal int Sequence;
-    private static int sequence;
 
     public static IReadOnlyList<Canvas> AllEnabled => All;
 
@@ -66,15 +66,9 @@ public sealed class Canvas : Component
 
     protected override void OnEnable()
     {
-        Sequence = ++sequence;
+        Sequence = ++Registry.Sequence;
         All.Add(this);
     }
 
     protected override void OnDisable() => All.Remove(this);
-
-    internal static void ResetAll()
-    {
-        All.Clear();
-        sequence = 0;
-    }
 }

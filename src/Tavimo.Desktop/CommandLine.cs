@@ -1,4 +1,6 @@
 using System.Globalization;
+using Tavimo.Engine.Logging;
+using Tavimo.Game.Testing;
 
 namespace Tavimo.Desktop;
 
@@ -17,6 +19,12 @@ public sealed class DesktopOptions
     public string? PlayFile { get; set; }
     public List<string> Overrides { get; } = [];
     public bool Autoplay { get; set; }
+
+    /// <summary>The console's least level (<c>--log-level</c>); null leaves it to the setting.</summary>
+    public LogLevel? LogLevel { get; set; }
+
+    /// <summary>The <c>--play</c> script, read and checked before the window opens.</summary>
+    public IReadOnlyList<PlayCommand>? PlayCommands { get; set; }
 }
 
 public static class CommandLine
@@ -35,6 +43,7 @@ public static class CommandLine
           --play FILE            run a play script
           --set KEY=VALUE        override a setting (repeatable)
           --autoplay             let the bot play
+          --log-level LEVEL      least level shown on the console: debug, info (default), warning, error
 
         F11 or Alt+Enter toggles fullscreen; Escape is the back key; F3 shows frame times (debug builds).
         """;
@@ -117,8 +126,14 @@ public static class CommandLine
                     case "--autoplay":
                         o.Autoplay = true;
                         break;
+                    case "--log-level":
+                        var level = Next();
+                        o.LogLevel = ParseLevel(level) ?? throw new FormatException($"--log-level wants debug, info, warning or error, not '{level}'");
+                        break;
                     default:
-                        throw new FormatException($"unknown option '{args[i]}'");
+                        throw new FormatException(arg.StartsWith('-')
+                            ? $"unknown option '{args[i]}'"
+                            : $"unexpected argument '{args[i]}' (every option starts with --)");
                 }
                 if (value is not null && arg is "--help" or "-h" or "--version" or "--autoplay")
                     throw new FormatException($"{arg} takes no value");
@@ -136,6 +151,49 @@ public static class CommandLine
         }
         return o;
     }
+
+    /// <summary>A level by name as the command line and the settings write it; null when it is none.</summary>
+    public static LogLevel? ParseLevel(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "debug" => LogLevel.Debug,
+        "info" => LogLevel.Info,
+        "warning" or "warn" => LogLevel.Warning,
+        "error" => LogLevel.Error,
+        _ => null,
+    };
+
+    /// <summary>
+    /// Reads and checks the <c>--play</c> script, so that a missing file or a line that cannot be
+    /// read is told at once on the command line rather than in the log of an open window.
+    /// </summary>
+    public static bool LoadPlayScript(DesktopOptions options, out string? error)
+    {
+        error = null;
+        if (options.PlayFile is not { } file) return true;
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e is FileNotFoundException or DirectoryNotFoundException
+                ? $"--play: no file '{file}'"
+                : $"--play: cannot read '{file}': {e.Message}";
+            return false;
+        }
+        var commands = PlayScript.ParseChecked(text, out var fault);
+        if (commands is null)
+        {
+            error = $"--play: {file}: {fault}";
+            return false;
+        }
+        options.PlayCommands = commands;
+        return true;
+    }
+
+    /// <summary>The one line a mistake on the command line gets.</summary>
+    public static string MistakeLine(string error) => $"tavimo: {error}; try --help";
 
     private static (int, int) ParseSize(string text)
     {

@@ -32,8 +32,14 @@ public sealed record PlayCommand(PlayCommandKind Kind, int Line, float Seconds =
 /// </summary>
 public static class PlayScript
 {
-    public static List<PlayCommand> Parse(string text)
+    public static List<PlayCommand> Parse(string text) => Read(text, strict: false, out _)!;
+
+    /// <summary>Reads a whole script, or none of it: null with the first line that cannot be read in <paramref name="fault"/>.</summary>
+    public static List<PlayCommand>? ParseChecked(string text, out string? fault) => Read(text, strict: true, out fault);
+
+    private static List<PlayCommand>? Read(string text, bool strict, out string? fault)
     {
+        fault = null;
         var commands = new List<PlayCommand>();
         var lines = text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
@@ -41,8 +47,17 @@ public static class PlayScript
             var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var command = ParseLine(line, i + 1);
-            if (command is null) Log.Warning($"play script: line {i + 1} skipped: {line}");
-            else commands.Add(command);
+            if (command is not null)
+            {
+                commands.Add(command);
+                continue;
+            }
+            if (strict)
+            {
+                fault = $"line {i + 1} is not a command: {line}";
+                return null;
+            }
+            Log.Warning($"play script: line {i + 1} skipped: {line}");
         }
         return commands;
     }

@@ -20,6 +20,12 @@ public static class Program
     /// <summary>The setting that overrides the system language, by name ("Japanese") or culture ("ja").</summary>
     public const string LanguageSetting = "language";
 
+    /// <summary>The setting for the least level the console shows (debug, info, warning, error); <c>--log-level</c> wins over it.</summary>
+    public const string LogLevelSetting = "log.level";
+
+    /// <summary>What the console shows when nothing says otherwise; the log file keeps every level.</summary>
+    public const LogLevel DefaultConsoleLevel = LogLevel.Info;
+
     public static string Version
     {
         get
@@ -35,8 +41,7 @@ public static class Program
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {
-            Console.Error.WriteLine($"tavimo: {error}");
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine(CommandLine.MistakeLine(error!));
             return 2;
         }
         if (options.ShowHelp)
@@ -48,6 +53,17 @@ public static class Program
         {
             Console.WriteLine($"Tavimo {Version}");
             return 0;
+        }
+        if (!CommandLine.LoadPlayScript(options, out error))
+        {
+            Console.Error.WriteLine(CommandLine.MistakeLine(error!));
+            return 2;
+        }
+        // Before the window library is called: it cannot survive finding no display.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"tavimo: {noDisplay}");
+            return 1;
         }
 
         var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
@@ -62,7 +78,8 @@ public static class Program
         }
         Application.PersistentDataPath = dataDir;
 
-        Log.AddSink(new ConsoleLogSink());
+        var console = new ConsoleLogSink(options.LogLevel ?? DefaultConsoleLevel);
+        Log.AddSink(console);
         FileLogSink? fileLog = null;
         try
         {
@@ -86,6 +103,7 @@ public static class Program
                 Log.Info($"setting {pair[..pair.IndexOf('=')]} set from the command line");
             }
             if (options.Autoplay) AppSettings.Set(AutoplaySetting, "true");
+            console.MinimumLevel = ConsoleLevel(options.LogLevel, AppSettings.GetString(LogLevelSetting));
 
             if (options.Seed is int seed) Rng.Seed(seed);
             else Rng.Unseed();
@@ -104,6 +122,16 @@ public static class Program
             Log.ClearSinks();
             fileLog?.Dispose();
         }
+    }
+
+    /// <summary>The console's least level: the command line's, else the setting's, else <see cref="DefaultConsoleLevel"/>.</summary>
+    public static LogLevel ConsoleLevel(LogLevel? commandLine, string setting)
+    {
+        if (commandLine is { } asked) return asked;
+        if (string.IsNullOrWhiteSpace(setting)) return DefaultConsoleLevel;
+        if (CommandLine.ParseLevel(setting) is { } set) return set;
+        Log.Warning($"setting {LogLevelSetting}: '{setting}' is not debug, info, warning or error; the console shows {DefaultConsoleLevel.ToString().ToLowerInvariant()} and above");
+        return DefaultConsoleLevel;
     }
 
     /// <summary>

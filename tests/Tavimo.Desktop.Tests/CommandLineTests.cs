@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tavimo.Engine.App;
+using Tavimo.Engine.Logging;
 
 namespace Tavimo.Desktop.Tests;
 
@@ -10,7 +11,7 @@ public sealed class CommandLineTests
     {
         var o = CommandLine.Parse(
             ["--data-dir", "/tmp/d", "--window", "800x600", "--fixed-step", "0.016666", "--seed", "-3", "--frames", "120",
-             "--screenshot", "s.png", "--play", "p.txt", "--set", "a=1", "--set=b=x=y", "--autoplay"], out var error);
+             "--screenshot", "s.png", "--play", "p.txt", "--set", "a=1", "--set=b=x=y", "--autoplay", "--log-level=WARNING"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("/tmp/d", o.DataDir);
@@ -22,6 +23,7 @@ public sealed class CommandLineTests
         Assert.Equal("p.txt", o.PlayFile);
         Assert.Equal(["a=1", "b=x=y"], o.Overrides);
         Assert.True(o.Autoplay);
+        Assert.Equal(LogLevel.Warning, o.LogLevel);
     }
 
     [Fact]
@@ -54,6 +56,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", "a.png")]
     [InlineData("--help=yes")]
     [InlineData("positional")]
+    [InlineData("--log-level", "verbose")]
+    [InlineData("--log-level")]
     public void Mistakes_are_refused_with_a_reason(params string[] args)
     {
         var o = CommandLine.Parse(args, out var error);
@@ -74,5 +78,45 @@ public sealed class CommandLineTests
         var os = culture.Length == 0 ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(culture);
         var got = Program.ResolveLanguage(setting, os, name => name == "LANG" ? lang : null);
         Assert.Equal(expected, got);
+    }
+
+    [Theory]
+    [InlineData(null, "", LogLevel.Info)]
+    [InlineData(null, "debug", LogLevel.Debug)]
+    [InlineData(null, " Error ", LogLevel.Error)]
+    [InlineData(null, "chatty", LogLevel.Info)]
+    [InlineData(LogLevel.Warning, "debug", LogLevel.Warning)]
+    public void The_console_level_comes_from_the_command_line_then_the_setting_then_info(LogLevel? asked, string setting, LogLevel expected) =>
+        Assert.Equal(expected, Program.ConsoleLevel(asked, setting));
+
+    public static TheoryData<string, string, string, string> Displays => new()
+    {
+        // DISPLAY, WAYLAND_DISPLAY, the X server's answer, what the line must say ("" for no line)
+        { ":0", "", "Usable", "" },
+        { "", "", "Usable", "DISPLAY is not set" },
+        { " ", "wayland-0", "Usable", "X11 display" },
+        { ":5", "", "Refused", "display :5 cannot be opened" },
+        { ":5", "wayland-0", "NoOpenGl", "no OpenGL" },
+        { ":5", "", "NoX11Library", "libX11" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Displays))]
+    public void A_missing_display_is_told_in_one_line_before_the_window_library_is_called(string display, string wayland, string answer, string says)
+    {
+        var asked = new List<string>();
+        var problem = DisplayCheck.Problem(
+            name => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null },
+            d => { asked.Add(d); return Enum.Parse<DisplayCheck.Answer>(answer); });
+        if (says.Length == 0)
+        {
+            Assert.Null(problem);
+            return;
+        }
+        Assert.NotNull(problem);
+        Assert.Contains(says, problem, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', problem);
+        // The X server is only asked when there is a display to ask.
+        Assert.Equal(string.IsNullOrWhiteSpace(display) ? [] : [display], asked);
     }
 }

@@ -109,9 +109,10 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
 
     private void StartPlayScript()
     {
-        if (options.PlayFile is not { } file) return;
-        var path = Path.GetFullPath(file);
+        // Read and checked before the window opened.
+        if (options.PlayCommands is not { } commands) return;
         // Kept across scene loads by the runner itself, so it plays from the loading scene into play.
-        if (PlayScript.StartFile(path) is not null) Log.Info($"play script {path} started");
+        PlayScript.Start(commands);
+        Log.Info($"play script {Path.GetFullPath(options.PlayFile!)} started");
     }
 }

@@ -53,28 +53,76 @@ public static class Log
     }
 }
 
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// Writes to the console: warnings and errors on standard error, the rest on standard output.
+/// Lines below <see cref="MinimumLevel"/> are left to the other sinks (the log file keeps them).
+/// </summary>
+public sealed class ConsoleLogSink(LogLevel minimumLevel = LogLevel.Debug, TextWriter? output = null, TextWriter? errors = null) : ILogSink
 {
-    public void Write(in LogEntry entry) =>
-        Console.Out.WriteLine($"[{entry.Level}] {entry.Message}");
-}
-
-/// <summary>Appends every line to a log file; the file is opened once and flushed per line.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly StreamWriter writer;
-    private readonly object gate = new();
-
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-    }
+    public LogLevel MinimumLevel { get; set; } = minimumLevel;
 
     public void Write(in LogEntry entry)
     {
-        lock (gate) writer.WriteLine($"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} [{entry.Level}] {entry.Message}");
+        if (entry.Level < MinimumLevel) return;
+        var to = entry.Level >= LogLevel.Warning ? errors ?? Console.Error : output ?? Console.Out;
+        to.WriteLine($"[{entry.Level}] {entry.Message}");
     }
+}
+
+/// <summary>
+/// Appends every line to a log file, opened once and flushed per line. The file stays under
+/// <see cref="MaxBytes"/>: a line that would take it over moves it aside to <c>NAME.1</c>
+/// (replacing the one before) and starts a new one, so the last two files' worth is kept.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    public const long DefaultMaxBytes = 1024 * 1024;
+
+    private readonly string path;
+    private readonly object gate = new();
+    private StreamWriter writer;
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
+    {
+        this.path = Path.GetFullPath(path);
+        MaxBytes = Math.Max(1024, maxBytes);
+        Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
+        writer = Open(FileMode.Append);
+    }
+
+    public long MaxBytes { get; }
+
+    /// <summary>The previous file, kept when the current one filled up.</summary>
+    public string PreviousPath => path + ".1";
+
+    public void Write(in LogEntry entry)
+    {
+        var line = $"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} [{entry.Level}] {entry.Message}";
+        lock (gate)
+        {
+            var size = writer.Encoding.GetByteCount(line) + Environment.NewLine.Length;
+            if (writer.BaseStream.Length > 0 && writer.BaseStream.Length + size > MaxBytes) Rotate();
+            writer.WriteLine(line);
+        }
+    }
+
+    private void Rotate()
+    {
+        writer.Dispose();
+        try
+        {
+            File.Move(path, PreviousPath, overwrite: true);
+            writer = Open(FileMode.Append);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The old file cannot be moved aside: start it over rather than let it grow.
+            writer = Open(FileMode.Create);
+        }
+    }
+
+    private StreamWriter Open(FileMode mode) =>
+        new(new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
 
     public void Dispose()
     {

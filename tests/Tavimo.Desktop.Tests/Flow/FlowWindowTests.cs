@@ -95,7 +95,7 @@ public sealed class FlowWindowTests
             Directory.CreateDirectory(keep);
             File.Copy(shot, Path.Combine(keep, $"{name}_{width}x{height}.png"), overwrite: true);
         }
-        Assert.DoesNotContain("missing glyphs", result.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("missing glyphs", result.Output + result.Error, StringComparison.Ordinal);
         var bitmap = SKBitmap.Decode(shot);
         Assert.Equal((width, height), (bitmap.Width, bitmap.Height));
         return new Shot(bitmap, result.Output, width, height);

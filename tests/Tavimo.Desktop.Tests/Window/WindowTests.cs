@@ -161,18 +161,55 @@ public sealed class WindowTests
 public sealed class ProgramExitTests
 {
     [Theory]
-    [InlineData(2, "--no-such-option")]
     [InlineData(2, "--frames", "0")]
     [InlineData(2, "--window", "10x10")]
     [InlineData(2, "--screenshot", "x.png")]
+    [InlineData(2, "--log-level", "loud")]
     [InlineData(0, "--help")]
     [InlineData(0, "--version")]
     public void Options_are_answered_with_the_right_exit_code(int expected, params string[] args)
     {
         var result = DesktopProcess.Run(args);
         Assert.Equal(expected, result.ExitCode);
-        if (expected == 2) Assert.Contains("usage:", result.Error, StringComparison.Ordinal);
+        if (expected == 2) AssertOneMistakeLine(result, args[0]);
         if (args[0] == "--help") Assert.Contains("--fixed-step", result.Output, StringComparison.Ordinal);
         if (args[0] == "--version") Assert.StartsWith("Tavimo ", result.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--no-such-option", "--no-such-option")]
+    [InlineData("positional", "positional")]
+    public void An_unknown_argument_is_named_in_one_line(string argument, string named)
+    {
+        var result = DesktopProcess.Run(argument);
+        Assert.Equal(2, result.ExitCode);
+        AssertOneMistakeLine(result, named);
+    }
+
+    [Theory]
+    [InlineData(null, "no file")]
+    [InlineData("wait 1\ndrag 0 3 3\njump 4\nquit\n", "line 3")]
+    [InlineData("drag 5 0 0\n", "line 1")]
+    public void A_play_script_that_is_missing_or_unreadable_is_refused_before_any_window(string? script, string fault)
+    {
+        using var data = new TempFolder();
+        var file = data.File("script.txt");
+        if (script is not null) File.WriteAllText(file, script);
+        // No display at all: the script is judged before the program would look for one.
+        var result = DesktopProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--data-dir", data.Path, "--play", file);
+        Assert.Equal(2, result.ExitCode);
+        AssertOneMistakeLine(result, "--play");
+        Assert.Contains(fault, result.Error, StringComparison.Ordinal);
+        Assert.False(File.Exists(data.File(Program.LogFileName)), "the refused run started the game");
+    }
+
+    private static void AssertOneMistakeLine(DesktopProcess.Result result, string argument)
+    {
+        var lines = result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, $"not one line:\n{result.Error}");
+        Assert.Contains(argument, lines[0], StringComparison.Ordinal);
+        Assert.EndsWith("try --help", lines[0].TrimEnd(), StringComparison.Ordinal);
+        Assert.DoesNotContain("usage:", result.Output + result.Error, StringComparison.Ordinal);
     }
 }

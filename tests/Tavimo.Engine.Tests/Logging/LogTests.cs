@@ -50,6 +50,59 @@ public class LogTests
         Assert.EndsWith("[Error] after reopening", lines[2]);
     }
 
+    [Theory]
+    [InlineData(LogLevel.Info, "info", "warning|error")]
+    [InlineData(LogLevel.Debug, "debug|info", "warning|error")]
+    [InlineData(LogLevel.Error, "", "error")]
+    public void The_console_shows_its_level_and_above_with_warnings_and_errors_on_stderr(LogLevel least, string expectedOut, string expectedErr)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var sink = new ConsoleLogSink(least, output, errors);
+        foreach (var (level, text) in new[] { (LogLevel.Debug, "debug"), (LogLevel.Info, "info"), (LogLevel.Warning, "warning"), (LogLevel.Error, "error") })
+            sink.Write(new LogEntry(DateTime.Now, level, text));
+
+        static string Messages(StringWriter w) =>
+            string.Join('|', w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(l => l[(l.IndexOf(']') + 2)..]));
+        Assert.Equal(expectedOut, Messages(output));
+        Assert.Equal(expectedErr, Messages(errors));
+    }
+
+    [Fact]
+    public void The_file_sink_keeps_two_bounded_files_and_every_line_in_order()
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(host.DataFolder, "bounded", "tavimo.log");
+        const int max = 4096;
+        var written = new List<string>();
+        using (var sink = new FileLogSink(path, max))
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                var text = $"line {i:D3} " + new string('x', i % 37);
+                written.Add(text);
+                sink.Write(new LogEntry(DateTime.Now, i % 2 == 0 ? LogLevel.Debug : LogLevel.Info, text));
+                Assert.True(new FileInfo(path).Length <= max, $"the log grew to {new FileInfo(path).Length} bytes at line {i}");
+            }
+        }
+        var previous = path + ".1";
+        Assert.True(File.Exists(previous));
+        Assert.True(new FileInfo(previous).Length <= max);
+        Assert.False(File.Exists(path + ".2"));
+
+        // The two files together end with the newest lines, in order and without a gap, Debug ones too.
+        var kept = File.ReadAllLines(previous).Concat(File.ReadAllLines(path)).Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]).ToList();
+        Assert.Equal(written.TakeLast(kept.Count), kept);
+        Assert.Contains("[Debug]", File.ReadAllText(path), StringComparison.Ordinal);
+
+        // A file already over the bound when the program starts is moved aside at the first line.
+        File.WriteAllText(path, new string('o', max + 10) + "\n");
+        using (var again = new FileLogSink(path, max))
+            again.Write(new LogEntry(DateTime.Now, LogLevel.Info, "after a restart"));
+        Assert.EndsWith("[Info] after a restart", File.ReadAllText(path).TrimEnd(), StringComparison.Ordinal);
+        Assert.StartsWith("oooo", File.ReadAllText(previous), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_throwing_sink_does_not_stop_the_others()
     {

@@ -1,0 +1,74 @@
+using System.Runtime.InteropServices;
+
+namespace Tavimo.Desktop;
+
+/// <summary>
+/// Asks the X server, before the window library is touched, whether a window can be opened at
+/// all. The window library opens its X11 display itself and does not survive finding none (the
+/// process dies with a segmentation fault before the game can say a word), so the program checks
+/// first and explains. The window library here speaks X11 only: a Wayland desktop works through
+/// its X11 server (XWayland), which sets DISPLAY.
+/// </summary>
+internal static partial class DisplayCheck
+{
+    /// <summary>What the X server answered when asked.</summary>
+    public enum Answer { Usable, Refused, NoOpenGl, NoX11Library }
+
+    /// <summary>The line a program without a display ends with.</summary>
+    public const string Advice = "to run without a screen, start it under a virtual display by putting xvfb-run -a before the command";
+
+    /// <summary>Null when a window can be opened; else one line saying why not and what to do.</summary>
+    public static string? Problem() => Problem(Environment.GetEnvironmentVariable, Ask);
+
+    /// <summary>The decision alone, with the environment and the X server's answer given (for tests).</summary>
+    public static string? Problem(Func<string, string?> environment, Func<string, Answer> ask)
+    {
+        var display = environment("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            var wayland = environment("WAYLAND_DISPLAY");
+            return string.IsNullOrWhiteSpace(wayland)
+                ? $"a display is needed to open the window, and there is none (DISPLAY is not set); {Advice}"
+                : $"the window needs an X11 display (XWayland on a Wayland desktop), and DISPLAY is not set; {Advice}";
+        }
+        return ask(display) switch
+        {
+            Answer.Usable => null,
+            Answer.Refused => $"a display is needed to open the window, and display {display} cannot be opened; {Advice}",
+            Answer.NoOpenGl => $"display {display} has no OpenGL (GLX) to draw the window with; {Advice}",
+            _ => $"the X11 client library (libX11.so.6) is missing, so no window can be opened; install libx11-6",
+        };
+    }
+
+    private static Answer Ask(string display)
+    {
+        try
+        {
+            var connection = XOpenDisplay(display);
+            if (connection == IntPtr.Zero) return Answer.Refused;
+            try
+            {
+                return XQueryExtension(connection, "GLX", out _, out _, out _) != 0 ? Answer.Usable : Answer.NoOpenGl;
+            }
+            finally
+            {
+                XCloseDisplay(connection);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return Answer.NoX11Library;
+        }
+    }
+
+    private const string X11 = "libX11.so.6";
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport(X11)]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+}

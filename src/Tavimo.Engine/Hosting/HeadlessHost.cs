@@ -16,6 +16,11 @@ namespace Tavimo.Engine.Hosting;
 /// Runs the frame loop without a window: a fixed frame duration, scripted input, a temporary
 /// data folder, and a renderer and audio output that record what was drawn and played. Only one
 /// host may live at a time (the engine's state is process-wide).
+/// <para>
+/// The engine catches what a component throws and logs it as an error, which keeps a player's
+/// game running but would let a broken update pass a test unseen. So an error line fails the
+/// test when the host is disposed, unless the test declared it with <see cref="ExpectErrors"/>.
+/// </para>
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -54,6 +59,29 @@ public sealed class HeadlessHost : IDisposable
     public bool RecordDraws { get; set; } = true;
 
     public bool QuitRequested { get; private set; }
+
+    private readonly List<string> expectedErrors = [];
+    private bool anyErrorExpected;
+
+    /// <summary>
+    /// Declares error lines the test provokes on purpose: those containing one of
+    /// <paramref name="fragments"/> (any error at all when none is given) do not fail it.
+    /// Calls add up.
+    /// </summary>
+    public void ExpectErrors(params string[] fragments)
+    {
+        if (fragments.Length == 0) anyErrorExpected = true;
+        expectedErrors.AddRange(fragments);
+    }
+
+    /// <summary>Error lines logged so far that the test did not declare.</summary>
+    public IReadOnlyList<string> UnexpectedErrors()
+    {
+        if (anyErrorExpected) return [];
+        return Logs.LinesAt(LogLevel.Error)
+            .Where(e => !expectedErrors.Exists(f => e.Contains(f, StringComparison.Ordinal)))
+            .ToArray();
+    }
 
     public long Frame => Time.FrameCount;
 
@@ -147,6 +175,8 @@ public sealed class HeadlessHost : IDisposable
             try { Directory.Delete(DataFolder, recursive: true); }
             catch (IOException) { }
         }
+        var unexpected = UnexpectedErrors();
+        if (unexpected.Count > 0) throw new LoggedErrorException(unexpected);
     }
 
     /// <summary>Writes a tiny valid PNG, so flows that capture the screen work without a window.</summary>
@@ -181,4 +211,11 @@ public sealed class RecordingAudioOutput : IAudioOutput
     public void SetVolume(AudioSource source, float volume) { }
 
     public bool IsPlaying(AudioSource source) => playing.ContainsKey(source);
+}
+
+/// <summary>A test's engine logged errors that the test did not expect.</summary>
+public sealed class LoggedErrorException(IReadOnlyList<string> errors)
+    : Exception($"{errors.Count} unexpected error line(s) logged; the first: {errors[0]}")
+{
+    public IReadOnlyList<string> Errors { get; } = errors;
 }

@@ -130,7 +130,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 }
 
-/// <summary>Keeps every line in memory, for tests that assert on the game's log lines.</summary>
+/// <summary>Keeps every line with its level in memory, for tests that assert on the game's log lines.</summary>
 public sealed class CaptureLogSink : ILogSink
 {
     private readonly List<LogEntry> entries = [];
@@ -138,6 +138,17 @@ public sealed class CaptureLogSink : ILogSink
     public IReadOnlyList<string> Lines
     {
         get { lock (entries) return entries.ConvertAll(e => e.Message); }
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (entries) return entries.ToArray(); }
+    }
+
+    /// <summary>The messages logged at <paramref name="level"/>, in order.</summary>
+    public IReadOnlyList<string> LinesAt(LogLevel level)
+    {
+        lock (entries) return entries.Where(e => e.Level == level).Select(e => e.Message).ToArray();
     }
 
     public void Write(in LogEntry entry)

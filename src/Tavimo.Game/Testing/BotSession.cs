@@ -108,12 +108,17 @@ public sealed class BotSession : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        Host.Dispose();
-        GameManager.ResetState();
-        Rng.Unseed();
-        PlayerPrefs.Close();
-        if (!ownsFolder) return;
-        try { Directory.Delete(DataFolder, recursive: true); }
-        catch (IOException) { }
+        try { Host.Dispose(); }
+        finally
+        {
+            GameManager.ResetState();
+            Rng.Unseed();
+            PlayerPrefs.Close();
+            if (ownsFolder)
+            {
+                try { Directory.Delete(DataFolder, recursive: true); }
+                catch (IOException) { }
+            }
+        }
     }
 }

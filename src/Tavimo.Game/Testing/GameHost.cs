@@ -208,11 +208,19 @@ public sealed class GameHost : IDisposable
         return runner;
     }
 
+    /// <summary>Error lines this test provokes on purpose (see <see cref="HeadlessHost.ExpectErrors"/>).</summary>
+    public void ExpectErrors(params string[] fragments) => Host.ExpectErrors(fragments);
+
     public void Dispose()
     {
-        Host.Dispose();
-        GameManager.ResetState();
-        Rng.Unseed();
-        PlayerPrefs.Close();
+        // The host fails the test on an unexpected error line, and the game's own state must be
+        // given back all the same.
+        try { Host.Dispose(); }
+        finally
+        {
+            GameManager.ResetState();
+            Rng.Unseed();
+            PlayerPrefs.Close();
+        }
     }
 }

@@ -122,7 +122,10 @@ public sealed class LocalAdNetwork : IMobileAds
         action();
     }
 
-    internal static AdError NoFill() => new(3, "No fill.");
+    /// <summary>The text of the error a load that is not filled fails with.</summary>
+    public const string NoFillMessage = "No fill.";
+
+    internal static AdError NoFill() => new(3, NoFillMessage);
 
     internal HouseAd PickHouseAd()
     {

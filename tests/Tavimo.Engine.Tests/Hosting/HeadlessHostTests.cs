@@ -1,5 +1,6 @@
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Hosting;
+using Tavimo.Engine.Logging;
 using Tavimo.Engine.Timing;
 
 namespace Tavimo.Engine.Tests.Hosting;
@@ -56,5 +57,41 @@ public class HeadlessHostTests
         using var host = new HeadlessHost(0f);
 
         Assert.Throws<InvalidOperationException>(() => host.RunFor(1f));
+    }
+
+    private sealed class BrokenUpdate : Component
+    {
+        protected override void Update() => throw new InvalidOperationException("update broke");
+    }
+
+    [Fact]
+    public void An_error_the_test_did_not_expect_fails_it_when_the_host_is_disposed()
+    {
+        var host = new HeadlessHost(0.01f);
+        new GameObject("broken").AddComponent<BrokenUpdate>();
+        host.RunFrames(2);
+
+        var failure = Assert.Throws<LoggedErrorException>(host.Dispose);
+
+        Assert.Equal(2, failure.Errors.Count);
+        Assert.Contains("update broke", failure.Errors[0]);
+        Assert.Empty(Runtime.RootObjects);
+    }
+
+    [Theory]
+    [InlineData(new[] { "update broke" }, 0)]
+    [InlineData(new string[0], 0)]
+    [InlineData(new[] { "something else" }, 1)]
+    public void Declared_errors_pass_and_only_undeclared_ones_count(string[] expected, int unexpected)
+    {
+        using var host = new HeadlessHost(0.01f);
+        host.ExpectErrors(expected);
+        new GameObject("broken").AddComponent<BrokenUpdate>();
+        host.Step();
+        Log.Warning("a warning is not an error");
+
+        Assert.Equal(unexpected, host.UnexpectedErrors().Count);
+        Assert.Equal([LogLevel.Error, LogLevel.Warning], host.Logs.Entries.Select(e => e.Level));
+        host.ExpectErrors();
     }
 }

@@ -9,6 +9,7 @@ public class LogTests
     public void The_capture_sink_keeps_lines_unchanged_and_respects_the_minimum_level()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("shown");
         host.Logs.Clear();
         var before = Log.MinimumLevel;
         try

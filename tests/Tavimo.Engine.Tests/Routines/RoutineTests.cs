@@ -237,6 +237,7 @@ public class RoutineTests
     public void A_throwing_condition_ends_the_routine_with_a_log_line()
     {
         using var host = new HeadlessHost(0.01f);
+        host.ExpectErrors("boom");
         var frames = new List<long>();
         var co = NewProbe().StartCoroutine(Marks(frames, new WaitUntil(() => throw new InvalidOperationException("boom"))));
 
@@ -387,6 +388,7 @@ public class RoutineTests
     public void A_routine_that_throws_ends_and_is_logged_without_stopping_the_frame()
     {
         using var host = new HeadlessHost(0.01f);
+        host.ExpectErrors("routine went wrong");
         var probe = NewProbe();
         var frames = new List<long>();
         var bad = probe.StartCoroutine(Throws());

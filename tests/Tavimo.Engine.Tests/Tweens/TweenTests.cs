@@ -169,6 +169,7 @@ public class TweenTests
     public void A_throwing_update_ends_that_tween_with_a_log_line_and_others_go_on()
     {
         using var host = new HeadlessHost(0.1f);
+        host.ExpectErrors("tween broke");
         var good = 0f;
         var bad = Tween.Value(0, 1, 1f, _ => throw new InvalidOperationException("tween broke"));
         Tween.Value(0, 1, 1f, v => good = v);

@@ -153,6 +153,7 @@ public class ControlTests
     public void A_throwing_listener_is_logged_and_the_others_still_run()
     {
         using var host = new HeadlessHost(0.01f);
+        host.ExpectErrors("listener broke");
         var canvas = Build.Canvas();
         var button = Build.Button(canvas.Transform, "ok", new Vector2(200, 100));
         var ran = false;

@@ -110,6 +110,7 @@ public sealed class KelAdsTests
     public void A_presentation_that_fails_still_releases_the_loading_scene_and_the_home_action()
     {
         using var h = new ServiceHarness();
+        h.Host.ExpectErrors("failed to open full screen content");
         h.Start();
         SetSetting(LocalAdNetwork.ShowFailKey, "true");
         GameManager.dataSave.openGameCount = 1;

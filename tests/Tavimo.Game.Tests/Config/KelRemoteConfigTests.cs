@@ -185,6 +185,7 @@ public sealed class KelRemoteConfigTests
     public void Without_the_platform_services_nothing_is_fetched_and_the_sdk_never_starts()
     {
         using var h = new ServiceHarness(LocalFirebaseApp.StatusKey + "=UnavailableMissing");
+        h.Host.ExpectErrors("Could not resolve all Firebase dependencies");
         h.WriteRemoteValues("""{"replay_number": "9"}""");
         h.Start();
         h.Host.RunFrames(30);

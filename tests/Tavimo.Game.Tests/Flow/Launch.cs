@@ -30,6 +30,8 @@ internal sealed class Launch : IDisposable
         AppSettings.Set(LocalAdNetwork.LoadDelayKey, "0");
         AppSettings.Set(LocalAdNetwork.FillRateKey, "0");
         foreach (var pair in settings) AppSettings.ApplyOverride(pair);
+        // An ad network that never fills says so on every load, as the adapter is meant to.
+        if (AppSettings.GetString(LocalAdNetwork.FillRateKey) == "0") Host.ExpectErrors(LocalAdNetwork.NoFillMessage);
         if (remoteValues is not null) File.WriteAllText(Path.Combine(Host.DataFolder, LocalRemoteConfig.FileName), remoteValues);
         if (record is not null) GameHost.StoreRecord(record);
         GameApp.Boot();
@@ -76,8 +78,11 @@ internal sealed class Launch : IDisposable
     {
         ResetServices();
         AppSettings.Clear();
-        Host.Dispose();
-        PlatformServices.InstallDefaults();
-        Tavimo.Engine.Mathx.Rng.Unseed();
+        try { Host.Dispose(); }
+        finally
+        {
+            PlatformServices.InstallDefaults();
+            Tavimo.Engine.Mathx.Rng.Unseed();
+        }
     }
 }

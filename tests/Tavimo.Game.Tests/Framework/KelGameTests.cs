@@ -64,6 +64,7 @@ public sealed class KelGameTests
     public void Unavailable_dependencies_still_initialise_every_unit_and_log_the_status_after_the_pass()
     {
         using var h = new ServiceHarness(LocalFirebaseApp.StatusKey + "=UnavailablePermission");
+        h.Host.ExpectErrors("Could not resolve all Firebase dependencies");
         InitLog.Clear();
         KelGame.CreateRoot(typeof(UnitA), typeof(UnitC));
         h.Host.Step();
@@ -156,6 +157,7 @@ public sealed class KelGameTests
     public void Settings_unknown_status_counts_as_unavailable()
     {
         using var h = new ServiceHarness();
+        h.Host.ExpectErrors("Could not resolve all Firebase dependencies");
         AppSettings.Set(LocalFirebaseApp.StatusKey, "Bogus");
         KelGame.CreateRoot(typeof(UnitA));
         h.Host.Step();

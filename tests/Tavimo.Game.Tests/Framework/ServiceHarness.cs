@@ -36,6 +36,7 @@ internal sealed class ServiceHarness : IDisposable
         AppSettings.Set(LocalRemoteConfig.PathKey, RemoteValuesPath);
         AppSettings.Set(LocalAdNetwork.LoadDelayKey, "0");
         foreach (var pair in settings) AppSettings.ApplyOverride(pair);
+        if (AppSettings.GetString(LocalAdNetwork.FillRateKey) == "0") Host.ExpectErrors(LocalAdNetwork.NoFillMessage);
     }
 
     public HeadlessHost Host { get; }
@@ -78,7 +79,7 @@ internal sealed class ServiceHarness : IDisposable
         CrossPromotionHub.Reset();
         GameManager.ResetState();
         AppSettings.Clear();
-        Host.Dispose();
-        PlatformServices.InstallDefaults();
+        try { Host.Dispose(); }
+        finally { PlatformServices.InstallDefaults(); }
     }
 }

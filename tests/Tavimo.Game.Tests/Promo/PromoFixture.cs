@@ -111,7 +111,12 @@ internal sealed class PromoFixture : IDisposable
     public void Dispose()
     {
         Server.Dispose();
-        Host.Dispose();
+        try { Host.Dispose(); }
+        finally { Restore(); }
+    }
+
+    private void Restore()
+    {
         VideoPlayers.Factory = () => new FfmpegVideoPlayer();
         AndroidBridge.Current = new SettingsAndroidBridge();
         RelatedAppsManager.isFetched = false;

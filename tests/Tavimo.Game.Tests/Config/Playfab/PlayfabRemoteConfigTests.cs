@@ -44,8 +44,8 @@ public class PlayfabRemoteConfigTests
             PlayfabRemoteConfig.OnFetchComplete = null;
             PlayfabRemoteConfig.RemoteDict = null;
             Server.Dispose();
-            Host.Dispose();
-            AppSettings.Clear();
+            try { Host.Dispose(); }
+            finally { AppSettings.Clear(); }
         }
     }
 

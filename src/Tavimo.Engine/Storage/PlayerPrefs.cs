@@ -21,11 +21,19 @@ public static class PlayerPrefs
 
     public static string? FilePath => path;
 
+    /// <summary>
+    /// True from a save the disk refused (a read-only or full data folder) until the next one that
+    /// succeeds: the player's progress is not being kept.
+    /// </summary>
+    public static bool SaveFailing { get; private set; }
+
     /// <summary>Points the store at a data folder and reads what is there.</summary>
     public static void Open(string dataFolder)
     {
         Values.Clear();
+        SaveFailing = false;
         path = Path.Combine(dataFolder, FileName);
+        AtomicFile.RemoveLeftovers(path);
         if (!File.Exists(path)) return;
         try
         {
@@ -64,6 +72,7 @@ public static class PlayerPrefs
     {
         Values.Clear();
         path = null;
+        SaveFailing = false;
     }
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
@@ -109,7 +118,9 @@ public static class PlayerPrefs
             };
         }
         var text = obj.ToJsonString(WriteOptions);
-        return AtomicFile.WriteAllText(path, text);
+        var saved = AtomicFile.WriteAllText(path, text);
+        SaveFailing = !saved;
+        return saved;
     }
 }
 
@@ -119,10 +130,13 @@ public static class AtomicFile
     public static bool WriteAllText(string path, string text) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
+    /// <summary>A temporary file this old is never a write still under way.</summary>
+    public static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(10);
+
     public static bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        var temp = Path.Combine(dir, $"{TempPrefix(path)}{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
             Directory.CreateDirectory(dir);
@@ -138,6 +152,68 @@ public static class AtomicFile
         {
             Log.Error($"could not write {path}: {e.Message}");
             try { File.Delete(temp); } catch (Exception) { /* best effort */ }
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Deletes the temporary files of writes to <paramref name="path"/> that were cut off (the
+    /// process killed or the power lost between creating and renaming). A file of a process that is
+    /// still running is left alone unless it is older than <see cref="LeftoverAge"/>, so a second
+    /// copy of the program in the middle of its own save is not disturbed.
+    /// </summary>
+    public static void RemoveLeftovers(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        var prefix = TempPrefix(full);
+        string[] found;
+        try
+        {
+            if (!Directory.Exists(dir)) return;
+            found = Directory.GetFiles(dir, prefix + "*.tmp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var temp in found)
+        {
+            try
+            {
+                if (!IsLeftover(temp, prefix)) continue;
+                File.Delete(temp);
+                Log.Info($"removed {Path.GetFileName(temp)}, left by an interrupted save");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"could not remove {temp}: {e.Message}");
+            }
+        }
+    }
+
+    private static string TempPrefix(string path) => $".{Path.GetFileName(path)}.";
+
+    private static bool IsLeftover(string temp, string prefix)
+    {
+        if (DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) > LeftoverAge) return true;
+        var name = Path.GetFileName(temp);
+        var dot = name.IndexOf('.', prefix.Length);
+        if (dot < 0 || !int.TryParse(name.AsSpan(prefix.Length, dot - prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var pid))
+            return true;
+        return !ProcessAlive(pid);
+    }
+
+    private static bool ProcessAlive(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
             return false;
         }
     }

@@ -42,6 +42,10 @@ public sealed partial class GameplayControl
 
     private LosePopupControl? LosePopupControl => LosePopup?.GetComponent<LosePopupControl>();
 
+    // The game-over sequence's own routines, so a restart during it can stop all of it.
+    private Coroutine? fadeRoutine;
+    private Coroutine? exitRoutine;
+
     // ----- Per-frame: the pause flag and the back key --------------------------------------
 
     partial void HandlePauseAndBackKey(ref bool skipFrame)
@@ -54,6 +58,7 @@ public sealed partial class GameplayControl
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         if (LosePopup is null || !LosePopup.ActiveSelf)
         {
+            if (TopBar.instance is { PauseMenuLocked: true }) return;
             TopBar.instance?.ShowPauseMenu();
             KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
         }
@@ -75,8 +80,10 @@ public sealed partial class GameplayControl
 
     public void InitNewGame()
     {
+        EndLoseSequence();
         isGetNewHighScore = false;
         isFailed = false;
+        newGameDealing = true;
         score = new SafeInt(0);
         _scoreTemp = 0;
         CreateBoardEffect();
@@ -103,6 +110,7 @@ public sealed partial class GameplayControl
             }
             yield return null;
         }
+        newGameDealing = false;
         foreach (var piece in listStartBlock)
         {
             var id = GameManager.GetRandomBlockId();
@@ -115,6 +123,9 @@ public sealed partial class GameplayControl
             // has no grow effect of its own to bring it back.
             piece.mTransform.LocalScale = Block.TrayScale;
         }
+        // The new board and its three pieces are what the player sees now; a kill from here on
+        // must bring back these, not the game that was swept away.
+        SaveGame();
     }
 
     /// <summary>Restores the saved game onto the board that still shows it (the way back from Home).</summary>
@@ -122,6 +133,8 @@ public sealed partial class GameplayControl
     {
         var save = GameManager.dataSave;
         RestoreScores(save);
+        // A lost game is never stored as one in progress, so what comes back here is still playable.
+        isFailed = false;
         var gridSprite = BlockColorDefine.instance?.sprGrid;
         foreach (var square in listAllGrids)
         {
@@ -206,8 +219,17 @@ public sealed partial class GameplayControl
 
     private IEnumerator OpenLosePopupRoutine()
     {
-        if (LosePopupControl is { } popup) popup.isHomeButtonClick = true;
+        // A lost game is on its way to the game-over popup; the home screen would keep it as a
+        // game in progress and bring it back.
+        if (isFailed) yield break;
+        var popup = LosePopupControl;
+        if (popup is not null) popup.isHomeButtonClick = true;
         yield return null;
+        if (isFailed)
+        {
+            if (popup is not null) popup.isHomeButtonClick = false;
+            yield break;
+        }
         if (loseCoroutine != null) StopCoroutine(loseCoroutine);
         loseCoroutine = StartCoroutine(LoseCoroutine(true));
     }
@@ -223,10 +245,14 @@ public sealed partial class GameplayControl
         else
         {
             yield return KelUtils.Yielder.GetTimeYielder(0.4f);
-            StartCoroutine(FadeCells());
+            fadeRoutine = StartCoroutine(FadeCells());
             yield return KelUtils.Yielder.GetTimeYielder(1.9f);
             // After a prompt the board is already at nothing; the popup's exit animation swells it from there.
-            if (RatingPromptDue()) yield return StartCoroutine(OutAnimation(EndOutAnimationType.EOT_SHOW_RATE_POPUP));
+            if (RatingPromptDue())
+            {
+                exitRoutine = StartCoroutine(OutAnimation(EndOutAnimationType.EOT_SHOW_RATE_POPUP));
+                yield return exitRoutine;
+            }
         }
         while (RatePopup is not null && RatePopup.GameObject.ActiveSelf) yield return KelUtils.Yielder.GetTimeYielder(0.1f);
 
@@ -239,12 +265,31 @@ public sealed partial class GameplayControl
         }
         else
         {
-            StartCoroutine(OutAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP));
+            exitRoutine = StartCoroutine(OutAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP));
         }
         yield return new WaitForSecondsRealtime(0.3f);
         if (!isHomeButton) KelGame.Get<KelAdsManager>()?.ShowIad(null);
         yield return KelUtils.Yielder.GetTimeYielder(0.1f);
         loseCoroutine = null;
+    }
+
+    /// <summary>
+    /// Stops a game-over sequence that is still under way (a restart during it): the fade, the
+    /// board's exit and the popup that would cover the new game. The board is put back in view;
+    /// the new game's sweep resets the squares.
+    /// </summary>
+    private void EndLoseSequence()
+    {
+        if (loseCoroutine is not { IsRunning: true }) return;
+        StopCoroutine(loseCoroutine);
+        loseCoroutine = null;
+        if (fadeRoutine is { IsRunning: true }) StopCoroutine(fadeRoutine);
+        if (exitRoutine is { IsRunning: true }) StopCoroutine(exitRoutine);
+        fadeRoutine = exitRoutine = null;
+        foreach (var square in listAllGrids) square.StopLose();
+        board.Transform.LocalScale = Vector3.One;
+        blockBg.SetActive(true);
+        TopBar.instance?.EnableTopbar();
     }
 
     /// <summary>Whether the game-over sequence offers the rating dialog this time.</summary>

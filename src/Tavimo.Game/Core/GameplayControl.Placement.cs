@@ -68,6 +68,9 @@ public sealed partial class GameplayControl
         ClearDestroyState();
         if (!tutorial) CheckHaveStartBlockMatch();
         moveBlock.MoveBlockPutDownEffect(anchor);
+        // Every resolved drop reaches the disk, so a crash or a kill loses at most the drop in
+        // flight. The tutorial's drops are not kept: a new start runs the tutorial from its start.
+        if (!tutorial) SaveGame();
     }
 
     /// <summary>The fit test on the held piece's own cells anchored at <paramref name="grid"/>.</summary>

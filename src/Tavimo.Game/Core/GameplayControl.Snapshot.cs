@@ -5,13 +5,26 @@ namespace Tavimo.Game.Core;
 // The snapshot of the play state into the saved record, taken before every save.
 public sealed partial class GameplayControl : IPlaySnapshot
 {
-    /// <summary>Copies the board, the tray and the scores into <see cref="GameManager.dataSave"/> without saving.</summary>
+    // From a new game's start until its sweep has dealt the tray: the board still shows the game
+    // being swept away, and the record must not take that one back.
+    private bool newGameDealing;
+
+    /// <summary>
+    /// Copies the board, the tray and the scores into <see cref="GameManager.dataSave"/> without
+    /// saving. A lost game (from the losing drop until the next game starts) and a new game whose
+    /// sweep has not dealt yet are stored as no game in progress, keeping the best score.
+    /// </summary>
     public void InitDataAndSave(bool isLose)
     {
         var save = GameManager.dataSave;
         if (save is null) return;
-        save.currentScore = isLose ? new SafeInt(0) : score;
         if (bestScore is not null) save.bestScore = bestScore;
+        if (isFailed || newGameDealing)
+        {
+            save.ClearGameInProgress();
+            return;
+        }
+        save.currentScore = isLose ? new SafeInt(0) : score;
 
         save.board = Resized(save.board, DataSaveModule.BoardSize);
         save.boardColor = Resized(save.boardColor, DataSaveModule.BoardSize);
@@ -32,6 +45,13 @@ public sealed partial class GameplayControl : IPlaySnapshot
             save.startBlockColor.Add((int)piece.blockColor);
             save.startBlockVisible[s] = piece.GameObject.ActiveSelf || IsInHand(piece) ? 1 : 0;
         }
+    }
+
+    /// <summary>Snapshots the play state and writes the record now (after a drop, once a new game is dealt).</summary>
+    public void SaveGame()
+    {
+        InitDataAndSave(false);
+        GameManager.Save();
     }
 
     // A piece in the player's hand has left its slot but is not placed: a save taken then (the

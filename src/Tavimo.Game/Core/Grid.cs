@@ -31,6 +31,8 @@ public sealed class Grid : Component
     public Vector3 endScale;
     public float t;
 
+    private Coroutine? loseRoutine;
+
     protected override void Awake()
     {
         mTransform = Transform;
@@ -60,7 +62,14 @@ public sealed class Grid : Component
 
     public void AppearEffect() => StartCoroutine(AppearRoutine());
 
-    public void SetGridLose() => StartCoroutine(LoseRoutine());
+    public void SetGridLose() => loseRoutine = StartCoroutine(LoseRoutine());
+
+    /// <summary>Stops a game-over fade still running on this square (the game it belonged to is gone).</summary>
+    public void StopLose()
+    {
+        if (loseRoutine is { IsRunning: true }) StopCoroutine(loseRoutine);
+        loseRoutine = null;
+    }
 
     public void ShowCell(float time) => StartCoroutine(ShowCellRoutine(time));
 

@@ -129,7 +129,13 @@ public sealed class LosePopupControl : Component
         var gameplay = GameplayControl.instance;
         var target = gameplay?.score.GetValue() ?? 0;
         KelGame.Get<KelAnalytics>()?.GameOver(target);
-        if (!isHomeButtonClick) ClearGameData();
+        if (!isHomeButtonClick)
+        {
+            ClearGameData();
+            // The finished game, a new best score and the popup's replay count reach the disk now,
+            // not only at the next minimise or close.
+            GameManager.Save();
+        }
         yield return KelUtils.Yielder.GetTimeYielder(0.3f);
         canReplay = true;
         var step = target / 10;

@@ -43,6 +43,12 @@ public sealed class TopBar : Component
         if (instance == this) instance = null;
     }
 
+    /// <summary>
+    /// Once the game is lost the pause menu does not open (an open one may still close): its Home
+    /// would keep the lost game as one in progress.
+    /// </summary>
+    public bool PauseMenuLocked => !isShowingPauseMenu && GameplayControl.instance is { isFailed: true };
+
     public void ShowPauseMenu()
     {
         if (isShowingPauseMenu) CloseMenu();
@@ -99,6 +105,12 @@ public sealed class TopBar : Component
 
     public void HomeButton()
     {
+        if (GameplayControl.instance is { isFailed: true })
+        {
+            // The game-over sequence is already on its way to the popup, which is the home screen too.
+            if (isShowingPauseMenu) CloseMenu();
+            return;
+        }
         if (GameManager.isHomeAds) return;
         GameManager.isHomeAds = true;
         homeCompleted ??= () =>
@@ -121,7 +133,8 @@ public sealed class TopBar : Component
     {
         if (TutorialControl.instance is { } tut && tut.GameObject.ActiveInHierarchy) tut.StopTutorial();
         GameplayControl.instance?.InitNewGame();
-        GameManager.instance?.SaveData();
+        // The snapshot first: the record takes the new game, not the one just abandoned.
+        GameManager.instance?.SaveDataWhenPause();
         ShowPauseMenu();
     }
 
@@ -161,7 +174,7 @@ public sealed class PauseButton : TopBarButton
 {
     protected override void Released()
     {
-        if (TutorialControl.instance is { isShowingTutorial: true })
+        if (TutorialControl.instance is { isShowingTutorial: true } || TopBar.instance is { PauseMenuLocked: true })
         {
             RestoreTint();
             return;

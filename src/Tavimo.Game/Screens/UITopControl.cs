@@ -58,7 +58,7 @@ public sealed class UITopControl : Component
         if (TutorialControl.instance is { } tut && tut.GameObject.ActiveInHierarchy) tut.StopTutorial();
         KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
         GameplayControl.instance?.InitNewGame();
-        GameManager.instance?.SaveData();
+        GameManager.instance?.SaveDataWhenPause();
         GC.Collect();
         ShowPauseMenu();
     }

@@ -18,7 +18,7 @@ public sealed class GameOverFlowTests
     private const int FourSquare = 11;
 
     // The top-left 2 by 2 is the only room for a four-square; a single cell on (0, 0) takes it away.
-    private static readonly string[] AlmostFull =
+    internal static readonly string[] AlmostFull =
     [
         "..1.1.1.",
         "..1.1.1.",
@@ -30,7 +30,7 @@ public sealed class GameOverFlowTests
         "1.1.1.1.",
     ];
 
-    private static readonly string[] SomeGame =
+    internal static readonly string[] SomeGame =
     [
         "........",
         "..3.....",

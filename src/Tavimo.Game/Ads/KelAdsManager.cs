@@ -67,7 +67,7 @@ public sealed class KelAdsManager : BaseKelUnit
     /// <summary>The interstitial, once the record's replay count has reached "show_fullscreen_after".</summary>
     public void ShowIad(Action? onClose)
     {
-        var after = KelGame.Get<KelRemoteConfig>()?.GetShowFullScreenAfter() ?? 0;
+        var after = KelGame.Require<KelRemoteConfig>().GetShowFullScreenAfter();
         if (GameManager.dataSave is { } record && record.replayCount >= after) admob.ShowIads(onClose);
         else onClose?.Invoke();
     }

@@ -157,7 +157,7 @@ public sealed partial class KelRemoteConfig : BaseKelUnit
         }
         else
         {
-            KelGame.Get<KelAdsManager>()?.InitAdmob();
+            KelGame.Require<KelAdsManager>().InitAdmob();
         }
         CrossPromotionHub.HandOver(GetCrossAdData(), fetched: FetchedThisRun);
     }
@@ -169,7 +169,7 @@ public sealed partial class KelRemoteConfig : BaseKelUnit
     {
         FetchedThisRun = true;
         StoreIds((GetBannerId(), GetInterId()));
-        KelGame.Get<KelAdsManager>()?.InitAdmob();
+        KelGame.Require<KelAdsManager>().InitAdmob();
         onRemoteFetchCompleted?.Invoke();
     }
 

@@ -38,8 +38,24 @@ public sealed class KelGame : Component
         }
     }
 
-    /// <summary>The first unit whose run-time class is exactly <typeparamref name="T"/>, or null.</summary>
+    /// <summary>
+    /// The first unit whose run-time class is exactly <typeparamref name="T"/>, or null. Scene code
+    /// uses it for services it can do without: the play scene also runs with no service root at
+    /// all (started directly by tests and tools), and then has no advertisements or analytics.
+    /// </summary>
     public static T? Get<T>() where T : BaseKelUnit => Instance?._Get<T>();
+
+    /// <summary>
+    /// The unit <typeparamref name="T"/> for a caller that cannot do its work without it (one unit
+    /// handing over to another): a missing root or unit is a fault, reported with the unit's name
+    /// rather than skipped in silence.
+    /// </summary>
+    public static T Require<T>() where T : BaseKelUnit
+    {
+        var root = Instance;
+        if (root is null) throw new InvalidOperationException($"{typeof(T).Name} is needed but no service root is running");
+        return root._Get<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} is needed but the service root has no such unit");
+    }
 
     /// <summary>
     /// Builds the root object with one child per registered unit (see <see cref="KelUnitRegistry"/>),

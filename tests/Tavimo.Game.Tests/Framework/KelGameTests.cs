@@ -104,6 +104,21 @@ public sealed class KelGameTests
     }
 
     [Fact]
+    public void Requiring_a_unit_names_it_when_the_root_or_the_unit_is_missing()
+    {
+        using var h = new ServiceHarness();
+        var noRoot = Assert.Throws<InvalidOperationException>(KelGame.Require<UnitA>);
+        Assert.Contains("UnitA", noRoot.Message);
+
+        KelGame.CreateRoot(typeof(UnitA));
+        h.Host.Step();
+        Assert.Same(KelGame.Get<UnitA>(), KelGame.Require<UnitA>());
+        var noUnit = Assert.Throws<InvalidOperationException>(KelGame.Require<UnitC>);
+        Assert.Contains("UnitC", noUnit.Message);
+        Assert.Null(KelGame.Get<UnitC>());
+    }
+
+    [Fact]
     public void The_default_root_holds_the_registered_units_in_their_order()
     {
         using var h = new ServiceHarness();

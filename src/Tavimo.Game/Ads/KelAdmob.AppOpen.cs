@@ -26,7 +26,7 @@ public sealed partial class KelAdmob
             ad.OnAdPaid += value => NextFrame(() => LogRevenue(EventName.paid_ad_impression_app_open, value, "currency", "adunitid", AndroidOpenAdId, "appOpenAd", appOpenAd?.GetResponseInfo()));
             ad.OnAdFullScreenContentOpened += () => NextFrame(() =>
             {
-                SetLeaveAd();
+                if (appOpenInProgress) SetLeaveAd();
                 if (adLoading != null) adLoading.SetActive(false);
             });
             ad.OnAdFullScreenContentClosed += () => NextFrame(() =>
@@ -88,6 +88,7 @@ public sealed partial class KelAdmob
                 var action = onRewardAdClose;
                 var earned = isEarnedReward;
                 isEarnedReward = false;
+                AdGone();
                 action?.Invoke(earned);
                 RequestRewardedAd();
             };

@@ -127,6 +127,9 @@ public sealed partial class KelAdmob : Component
         if (manager != null) manager.leaveAd = true;
     }
 
+    // The advertisement has left the screen: the flag it set stays only for a background stay it began.
+    private static void AdGone() => KelGame.Get<KelAdsManager>()?.OutsideDone();
+
     public void RequestBanner()
     {
         if (!isInitialized) return;
@@ -149,7 +152,7 @@ public sealed partial class KelAdmob : Component
             isRequestBanner = false;
         };
         banner.OnAdFullScreenContentOpened += SetLeaveAd;
-        banner.OnAdFullScreenContentClosed += () => { };
+        banner.OnAdFullScreenContentClosed += AdGone;
         banner.OnAdPaid += value => NextFrame(() => LogRevenue(EventName.paid_ad_impression_banner, value, "currency", "adunitid", AndroidBannerId, null, GA_Banner?.GetResponseInfo()));
         if (isBannerLoaded) return;
         isRequestBanner = true;
@@ -189,7 +192,11 @@ public sealed partial class KelAdmob : Component
                 RunInterstitialClose();
                 RequestInterstitial();
             });
-            ad.OnAdFullScreenContentOpened += () => NextFrame(SetLeaveAd);
+            // A report that comes after the close (closed at once) has nothing left to mark.
+            ad.OnAdFullScreenContentOpened += () => NextFrame(() =>
+            {
+                if (interstitialOnScreen) SetLeaveAd();
+            });
             ad.OnAdPaid += value => NextFrame(() => LogRevenue(EventName.paid_ad_impression_interstitial, value, "currency", "adunitid", AndroidIadsId, null, GA_Iad?.GetResponseInfo()));
             // A presentation that fails would otherwise leave the caller (the home action) waiting for good.
             ad.OnAdFullScreenContentFailed += _ => NextFrame(() =>
@@ -204,6 +211,7 @@ public sealed partial class KelAdmob : Component
 
     private static void RunInterstitialClose()
     {
+        AdGone();
         var action = onCloseInterstitial;
         onCloseInterstitial = null;
         action?.Invoke();
@@ -292,6 +300,7 @@ public sealed partial class KelAdmob : Component
     private void FinishAppOpen()
     {
         appOpenInProgress = false;
+        AdGone();
         if (adLoading != null) adLoading.SetActive(false);
         var action = onCloseOpenAd;
         onCloseOpenAd = null;

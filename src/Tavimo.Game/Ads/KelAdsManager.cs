@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavimo.Engine.App;
 using Tavimo.Engine.Logging;
 using Tavimo.Engine.Storage;
 using Tavimo.Game.Config;
@@ -25,6 +26,9 @@ public sealed class KelAdsManager : BaseKelUnit
 
     /// <summary>True while the app is away because of an advertisement or a link this game opened.</summary>
     public bool leaveAd;
+
+    // Between a report that the app went to the background and the one that it came back.
+    private bool away;
 
     public static int openGameCount
     {
@@ -87,8 +91,33 @@ public sealed class KelAdsManager : BaseKelUnit
 
     public bool isAdmobBannerFailedToLoad => admob.isBannerFailedToLoad;
 
+    /// <summary>
+    /// Opens an outside page (the store, the help page, another game) as a link this game opened:
+    /// a stay in the background that the opening causes is passed over on the way back.
+    /// </summary>
+    public static bool OpenOutside(string url)
+    {
+        var ads = KelGame.Get<KelAdsManager>();
+        if (ads != null) ads.leaveAd = true;
+        var opened = Application.OpenURL(url);
+        if (ads != null) ads.OutsideDone();
+        return opened;
+    }
+
+    /// <summary>
+    /// An advertisement has closed, or a link has been handed to the desktop's opener. Unless the
+    /// app is in the background right now (its return then consumes the flag), nothing is left for
+    /// the flag to pass over: an advertisement drawn in the window and a page opened in another
+    /// program leave the window where it is, so the next return from the background is a real one.
+    /// </summary>
+    public void OutsideDone()
+    {
+        if (!away) leaveAd = false;
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
+        away = paused;
         if (paused) return;
         if (leaveAd)
         {

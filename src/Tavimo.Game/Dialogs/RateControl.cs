@@ -185,9 +185,8 @@ public sealed class RateControl : Component
 
     private void LeaveForStore()
     {
-        if (KelGame.Get<KelAdsManager>() is { } ads) ads.leaveAd = true;
         var url = KelGame.Get<KelRemoteConfig>()?.AndroidUrl;
-        if (!string.IsNullOrEmpty(url)) Application.OpenURL(url);
+        if (!string.IsNullOrEmpty(url)) KelAdsManager.OpenOutside(url);
     }
 
     private static void PlayButton() => KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);

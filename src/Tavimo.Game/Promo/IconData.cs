@@ -37,9 +37,7 @@ public sealed class IconData : Component
 
     public void onClick()
     {
-        var ads = KelGame.Get<KelAdsManager>();
-        if (ads != null) ads.leaveAd = true;
         KelGame.Get<KelAnalytics>()?.CrossAdClick();
-        Application.OpenURL(url);
+        KelAdsManager.OpenOutside(url);
     }
 }

@@ -99,8 +99,7 @@ public sealed class TopBar : Component
 
     public void HelpButton()
     {
-        if (KelGame.Get<KelAdsManager>() is { } ads) ads.leaveAd = true;
-        Application.OpenURL(helpLink);
+        KelAdsManager.OpenOutside(helpLink);
     }
 
     public void HomeButton()

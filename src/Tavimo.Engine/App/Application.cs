@@ -82,7 +82,55 @@ public static class Application
 
     public static string Identifier { get; set; } = "com.tavimo.blockpuzzle";
 
-    public static string DeviceModel => $"{Environment.MachineName} ({RuntimeInformation.OSArchitecture})";
+    /// <summary>Where Linux publishes the machine's model name (readable by every user).</summary>
+    public const string DmiProductNamePath = "/sys/class/dmi/id/product_name";
+
+    /// <summary>
+    /// The machine's model for a support message: the firmware's product name where it can be
+    /// read, else the operating system's name. Never the computer's own name, which often is its
+    /// owner's.
+    /// </summary>
+    public static string DeviceModel => deviceModel ??= DeviceModelFrom(ReadProductName(), RuntimeInformation.OSDescription, Environment.MachineName);
+
+    private static string? deviceModel;
+
+    /// <summary>
+    /// The model line from the firmware's product name (may be absent) and the system's name: the
+    /// product name on one line without control characters, unless it is blank or carries the
+    /// computer's name.
+    /// </summary>
+    public static string DeviceModelFrom(string? productName, string osName, string hostName)
+    {
+        var model = OneLine(productName);
+        if (model.Length > 0 && (hostName.Length == 0 || !model.Contains(hostName, StringComparison.OrdinalIgnoreCase))) return model;
+        var os = OneLine(osName);
+        return os.Length > 0 ? os : "unknown";
+    }
+
+    private static string OneLine(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return "";
+        var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        var line = string.Join(' ', parts);
+        line = new string([.. line.Where(c => !char.IsControl(c))]);
+        return line.Length > 100 ? line[..100] : line;
+    }
+
+    private static string? ReadProductName()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            using var stream = new FileStream(DmiProductNamePath, FileMode.Open, FileAccess.Read);
+            var buffer = new byte[256];
+            var read = stream.Read(buffer, 0, buffer.Length);
+            return System.Text.Encoding.UTF8.GetString(buffer, 0, read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     public static string OperatingSystemDescription => RuntimeInformation.OSDescription;
 

@@ -45,6 +45,18 @@ public class ApplicationTests
         Assert.DoesNotContain(start.FileName, new[] { "sh", "bash", "cmd", "cmd.exe", "/bin/sh" });
     }
 
+    [Theory]
+    [InlineData("ThinkPad X1 Carbon Gen 11\n", "Debian GNU/Linux 12 (bookworm)", "alice-laptop", "ThinkPad X1 Carbon Gen 11")]
+    [InlineData(null, "Debian GNU/Linux 12 (bookworm)", "alice-laptop", "Debian GNU/Linux 12 (bookworm)")]
+    [InlineData(" \n", "Ubuntu 24.04 LTS", "alice-laptop", "Ubuntu 24.04 LTS")]
+    [InlineData("ALICE-LAPTOP\n", "Fedora Linux 41", "alice-laptop", "Fedora Linux 41")]
+    [InlineData("Model\t 7\u0007\r\n", "Fedora Linux 41", "", "Model 7")]
+    [InlineData(null, "", "alice-laptop", "unknown")]
+    public void The_device_model_is_the_product_name_or_the_system_name_and_never_the_computer_name(string? product, string os, string host, string expected)
+    {
+        Assert.Equal(expected, Application.DeviceModelFrom(product, os, host));
+    }
+
     [Fact]
     public void Quit_asks_the_host_to_close()
     {

@@ -128,6 +128,8 @@ public sealed class RatingFlowTests
         Assert.DoesNotContain("+", mail, StringComparison.Ordinal);
         Assert.DoesNotContain(" ", mail, StringComparison.Ordinal);
         Assert.Contains(Uri.EscapeDataString(Application.DeviceModel), mail, StringComparison.Ordinal);
+        var model = Uri.UnescapeDataString(mail).Split('\n').Single(l => l.StartsWith("Model: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(Environment.MachineName, model, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(["From=popup gameover Action=1-4 star"], launch.Events("Rating"));
         Assert.Contains("LogFrom : popup gameover", launch.Host.Logs.Lines);
         Assert.True(GameManager.dataSave.isRate);

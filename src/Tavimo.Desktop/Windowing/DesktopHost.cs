@@ -9,6 +9,7 @@ using Tavimo.Engine.Input;
 using Tavimo.Engine.Logging;
 using Tavimo.Game;
 using Tavimo.Game.Art;
+using Tavimo.Game.Data;
 using Tavimo.Game.Testing;
 using GameArt = Tavimo.Game.Art.Art;
 
@@ -64,6 +65,12 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
             SavePlacement(loop.Windowed);
             audio?.Dispose();
             return 0;
+        }
+        catch (CatalogueException e)
+        {
+            // The game's own data is unusable: one line naming the file and the fault, no trace.
+            Log.Error($"cannot start: {e.Message}");
+            return 1;
         }
         catch (Exception e)
         {

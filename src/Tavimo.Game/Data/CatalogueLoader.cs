@@ -13,20 +13,39 @@ public static class CatalogueLoader
     public const string CatalogueAsset = "BlockData";
     public const string TutorialAsset = "Tutorial";
 
+    /// <summary>Replaces the shipped assets' text (tests that start the game over a broken file).</summary>
+    internal static Func<string, string?>? AssetSource;
+
+    /// <summary>The source file an asset is built from, for messages about it.</summary>
+    public static string FileOf(string name) => $"Assets/{name}.json";
+
     /// <summary>The text of a shipped asset by name, or null when the build does not carry it.</summary>
     public static string? ReadAsset(string name)
     {
+        if (AssetSource is { } source) return source(name);
         using var stream = typeof(CatalogueLoader).Assembly.GetManifestResourceStream($"Tavimo.Game.Assets.{name}.json");
         if (stream is null) return null;
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     }
 
-    public static PattemTableObj LoadCatalogue() =>
-        ParseCatalogue(ReadAsset(CatalogueAsset) ?? throw new CatalogueException($"the data asset \"{CatalogueAsset}\" is missing"));
+    public static PattemTableObj LoadCatalogue() => Load(CatalogueAsset, ParseCatalogue);
 
-    public static List<TutorialModule> LoadTutorial() =>
-        ParseTutorial(ReadAsset(TutorialAsset) ?? throw new CatalogueException($"the data asset \"{TutorialAsset}\" is missing")).tutorial;
+    public static List<TutorialModule> LoadTutorial() => Load(TutorialAsset, ParseTutorial).tutorial;
+
+    /// <summary>Reads and parses a shipped asset; a fault is reported with the asset's file name first.</summary>
+    private static T Load<T>(string asset, Func<string, T> parse)
+    {
+        var text = ReadAsset(asset) ?? throw new CatalogueException($"the data file {FileOf(asset)} (asset \"{asset}\") is missing from the build");
+        try
+        {
+            return parse(text);
+        }
+        catch (CatalogueException e)
+        {
+            throw new CatalogueException($"the data file {FileOf(asset)} (asset \"{asset}\") is broken: {e.Message}");
+        }
+    }
 
     /// <summary>
     /// The catalogue's stored form: {"listPattemsInfor": [{"type": name, "grid": five strings of
@@ -35,7 +54,7 @@ public static class CatalogueLoader
     /// </summary>
     public static PattemTableObj ParseCatalogue(string json)
     {
-        using var doc = Parse(json, CatalogueAsset);
+        using var doc = Parse(json);
         var root = doc.RootElement;
         var patterns = Array(root, "listPattemsInfor", CatalogueAsset);
         var table = new PattemTableObj
@@ -94,7 +113,7 @@ public static class CatalogueLoader
     /// <summary>Reads the tutorial script and checks every module the tutorial can reach.</summary>
     public static Tutorial ParseTutorial(string json)
     {
-        using var doc = Parse(json, TutorialAsset);
+        using var doc = Parse(json);
         var modules = Array(doc.RootElement, "tutorial", TutorialAsset);
         var result = new Tutorial();
         var n = 0;
@@ -126,18 +145,18 @@ public static class CatalogueLoader
         return result;
     }
 
-    private static JsonDocument Parse(string json, string asset)
+    private static JsonDocument Parse(string json)
     {
         try
         {
             var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc;
             doc.Dispose();
-            throw new CatalogueException($"the data asset \"{asset}\" is not a JSON object");
+            throw new CatalogueException("it is not a JSON object");
         }
         catch (JsonException e)
         {
-            throw new CatalogueException($"the data asset \"{asset}\" is not valid JSON: {e.Message}");
+            throw new CatalogueException($"it is not valid JSON: {e.Message}");
         }
     }
 

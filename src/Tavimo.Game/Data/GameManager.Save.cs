@@ -16,13 +16,15 @@ public sealed partial class GameManager
     public const string HashKey = "Data_Hash";
 
     /// <summary>
-    /// Loads the piece catalogue, then the saved record (the load routine's first step runs now,
-    /// the routine ends a frame later). A broken catalogue throws <see cref="CatalogueException"/>
-    /// before the record is touched, so nothing is written over the player's save.
+    /// Loads the piece catalogue and the tutorial script, then the saved record (the load
+    /// routine's first step runs now, the routine ends a frame later). A broken catalogue or
+    /// tutorial throws <see cref="CatalogueException"/> before the record is touched, so nothing
+    /// is written over the player's save.
     /// </summary>
     public void LoadDataSaved()
     {
         logicData = CatalogueLoader.LoadCatalogue();
+        LoadTutorial();
         StartCoroutine(LoadRoutine());
     }
 

@@ -26,7 +26,11 @@ public sealed class LoadingControl : Component
 
     protected override void Start() => StartCoroutine(LoadRoutine());
 
-    public void LoadTutorial() => GameManager.LoadTutorial();
+    /// <summary>The tutorial script; already read (and checked) with the catalogue, before the saved record.</summary>
+    public void LoadTutorial()
+    {
+        if (GameManager.listTutorial.Count == 0) GameManager.LoadTutorial();
+    }
 
     private IEnumerator LoadRoutine()
     {

@@ -34,7 +34,15 @@ internal sealed class Launch : IDisposable
         if (AppSettings.GetString(LocalAdNetwork.FillRateKey) == "0") Host.ExpectErrors(LocalAdNetwork.NoFillMessage);
         if (remoteValues is not null) File.WriteAllText(Path.Combine(Host.DataFolder, LocalRemoteConfig.FileName), remoteValues);
         if (record is not null) GameHost.StoreRecord(record);
-        GameApp.Boot();
+        try
+        {
+            GameApp.Boot();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public HeadlessHost Host { get; }

@@ -66,9 +66,9 @@ public class CatalogueTests
         var modules = CatalogueLoader.LoadTutorial();
         Assert.True(modules.Count >= 3);
         // Lines completed by dropping the module's piece on its target: rows, then columns.
-        Assert.Equal((1, 0), LinesCleared(modules[0]));
-        Assert.Equal((0, 1), LinesCleared(modules[1]));
-        Assert.Equal((1, 1), LinesCleared(modules[2]));
+        Assert.Equal((1, 0, 0), LinesCleared(modules[0]));
+        Assert.Equal((0, 1, 0), LinesCleared(modules[1]));
+        Assert.Equal((1, 1, 0), LinesCleared(modules[2]));
     }
 
     public static TheoryData<string, Action<PattemTableObj>> Faults => new()
@@ -145,7 +145,8 @@ public class CatalogueTests
     private static int[] Cells(int id) =>
         [.. Enumerable.Range(0, 25).Where(f => Shipped.listPattemsInfor[id].grid[f])];
 
-    private static (int Rows, int Columns) LinesCleared(TutorialModule m)
+    /// <summary>Rows and columns the module's drop completes, and the filled squares left once they clear.</summary>
+    private static (int Rows, int Columns, int Left) LinesCleared(TutorialModule m)
     {
         var filled = new bool[8, 8];
         for (var x = 0; x < 8; x++)
@@ -161,6 +162,10 @@ public class CatalogueTests
         }
         var rows = Enumerable.Range(0, 8).Count(y => Enumerable.Range(0, 8).All(x => filled[x, y]));
         var columns = Enumerable.Range(0, 8).Count(x => Enumerable.Range(0, 8).All(y => filled[x, y]));
-        return (rows, columns);
+        var left = 0;
+        for (var x = 0; x < 8; x++)
+            for (var y = 0; y < 8; y++)
+                if (filled[x, y] && !Enumerable.Range(0, 8).All(i => filled[i, y]) && !Enumerable.Range(0, 8).All(i => filled[x, i])) left++;
+        return (rows, columns, left);
     }
 }

@@ -73,6 +73,27 @@ public sealed class TutorialFlowTests
     }
 
     [Fact]
+    public void Every_step_shows_exactly_its_lesson_and_the_tutorial_leaves_an_empty_board()
+    {
+        using var game = new GameHost();
+        game.Host.RecordDraws = false;
+        game.Step();
+        var tut = TutorialControl.instance!;
+        for (var step = 0; step < 3; step++)
+        {
+            var module = GameManager.listTutorial[step];
+            var lesson = Enumerable.Range(0, 8).Select(y => new string([.. Enumerable.Range(0, 8).Select(x => module.grid[x * 8 + y] == 1 ? '#' : '.')])).ToArray();
+            Assert.Equal(lesson, game.BoardRows());
+            var (x, y) = Targets[step];
+            game.DragPiece(TutorialSlot, x, y);
+            Assert.Equal(step + 1, tut.count);
+            game.RunFor(1.1f);
+        }
+        Assert.Single(game.Host.Logs.Lines, l => l == "CloseTut");
+        Assert.All(game.BoardRows(), row => Assert.Equal("........", row));
+    }
+
+    [Fact]
     public void Skip_button_ends_the_tutorial_sweeps_the_board_and_deals_three_pieces()
     {
         using var game = new GameHost();

@@ -35,7 +35,8 @@ public static class CommandLine
           --help                 show this text and exit
           --version              show the version and exit
           --data-dir DIR         keep saves, settings and the log in DIR
-          --window WxH           window size in pixels (default 450x800, then the last size used)
+          --window WxH           window size in pixels (default: the last size used, at first a 9:16
+                                 window of 90 % of the screen's height)
           --fixed-step SECONDS   every frame advances game and real time by exactly SECONDS
           --seed N               seed the shared random source (unseeded without it)
           --frames N             quit after N frames

@@ -25,9 +25,10 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
 
     public int Run()
     {
-        var remembered = WindowPlacement.Load(dataDir);
-        var width = options.WindowWidth ?? remembered.Width;
-        var height = options.WindowHeight ?? remembered.Height;
+        var remembered = WindowPlacement.LoadRemembered(dataDir);
+        // Opened hidden at a modest size; Place gives it the size it keeps before it is shown.
+        var width = options.WindowWidth ?? WindowPlacement.DefaultWidth;
+        var height = options.WindowHeight ?? WindowPlacement.DefaultHeight;
         // A scripted run (fixed step and a set length) goes as fast as the machine can draw.
         var scripted = options.FixedStep is not null && (options.Frames is not null || options.PlayFile is not null);
 
@@ -35,7 +36,9 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
         if (window is null) return 1;
         try
         {
-            if (remembered.X is int x && remembered.Y is int y) window.MoveTo(x, y);
+            var placement = WindowPlacement.Choose(remembered, options.WindowWidth, options.WindowHeight, window.ScreenAreas(), window.CurrentMonitor);
+            window.Place(placement);
+            Log.Info($"window: {window.Width}x{window.Height} at {placement.X},{placement.Y}");
             capture.WindowReady = true;
             Screen.Width = window.Width;
             Screen.Height = window.Height;

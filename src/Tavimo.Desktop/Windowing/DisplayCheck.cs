@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Tavimo.Desktop;
 
 /// <summary>
@@ -9,7 +7,7 @@ namespace Tavimo.Desktop;
 /// first and explains. The window library here speaks X11 only: a Wayland desktop works through
 /// its X11 server (XWayland), which sets DISPLAY.
 /// </summary>
-internal static partial class DisplayCheck
+internal static class DisplayCheck
 {
     /// <summary>What the X server answered when asked.</summary>
     public enum Answer { Usable, Refused, NoOpenGl, NoX11Library }
@@ -44,15 +42,15 @@ internal static partial class DisplayCheck
     {
         try
         {
-            var connection = XOpenDisplay(display);
+            var connection = X11.XOpenDisplay(display);
             if (connection == IntPtr.Zero) return Answer.Refused;
             try
             {
-                return XQueryExtension(connection, "GLX", out _, out _, out _) != 0 ? Answer.Usable : Answer.NoOpenGl;
+                return X11.XQueryExtension(connection, "GLX", out _, out _, out _) != 0 ? Answer.Usable : Answer.NoOpenGl;
             }
             finally
             {
-                XCloseDisplay(connection);
+                X11.XCloseDisplay(connection);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -60,15 +58,4 @@ internal static partial class DisplayCheck
             return Answer.NoX11Library;
         }
     }
-
-    private const string X11 = "libX11.so.6";
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

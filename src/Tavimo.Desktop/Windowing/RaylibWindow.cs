@@ -32,14 +32,17 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     /// <summary>Draws the frames; set before the first one.</summary>
     public GpuRenderer? Renderer { get; set; }
 
-    /// <summary>Opens the window; null (with a log line) when there is no display to open it on.</summary>
+    /// <summary>
+    /// Opens the window hidden, at the given size; null (with a log line) when there is no display
+    /// to open it on. <see cref="Place"/> gives it its size and position for the monitors there are and shows it.
+    /// </summary>
     public static RaylibWindow? Open(int width, int height, bool scripted, RaylibScreenCapture capture)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always run: raylib would otherwise block inside its event poll while the window is
         // minimised, so the game would never hear that it went to the background, and a Ctrl+C
         // or a quit request would wait until the window came back.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (!scripted) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
@@ -72,10 +75,38 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
         }
     }
 
-    /// <summary>Moves the window to a remembered position, when its title bar would land on some monitor.</summary>
-    public void MoveTo(int x, int y)
+    /// <summary>The monitors' work areas: each monitor less what the window manager keeps for its panels.</summary>
+    public IReadOnlyList<ScreenArea> ScreenAreas()
     {
-        if (OnSomeMonitor(x, y)) Raylib.SetWindowPosition(x, y);
+        var work = X11.WorkArea();
+        var areas = new List<ScreenArea>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            var monitor = new ScreenArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+            if (monitor.Width <= 0 || monitor.Height <= 0) continue;
+            // The published work area spans every monitor; each monitor keeps its own part of it.
+            if (work is { } w && w.Overlap(monitor.X, monitor.Y, monitor.Width, monitor.Height) > 0)
+            {
+                var x = Math.Max(monitor.X, w.X);
+                var y = Math.Max(monitor.Y, w.Y);
+                monitor = new ScreenArea(x, y, Math.Min(monitor.Right, w.Right) - x, Math.Min(monitor.Bottom, w.Bottom) - y);
+            }
+            areas.Add(monitor);
+        }
+        return areas;
+    }
+
+    /// <summary>The monitor the window is on now.</summary>
+    public int CurrentMonitor => Raylib.GetCurrentMonitor();
+
+    /// <summary>Gives the window its size and position and shows it.</summary>
+    public void Place(WindowPlacement placement)
+    {
+        if (placement.Width != Width || placement.Height != Height) Raylib.SetWindowSize(placement.Width, placement.Height);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // After showing: a window manager places a window when it is mapped, and would undo an earlier move.
+        if (placement is { X: int x, Y: int y }) Raylib.SetWindowPosition(x, y);
     }
 
     // Borderless full screen keeps the desktop's resolution; raylib restores the window's own
@@ -149,19 +180,6 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     }
 
     private static bool AltDown() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-
-    private static bool OnSomeMonitor(int x, int y)
-    {
-        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
-        {
-            var at = Raylib.GetMonitorPosition(i);
-            var w = Raylib.GetMonitorWidth(i);
-            var h = Raylib.GetMonitorHeight(i);
-            // The title bar must land on the monitor, or the player could not drag the window back.
-            if (x >= at.X - 100 && x < at.X + w - 100 && y >= at.Y && y < at.Y + h - 50) return true;
-        }
-        return false;
-    }
 
     public void Dispose()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tavimo.Desktop.Tests.Window;
 
 namespace Tavimo.Desktop.Tests.Loop;
@@ -13,7 +12,7 @@ public sealed class NoDisplayTests
     {
         { "none", null, null, "DISPLAY is not set" },
         { "wayland only", null, "wayland-tavimo-test", "needs an X11 display" },
-        { "a display nobody serves", FreeDisplay(), null, "cannot be opened" },
+        { "a display nobody serves", VirtualDisplay.FreeName(), null, "cannot be opened" },
     };
 
     [Theory]
@@ -29,28 +28,10 @@ public sealed class NoDisplayTests
     [XvfbFact]
     public void A_display_without_OpenGL_is_refused_the_same_way()
     {
-        var display = FreeDisplay();
-        using var server = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -extension GLX -screen 0 640x480x24 -nolisten tcp")
-        {
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        try
-        {
-            var socket = $"/tmp/.X11-unix/X{display[1..]}";
-            var waited = Stopwatch.StartNew();
-            while (!File.Exists(socket) && waited.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited) Thread.Sleep(50);
-            Assert.True(File.Exists(socket), "the virtual display did not start");
-
-            using var data = new TempFolder();
-            var result = DesktopProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = display }, "--data-dir", data.Path, "--frames", "2");
-            AssertRefused(result, "no OpenGL", "no GLX");
-        }
-        finally
-        {
-            server.Kill();
-            server.WaitForExit();
-        }
+        using var server = new VirtualDisplay("640x480x24", "-extension", "GLX");
+        using var data = new TempFolder();
+        var result = DesktopProcess.RunWith(server.Environment, "--data-dir", data.Path, "--frames", "2");
+        AssertRefused(result, "no OpenGL", "no GLX");
     }
 
     private static void AssertRefused(DesktopProcess.Result result, string fault, string why)
@@ -62,26 +43,5 @@ public sealed class NoDisplayTests
         Assert.Contains(fault, lines[0], StringComparison.Ordinal);
         Assert.Contains("xvfb-run -a", lines[0], StringComparison.Ordinal);
         Assert.DoesNotContain("GLFW", result.Output + result.Error, StringComparison.Ordinal);
-    }
-
-    /// <summary>A display number no X server on this machine uses.</summary>
-    private static string FreeDisplay()
-    {
-        for (var n = 150 + Random.Shared.Next(100); ; n++)
-        {
-            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return $":{n}";
-        }
-    }
-
-    internal static bool OnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, program)));
-}
-
-/// <summary>A test that starts a virtual X server of its own; skipped where Xvfb is not installed.</summary>
-public sealed class XvfbFactAttribute : FactAttribute
-{
-    public XvfbFactAttribute()
-    {
-        if (!NoDisplayTests.OnPath("Xvfb")) Skip = "Xvfb is not installed (.ci/run installs it)";
     }
 }

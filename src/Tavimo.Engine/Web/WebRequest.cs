@@ -41,6 +41,16 @@ public sealed class WebRequest : CustomYieldInstruction
     public TimeSpan Timeout { get; set; } = DefaultTimeout;
     public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
 
+    /// <summary>
+    /// When set, the body is streamed into this file as it arrives instead of being kept in
+    /// <see cref="Bytes"/>, so a large download never sits in memory. The file is removed again
+    /// when the request fails; on success it holds exactly <see cref="BytesReceived"/> bytes.
+    /// </summary>
+    public string? DownloadPath { get; set; }
+
+    /// <summary>Length of the body received: of <see cref="Bytes"/>, or of the file at <see cref="DownloadPath"/>.</summary>
+    public long BytesReceived { get; private set; }
+
     public bool IsDone { get; private set; }
     public WebErrorKind Error { get; private set; }
     public string? ErrorMessage { get; private set; }
@@ -80,6 +90,7 @@ public sealed class WebRequest : CustomYieldInstruction
         string? message = null;
         long status = 0;
         byte[] bytes = [];
+        long received = 0;
         using var cts = new CancellationTokenSource(Timeout);
         try
         {
@@ -105,7 +116,8 @@ public sealed class WebRequest : CustomYieldInstruction
             }
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             status = (long)response.StatusCode;
-            bytes = await ReadBoundedAsync(response, MaxBodyBytes, cts.Token).ConfigureAwait(false);
+            if (DownloadPath is { } file) received = await SaveBoundedAsync(response, file, MaxBodyBytes, cts.Token).ConfigureAwait(false);
+            else received = (bytes = await ReadBoundedAsync(response, MaxBodyBytes, cts.Token).ConfigureAwait(false)).Length;
             if (!response.IsSuccessStatusCode)
             {
                 error = WebErrorKind.Protocol;
@@ -117,7 +129,35 @@ public sealed class WebRequest : CustomYieldInstruction
             error = WebErrorKind.Connection;
             message = e is OperationCanceledException ? "Request timeout" : e.Message;
         }
-        MainThread.Post(() => Complete(error, message, status, bytes));
+        if (error != WebErrorKind.None && DownloadPath is { } partial) DeleteQuietly(partial);
+        MainThread.Post(() => Complete(error, message, status, bytes, received));
+    }
+
+    private static async Task<long> SaveBoundedAsync(HttpResponseMessage response, string path, long max, CancellationToken token)
+    {
+        if (response.Content.Headers.ContentLength is long length && length > max)
+            throw new InvalidDataException($"response body of {length} bytes exceeds the limit of {max}");
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true);
+        var chunk = new byte[81920];
+        long total = 0;
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (total + read > max)
+                throw new InvalidDataException($"response body exceeds the limit of {max} bytes");
+            await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+            total += read;
+        }
+        await file.FlushAsync(token).ConfigureAwait(false);
+        file.Flush(flushToDisk: true);
+        return total;
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the caller's temporary name; left for its own clean-up */ }
     }
 
     private static async Task<byte[]> ReadBoundedAsync(HttpResponseMessage response, long max, CancellationToken token)
@@ -137,8 +177,9 @@ public sealed class WebRequest : CustomYieldInstruction
         return buffer.ToArray();
     }
 
-    private void Complete(WebErrorKind error, string? message, long status, byte[] bytes)
+    private void Complete(WebErrorKind error, string? message, long status, byte[] bytes, long received)
     {
+        BytesReceived = received;
         Error = error;
         ErrorMessage = message;
         StatusCode = status;

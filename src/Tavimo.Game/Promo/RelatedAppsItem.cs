@@ -70,8 +70,15 @@ public sealed class RelatedAppsItem : Component
         if (iLoading != null) iLoading.Transform.LocalRotation -= 2f;
     }
 
+    // A card that is hidden by any road (its panel closed, the scene torn down) ends its decoder.
+    protected override void OnDisable()
+    {
+        if (IsVideoStarted) StopVideo();
+    }
+
     protected override void OnDestroy()
     {
+        IsVideoStarted = false;
         vPlayer.PrepareCompleted -= OnPrepared;
         vPlayer.ErrorReceived -= OnError;
         vPlayer.Dispose();
@@ -83,16 +90,34 @@ public sealed class RelatedAppsItem : Component
         RelatedAppsManager.OpenGooglePlay((AppInfo.StoreUrl ?? "").Replace(RelatedAppsManager.cutUrl, "", StringComparison.Ordinal));
     }
 
+    /// <summary>Whether <see cref="PlayVideo"/> has run since the last stop: the trailer is being prepared, playing or failed.</summary>
+    public bool IsVideoStarted { get; private set; }
+
+    private bool subscribed;
+
+    // The handlers are subscribed once: the panel plays and stops a card each time it scrolls in
+    // and out of view, and a handler per start would run the ready step many times over.
     public void PlayVideo()
     {
+        IsVideoStarted = true;
         vPlayer.Prepare();
+        if (subscribed) return;
+        subscribed = true;
         vPlayer.PrepareCompleted += OnPrepared;
         vPlayer.ErrorReceived += OnError;
     }
 
+    /// <summary>Stops the trailer (its decoder ends) and puts the spinner back for the next start.</summary>
+    public void StopVideo()
+    {
+        IsVideoStarted = false;
+        vPlayer.Stop();
+        if (iLoading != null) iLoading.Enabled = true;
+    }
+
     private void OnPrepared(IVideoPlayer player)
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || !IsVideoStarted) return;
         iLoading.Enabled = false;
         rImg.Texture = player.Texture;
         player.Play();

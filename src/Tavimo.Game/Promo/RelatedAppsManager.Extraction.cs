@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Tavimo.Engine.Logging;
+using Tavimo.Engine.Routines;
 using Tavimo.Engine.Web;
 
 namespace Tavimo.Game.Promo;
@@ -21,10 +23,23 @@ public sealed partial class RelatedAppsManager
 
     private const string TrailerTitle = "quangcao";
 
-    /// <summary>Name of the signature parameter; set and read within one stream's step, so interleaved fetches never see each other's.</summary>
-    public static string SignatureQuery = "sig";
+    [ThreadStatic] private static string? signatureQuery;
 
-    private static readonly Regex LoginRequired = new(@"[""']status[""']\s*:\s*[""']LOGIN_REQUIRED", RegexOptions.CultureInvariant);
+    /// <summary>
+    /// Name of the signature parameter ("sig" until a stream sets it). It is set and read within one
+    /// stream's step; pages are read on worker threads, so each thread has its own.
+    /// </summary>
+    public static string SignatureQuery
+    {
+        get => signatureQuery ?? "sig";
+        set => signatureQuery = value;
+    }
+
+    /// <summary>A watch page is a few hundred kilobytes; anything past this is not one.</summary>
+    public const long WatchPageMaxBytes = 8L * 1024 * 1024;
+
+    private static readonly Regex LoginRequired = new(
+        @"[""']status[""']\s*:\s*[""']LOGIN_REQUIRED", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(2));
 
     private static readonly Regex PlayerResponseStrict = new(
         @"ytInitialPlayerResponse\s*=\s*({.+?})\s*;\s*(?:var\s+meta|</script|\n)", RegexOptions.Multiline | RegexOptions.CultureInvariant, TimeSpan.FromSeconds(2));
@@ -95,8 +110,9 @@ public sealed partial class RelatedAppsManager
         var response = new DownloadUrlResponse();
         var videoId = url.Replace(CanonicalPrefix, "", StringComparison.Ordinal);
         var request = WebRequest.Get(PromoSettings.VideoPageBase + "/watch?v=" + videoId + "&gl=US&hl=en&has_verified=1&bpctr=9999999999")
-            .SetHeader("User-Agent", MobileUserAgent)
-            .Send();
+            .SetHeader("User-Agent", MobileUserAgent);
+        request.MaxBodyBytes = WatchPageMaxBytes;
+        request.Send();
         yield return request;
         response.httpCode = request.StatusCode;
         if (request.Error == WebErrorKind.Connection) Log.Debug($"Loi mang khi tai trang video: {request.ErrorMessage}");
@@ -105,76 +121,128 @@ public sealed partial class RelatedAppsManager
         else if (request.Bytes.Length == 0) Log.Debug("Trang video: response null");
         else
         {
+            var bytes = request.Bytes;
+            var text = BackgroundWork<string>.Run(() => Encoding.UTF8.GetString(bytes));
+            yield return text;
             response.isValid = true;
-            response.data = request.Text;
+            response.data = text.Result ?? "";
         }
         yield return YoutubeURLDownloadFinished(response.data ?? "", videoId, onSuccess);
     }
 
-    /// <summary>The extraction step for one page text; any malformed part ends it without calling back.</summary>
+    /// <summary>What reading a page (or the video-info reply) gave: the streams, a need to log in, or why not.</summary>
+    private sealed record PageReading(VideoInfo[]? Infos, bool LoginRequired, string? Failure)
+    {
+        public static PageReading Failed(string why) => new(null, false, why);
+    }
+
+    /// <summary>
+    /// The extraction step for one page text; any malformed part ends it without calling back.
+    /// The page is searched and parsed on a worker thread (a crafted page can take the patterns
+    /// seconds) and the streams come back on the main thread, so frames keep their pace meanwhile.
+    /// </summary>
     public IEnumerator YoutubeURLDownloadFinished(string pageText, string videoId, Action<VideoInfo[]> onSuccess)
     {
         if (string.IsNullOrEmpty(pageText)) yield break;
-        string? playerResponse;
-        if (LoginRequired.IsMatch(pageText))
+        var page = BackgroundWork<PageReading>.Run(() => ReadWatchPage(pageText));
+        yield return page;
+        var reading = page.Result ?? PageReading.Failed(page.Error?.Message ?? "the page could not be read");
+        if (reading.LoginRequired)
         {
             Log.Debug("MM");
             var request = WebRequest.Get(PromoSettings.VideoPageBase + "/get_video_info?video_id=" + videoId +
                     "&eurl=https://" + PromoSettings.VideoApiHost + "/v/" + videoId)
-                .SetHeader("User-Agent", MobileUserAgent)
-                .Send();
+                .SetHeader("User-Agent", MobileUserAgent);
+            request.MaxBodyBytes = WatchPageMaxBytes;
+            request.Send();
             yield return request;
             if (request.Error == WebErrorKind.Connection) Log.Debug($"Loi mang khi tai thong tin video: {request.ErrorMessage}");
             else if (request.Error == WebErrorKind.Protocol) Log.Debug($"Loi HTTP khi tai thong tin video: {request.ErrorMessage}");
             else if (request.StatusCode != 200) Log.Debug($"Thong tin video tra ve ma {request.StatusCode}");
-            playerResponse = Attempt(() => ParseQueryString(request.Text).TryGetValue("player_response", out var pr) ? UrlDecode(pr) : null);
-            if (playerResponse is null)
+            var bytes = request.Bytes;
+            var info = BackgroundWork<PageReading?>.Run(() => ReadVideoInfo(Encoding.UTF8.GetString(bytes)));
+            yield return info;
+            if (info.Error is null && info.Result is null)
             {
                 Log.Debug("Thong tin video khong co player_response");
                 yield break;
             }
+            reading = info.Result ?? PageReading.Failed(info.Error!.Message);
         }
-        else
+        if (reading.Infos is null)
         {
-            playerResponse = FindPlayerResponse(pageText);
+            Log.Debug($"Khong lay duoc link video: {reading.Failure}");
+            yield break;
         }
-
-        var infos = Attempt(() =>
-        {
-            if (JsonNode.Parse(playerResponse) is not JsonObject json) throw new FormatException("player response is not a JSON object");
-            return GetVideoInfos(ExtractDownloadUrls(json), TrailerTitle).ToArray();
-        });
-        if (infos is null) yield break;
-        onSuccess(infos);
+        onSuccess(reading.Infos);
     }
 
-    private static string FindPlayerResponse(string page)
+    // Worker thread: the whole reading of a watch page, touching nothing but its text.
+    private static PageReading ReadWatchPage(string page)
     {
+        bool login;
         try
         {
-            var m = PlayerResponseStrict.Match(page);
-            if (!m.Success) m = PlayerResponseLoose.Match(page);
-            return m.Success ? m.Groups[1].Value : "";
+            login = LoginRequired.IsMatch(page);
         }
         catch (RegexMatchTimeoutException)
         {
-            return "";
+            login = false;
         }
+        return login ? new PageReading(null, true, null) : ReadPlayerResponse(FindPlayerResponse(page));
     }
 
-    /// <summary>Runs one parsing step; a malformed input is logged and gives null.</summary>
-    private static T? Attempt<T>(Func<T?> step) where T : class
+    // Worker thread: the video-info reply; null when it has no player response.
+    private static PageReading? ReadVideoInfo(string reply)
+    {
+        string? playerResponse;
+        try
+        {
+            playerResponse = ParseQueryString(reply).TryGetValue("player_response", out var pr) ? UrlDecode(pr) : null;
+        }
+        catch (Exception e) when (IsMalformed(e))
+        {
+            return PageReading.Failed(e.Message);
+        }
+        return playerResponse is null ? null : ReadPlayerResponse(playerResponse);
+    }
+
+    private static PageReading ReadPlayerResponse(string playerResponse)
     {
         try
         {
-            return step();
+            if (JsonNode.Parse(playerResponse) is not JsonObject json) throw new FormatException("player response is not a JSON object");
+            return new PageReading(GetVideoInfos(ExtractDownloadUrls(json), TrailerTitle).ToArray(), false, null);
         }
-        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or KeyNotFoundException or ArgumentException or NullReferenceException)
+        catch (Exception e) when (IsMalformed(e))
         {
-            Log.Debug($"Khong lay duoc link video: {e.Message}");
-            return null;
+            return PageReading.Failed(e.Message);
         }
     }
+
+    // The strict pattern first; the loose one whenever the strict one gives nothing, whether it
+    // found no match or ran out of time.
+    private static string FindPlayerResponse(string page)
+    {
+        foreach (var pattern in PlayerResponsePatterns)
+        {
+            try
+            {
+                var m = pattern.Match(page);
+                if (m.Success) return m.Groups[1].Value;
+            }
+            catch (RegexMatchTimeoutException)
+            {
+                // the next pattern may still find it
+            }
+        }
+        return "";
+    }
+
+    private static readonly Regex[] PlayerResponsePatterns = [PlayerResponseStrict, PlayerResponseLoose];
+
+    private static bool IsMalformed(Exception e) =>
+        e is FormatException or JsonException or InvalidOperationException or KeyNotFoundException or ArgumentException or NullReferenceException;
 
     /// <summary>Every stream of the player response, muxed formats first, produced as it is read.</summary>
     public static IEnumerable<ExtractionInfo> ExtractDownloadUrls(JsonObject json)

@@ -1,7 +1,8 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Logging;
-using Tavimo.Engine.Storage;
+using Tavimo.Engine.Routines;
 using Tavimo.Engine.Web;
 using Tavimo.Game.Framework;
 
@@ -16,7 +17,33 @@ public sealed partial class RelatedAppsManager
 
     public const float SettleSeconds = 5f;
 
+    /// <summary>
+    /// How many links are resolved and downloaded at the same time; the others wait their turn, so
+    /// a long catalogue costs the network, the disk and memory no more than two would.
+    /// </summary>
+    public const int MaxConcurrentDownloads = 2;
+
+    // Trailers handed to a card in this run (full path to size): they count against the cache's
+    // cap and are never removed from under their card. The cache's jobs read it off the main thread.
+    private readonly ConcurrentDictionary<string, long> trailersInUse = new(StringComparer.Ordinal);
+
+    // Links being fetched, with everyone waiting for the same file.
+    private readonly Dictionary<string, List<Action<string>>> fetching = new(StringComparer.Ordinal);
+
+    private int activeDownloads;
+    private WaitUntil? downloadSlot;
+
+    /// <summary>Links resolving or downloading right now.</summary>
+    public int ActiveDownloads => activeDownloads;
+
     public static string CachePath(string link) => Application.PersistentDataPath + "/" + MD5Hash(link) + ".mp4";
+
+    private long TrailerBytesInUse()
+    {
+        long total = 0;
+        foreach (var size in trailersInUse.Values) total += size;
+        return total;
+    }
 
     /// <summary>
     /// Resolves a trailer link to its cached file, downloading it first when needed. Calls back
@@ -26,54 +53,131 @@ public sealed partial class RelatedAppsManager
     {
         if (string.IsNullOrEmpty(link)) yield break;
         var path = CachePath(link);
-        if (File.Exists(path))
+        var key = TrailerCache.Key(path);
+        var cap = TrailerCache.CapBytes;
+        var cached = new FileInfo(path);
+        if (cached.Exists)
         {
-            onDone(path);
+            if (trailersInUse.ContainsKey(key) || TrailerBytesInUse() + cached.Length <= cap)
+            {
+                trailersInUse[key] = cached.Length;
+                onDone(path);
+            }
+            else
+            {
+                Log.Debug($"Trailer cache full ({cap} bytes): not using {link}");
+            }
             yield break;
         }
+        if (fetching.TryGetValue(key, out var waiting))
+        {
+            waiting.Add(onDone);
+            yield break;
+        }
+        var callbacks = new List<Action<string>> { onDone };
+        fetching[key] = callbacks;
 
-        bool isVideoSite;
-        string normalized;
+        downloadSlot ??= new WaitUntil(() => activeDownloads < MaxConcurrentDownloads);
+        while (activeDownloads >= MaxConcurrentDownloads) yield return downloadSlot;
+        activeDownloads++;
+        var outcome = new TrailerOutcome();
         try
         {
-            isVideoSite = TryNormalizeYoutubeUrl(link, out normalized);
-        }
-        catch (FormatException e)
-        {
-            Log.Debug($"Link video khong hop le {link}: {e.Message}");
-            yield break;
-        }
+            var room = cap - TrailerBytesInUse();
+            if (room <= 0)
+            {
+                Log.Debug($"Trailer cache full ({cap} bytes): not downloading {link}");
+                yield break;
+            }
+            bool isVideoSite;
+            string normalized;
+            try
+            {
+                isVideoSite = TryNormalizeYoutubeUrl(link, out normalized);
+            }
+            catch (FormatException e)
+            {
+                Log.Debug($"Link video khong hop le {link}: {e.Message}");
+                yield break;
+            }
 
-        if (!isVideoSite)
-        {
-            yield return Download(link, path, onDone);
-            yield break;
+            if (!isVideoSite)
+            {
+                yield return Download(link, path, cap, room, outcome);
+            }
+            else
+            {
+                VideoInfo? chosen = null;
+                yield return DownloadYoutubeUrl(normalized, infos => chosen = ChooseTrailerStream(infos));
+                if (chosen is not null) yield return Download(chosen.DownloadUrl, path, cap, room, outcome);
+            }
         }
-
-        VideoInfo? chosen = null;
-        yield return DownloadYoutubeUrl(normalized, infos => chosen = ChooseTrailerStream(infos));
-        if (chosen is null) yield break;
-        yield return Download(chosen.DownloadUrl, path, onDone);
+        finally
+        {
+            activeDownloads--;
+            fetching.Remove(key);
+        }
+        if (outcome.Path is null) yield break;
+        if (outcome.Path.Length > 0) yield return KelUtils.Yielder.GetTimeYielder(SettleSeconds);
+        foreach (var callback in callbacks) callback(outcome.Path);
     }
 
-    // The body goes to a temporary file that is renamed over the cache path only once complete, so
-    // an interrupted run never leaves a half trailer that would be served from the cache forever.
-    private static IEnumerator Download(string url, string path, Action<string> onDone)
+    private sealed class TrailerOutcome
     {
-        var request = new WebRequest("GET", url) { Timeout = TrailerTimeout, MaxBodyBytes = TrailerMaxBytes }.Send();
+        public string? Path;
+    }
+
+    // The body streams into a temporary file beside the cache (never into memory). Off the main
+    // thread it is checked to be a video and moved into place, making room under the cap, so an
+    // error page or a half trailer is never served from the cache and the link is tried next run.
+    private IEnumerator Download(string url, string path, long cap, long room, TrailerOutcome outcome)
+    {
+        var temporary = TrailerCache.TemporaryPath(path);
+        var request = new WebRequest("GET", url)
+        {
+            Timeout = TrailerTimeout,
+            MaxBodyBytes = Math.Min(TrailerMaxBytes, room),
+            DownloadPath = temporary,
+        }.Send();
         yield return request;
         if (!request.Succeeded)
         {
             Log.Debug($"Loi tai video {url}: {request.ErrorMessage}");
-            onDone("");
+            outcome.Path = "";
             yield break;
         }
-        if (!AtomicFile.WriteAllBytes(path, request.Bytes))
+        var commit = BackgroundWork<TrailerCommit>.Run(() => TrailerCache.Commit(temporary, path, cap, trailersInUse));
+        yield return commit;
+        var result = commit.Error is null ? commit.Result : TrailerCommit.Failed;
+        switch (result)
         {
-            onDone("");
-            yield break;
+            case TrailerCommit.Stored:
+                outcome.Path = path;
+                break;
+            case TrailerCommit.NotVideo:
+                Log.Debug($"Loi tai video {url}: the reply ({request.BytesReceived} bytes) is not a video");
+                outcome.Path = "";
+                break;
+            case TrailerCommit.TooLarge:
+                Log.Debug($"Loi tai video {url}: {request.BytesReceived} bytes do not fit the trailer cache ({cap} bytes)");
+                outcome.Path = "";
+                break;
+            default:
+                Log.Debug($"Loi tai video {url}: could not write {path}{(commit.Error is null ? "" : ": " + commit.Error.Message)}");
+                outcome.Path = "";
+                break;
         }
-        yield return KelUtils.Yielder.GetTimeYielder(SettleSeconds);
-        onDone(path);
+    }
+
+    // Marks this run's cached trailers as just used and brings the cache under its cap.
+    private IEnumerator TrimTrailerCache()
+    {
+        var folder = Application.PersistentDataPath;
+        var cap = TrailerCache.CapBytes;
+        yield return BackgroundWork<bool>.Run(() =>
+        {
+            TrailerCache.Trim(folder, cap, trailersInUse);
+            return true;
+        });
     }
 }

@@ -76,7 +76,10 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
 
     void ICrossPromotionSink.SetCrossAdData(string text) => LoadCatalogue(text);
 
-    /// <summary>Builds the cards from the "cross_ad_data" text and starts every trailer fetch at once.</summary>
+    /// <summary>
+    /// Builds the cards from the "cross_ad_data" text and starts the trailer fetches; at most
+    /// <see cref="MaxConcurrentDownloads"/> of them use the network at a time.
+    /// </summary>
     public void LoadCatalogue(string data)
     {
         if (string.IsNullOrEmpty(data))
@@ -106,6 +109,8 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
                 if (!string.IsNullOrEmpty(path) && card != null) card.vPlayer.Url = path;
             }));
         }
+        // After the loop: by now every trailer already in the cache has been handed to its card.
+        StartCoroutine(TrimTrailerCache());
     }
 
     private RelatedAppsItem AddCard()
@@ -121,6 +126,7 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
     {
         var self = instance ?? this;
         if (self.slide is not null) self.StopCoroutine(self.slide);
+        self.playingTrailers = false;
         self.RelatedAppsObject.SetActive(true);
         self.slide = self.StartCoroutine(self.SlideIn());
     }
@@ -136,12 +142,62 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
         }
         slide = null;
         if (!isFetched) yield break;
+        trailerCards.Clear();
         foreach (var card in Items)
         {
             if (card == null || card.AppInfo is null) continue;
             var store = card.AppInfo.StoreUrl ?? "";
             if (store.StartsWith(cutUrl, StringComparison.Ordinal) && isInstalledApp(store[cutUrl.Length..]))
-                card.PlayVideo();
+                trailerCards.Add(card);
+        }
+        playingTrailers = true;
+        UpdateTrailerPlayback();
+    }
+
+    protected override void Update()
+    {
+        if (playingTrailers) UpdateTrailerPlayback();
+    }
+
+    // A trailer decodes only while its card is in the panel's viewport, and never more than
+    // MaxPlayingTrailers at once (the first ones in view, in catalogue order): a long catalogue
+    // costs no more decoders than a short one. A card that leaves the view stops its decoder.
+    private void UpdateTrailerPlayback()
+    {
+        var playing = 0;
+        foreach (var card in trailerCards)
+        {
+            if (card == null) continue;
+            var show = playing < MaxPlayingTrailers && (scroll is null || scroll.IsInView(card.Transform));
+            if (show)
+            {
+                playing++;
+                if (!card.IsVideoStarted) card.PlayVideo();
+            }
+            else if (card.IsVideoStarted)
+            {
+                card.StopVideo();
+            }
+        }
+    }
+
+    /// <summary>Trailers decoding at once at most, whatever the catalogue's length.</summary>
+    public const int MaxPlayingTrailers = 4;
+
+    // The cards that may play (a store page of an installed app), found once per opening.
+    private readonly List<RelatedAppsItem> trailerCards = [];
+    private bool playingTrailers;
+    private RelatedAppsScroll? scroll;
+
+    /// <summary>Cards whose trailer is decoding (or being prepared) now.</summary>
+    public int PlayingTrailerCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var card in Items)
+                if (card != null && card.IsVideoStarted) n++;
+            return n;
         }
     }
 
@@ -155,10 +211,23 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
             self.slide = null;
         }
         self.contentTr.LocalPosition = HiddenPosition;
+        self.playingTrailers = false;
+        self.trailerCards.Clear();
+        // Stopped before the panel is hidden, so a card's own stop on being hidden finds nothing left to do.
+        if (isFetched)
+        {
+            foreach (var card in self.Items)
+                if (card != null) card.StopVideo();
+        }
         self.RelatedAppsObject.SetActive(false);
-        if (!isFetched) return;
-        foreach (var card in self.Items)
-            if (card != null) card.vPlayer.Stop();
+    }
+
+    // No decoder outlives the game.
+    protected override void OnApplicationQuit()
+    {
+        playingTrailers = false;
+        foreach (var card in Items)
+            if (card != null && card.IsVideoStarted) card.StopVideo();
     }
 
     /// <summary>
@@ -220,7 +289,7 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
         viewport.GetComponent<UIElement>()!.Size = new Vector2(680, 240);
         var cards = Ui.Node(viewport.Transform, "Cards", new Vector2(-CardSpacing, 0));
         scrollContent = cards.Transform;
-        var scroll = viewport.AddComponent<RelatedAppsScroll>();
+        scroll = viewport.AddComponent<RelatedAppsScroll>();
         scroll.content = scrollContent;
         scroll.spacing = CardSpacing;
     }

@@ -55,19 +55,31 @@ public sealed class RelatedAppsScroll : Component
         }
     }
 
+    /// <summary>Whether any of a card of the row shows in the viewport (faded or not).</summary>
+    public bool IsInView(Transform card)
+    {
+        if (viewport is null || content is null) return true;
+        return Visibility(card) > 0f;
+    }
+
+    private float Visibility(Transform card)
+    {
+        var edge = viewport!.Size.X / 2f;
+        var half = (card.GameObject.GetComponent<UIElement>()?.Size.X ?? 0f) / 2f;
+        var x = MathF.Abs(content.LocalPosition.X + card.LocalPosition.X);
+        return Math.Clamp((edge + FadeDistance - (x + half)) / FadeDistance, 0f, 1f);
+    }
+
     // Nothing clips the row, so a card is faded out as it passes the viewport's edge rather than
     // drawn over the panel's border and beyond.
     private void FadeOutside()
     {
         if (viewport is null || content is null) return;
-        var edge = viewport.Size.X / 2f;
         for (var i = 0; i < content.ChildCount; i++)
         {
             var card = content.GetChild(i);
             if (card.GameObject.GetComponent<CanvasGroup>() is not { } group) continue;
-            var half = (card.GameObject.GetComponent<UIElement>()?.Size.X ?? 0f) / 2f;
-            var x = MathF.Abs(content.LocalPosition.X + card.LocalPosition.X);
-            group.Alpha = Math.Clamp((edge + FadeDistance - (x + half)) / FadeDistance, 0f, 1f);
+            group.Alpha = Visibility(card);
         }
     }
 }

@@ -21,15 +21,30 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     public const int FramesPerSecond = 24;
     private const int FrameBytes = Width * Height * 4;
 
+    /// <summary>
+    /// ffmpeg processes alive at once at most, over every player of the process. A player beyond
+    /// them waits (without a process) until one ends; a stopping decoder frees its place only once
+    /// its process has exited.
+    /// </summary>
+    public const int MaxDecoders = 4;
+
+    /// <summary>How long a stopped decoder's process is given to exit after it was killed.</summary>
+    public static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(1);
+
     private static int serial;
+    private static int running;
+    private static readonly SemaphoreSlim Slots = new(MaxDecoders, MaxDecoders);
     private static readonly ConcurrentDictionary<FfmpegVideoPlayer, byte> Live = new();
+
+    /// <summary>ffmpeg processes started by players and not yet seen to exit.</summary>
+    public static int RunningDecoders => Volatile.Read(ref running);
 
     static FfmpegVideoPlayer()
     {
         // A decoder must never outlive the game, whatever path the process takes out.
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
-            foreach (var player in Live.Keys) player.KillDecoder();
+            foreach (var player in Live.Keys) player.decoder?.Cancel(killNow: true);
         };
     }
 
@@ -114,8 +129,6 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         d?.Cancel();
     }
 
-    private void KillDecoder() => decoder?.Cancel();
-
     private void RaiseErrorLater(string message) => MainThread.Post(() =>
     {
         if (!disposed) ErrorReceived?.Invoke(this, message);
@@ -171,6 +184,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     private sealed class Decoder(FfmpegVideoPlayer owner, string ffmpeg, string file)
     {
         private readonly CancellationTokenSource cancel = new();
+        private readonly object sync = new();
         private Process? process;
         private byte[]? pending;
         private int posted;
@@ -183,21 +197,68 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             thread.Start();
         }
 
-        public void Cancel()
+        /// <summary>
+        /// Ends the decoder. The process is killed on a pool thread (walking a process tree takes a
+        /// while), or at once when the game is exiting; the decoder's thread then reaps it.
+        /// </summary>
+        public void Cancel(bool killNow = false)
         {
-            cancel.Cancel();
+            lock (sync) cancel.Cancel();
             Playing.Set();
-            Kill();
+            if (killNow) Kill();
+            else ThreadPool.UnsafeQueueUserWorkItem(static d => d.Kill(), this, preferLocal: false);
         }
 
         private void Kill()
         {
+            Process? p;
+            lock (sync) p = process;
+            if (p is null) return;
             try
             {
-                var p = process;
-                if (p is not null && !p.HasExited) p.Kill(entireProcessTree: true);
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
             }
-            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
+        }
+
+        // Started under the same lock Cancel takes, so a decoder cancelled while its process was
+        // starting still sees the process and kills it.
+        private Process StartProcess(CancellationToken token)
+        {
+            lock (sync)
+            {
+                token.ThrowIfCancellationRequested();
+                var p = Process.Start(StartInfo()) ?? throw new InvalidOperationException("ffmpeg did not start");
+                Interlocked.Increment(ref running);
+                process = p;
+                return p;
+            }
+        }
+
+        // The process is gone (killed if need be) before its place is given back.
+        private void EndProcess()
+        {
+            Process? p;
+            lock (sync)
+            {
+                p = process;
+                process = null;
+            }
+            if (p is null) return;
+            try
+            {
+                if (!p.HasExited)
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit(ExitWait);
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
+            finally
+            {
+                p.Dispose();
+                Interlocked.Decrement(ref running);
+            }
         }
 
         private ProcessStartInfo StartInfo()
@@ -226,8 +287,11 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         {
             var first = true;
             var token = cancel.Token;
+            var slot = false;
             try
             {
+                Slots.Wait(token);
+                slot = true;
                 while (!token.IsCancellationRequested)
                 {
                     var frames = RunOnce(token, ref first, out var error);
@@ -246,15 +310,15 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             }
             finally
             {
-                process?.Dispose();
+                EndProcess();
+                if (slot) Slots.Release();
             }
         }
 
         private int RunOnce(CancellationToken token, ref bool first, out string error)
         {
-            process?.Dispose();
-            var p = Process.Start(StartInfo()) ?? throw new InvalidOperationException("ffmpeg did not start");
-            process = p;
+            EndProcess();
+            var p = StartProcess(token);
             var errors = new System.Text.StringBuilder();
             p.ErrorDataReceived += (_, e) =>
             {
@@ -287,6 +351,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
                 Publish(buffer);
             }
             if (!token.IsCancellationRequested) p.WaitForExit(2000);
+            else Kill();
             lock (errors) error = errors.ToString().Trim();
             return frames;
         }

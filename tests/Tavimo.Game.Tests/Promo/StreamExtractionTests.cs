@@ -147,7 +147,7 @@ public class StreamExtractionTests
         var called = false;
         var routine = manager.StartCoroutine(manager.YoutubeURLDownloadFinished(page, Id, _ => called = true));
 
-        f.Host.RunFrames(3);
+        Assert.True(f.Pump(() => !routine.IsRunning));
 
         Assert.False(called);
         Assert.DoesNotContain(f.Host.Logs.Lines, l => l.Contains("failed", StringComparison.Ordinal));
@@ -163,7 +163,7 @@ public class StreamExtractionTests
                    "\"adaptiveFormats\":[{\"url\":\"https://m/y?itag=133\"}]}} ; var meta = 1;</script>";
 
         manager.StartCoroutine(manager.YoutubeURLDownloadFinished(page, Id, r => result = r));
-        f.Host.RunFrames(2);
+        Assert.True(f.Pump(() => result is not null));
 
         Assert.NotNull(result);
         Assert.Equal([18, 133], result.Select(r => r.FormatCode));

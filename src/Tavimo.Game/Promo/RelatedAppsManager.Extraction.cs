@@ -189,7 +189,28 @@ public sealed partial class RelatedAppsManager
         {
             login = false;
         }
-        return login ? new PageReading(null, true, null) : ReadPlayerResponse(FindPlayerResponse(page));
+        if (login) return new PageReading(null, true, null);
+        // The strict pattern first; the loose one whenever the strict one gives nothing readable,
+        // whether it found no match, ran out of time or caught text that is no player response.
+        PageReading? failed = null;
+        foreach (var pattern in PlayerResponsePatterns)
+        {
+            string found;
+            try
+            {
+                var m = pattern.Match(page);
+                if (!m.Success) continue;
+                found = m.Groups[1].Value;
+            }
+            catch (RegexMatchTimeoutException)
+            {
+                continue;
+            }
+            var reading = ReadPlayerResponse(found);
+            if (reading.Infos is not null) return reading;
+            failed ??= reading;
+        }
+        return failed ?? ReadPlayerResponse("");
     }
 
     // Worker thread: the video-info reply; null when it has no player response.
@@ -218,25 +239,6 @@ public sealed partial class RelatedAppsManager
         {
             return PageReading.Failed(e.Message);
         }
-    }
-
-    // The strict pattern first; the loose one whenever the strict one gives nothing, whether it
-    // found no match or ran out of time.
-    private static string FindPlayerResponse(string page)
-    {
-        foreach (var pattern in PlayerResponsePatterns)
-        {
-            try
-            {
-                var m = pattern.Match(page);
-                if (m.Success) return m.Groups[1].Value;
-            }
-            catch (RegexMatchTimeoutException)
-            {
-                // the next pattern may still find it
-            }
-        }
-        return "";
     }
 
     private static readonly Regex[] PlayerResponsePatterns = [PlayerResponseStrict, PlayerResponseLoose];

@@ -33,8 +33,8 @@ public sealed partial class RelatedAppsManager
     private int activeDownloads;
     private WaitUntil? downloadSlot;
 
-    /// <summary>Links resolving or downloading right now.</summary>
-    public int ActiveDownloads => activeDownloads;
+    /// <summary>Links resolving or downloading right now, or waiting for their turn.</summary>
+    public int TrailerFetchesInProgress => fetching.Count;
 
     public static string CachePath(string link) => Application.PersistentDataPath + "/" + MD5Hash(link) + ".mp4";
 

@@ -117,6 +117,49 @@ public class WebRequestTests
         Assert.Empty(req.Bytes);
     }
 
+    [Fact]
+    public void A_download_to_a_file_streams_the_body_there_and_keeps_none_of_it_in_memory()
+    {
+        using var host = new HeadlessHost(0.01f);
+        var body = new byte[3_000_000];
+        new Random(7).NextBytes(body);
+        using var server = new LoopbackServer(async (_, stream, token) =>
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), token);
+            await stream.WriteAsync(body, token);
+        });
+        var file = Path.Combine(host.DataFolder, "body.bin");
+
+        var req = new WebRequest("GET", server.Url()) { DownloadPath = file }.Send();
+
+        Assert.True(host.StepUntil(() => req.IsDone));
+        Assert.True(req.Succeeded);
+        Assert.Empty(req.Bytes);
+        Assert.Equal(body.Length, req.BytesReceived);
+        Assert.Equal(body, File.ReadAllBytes(file));
+    }
+
+    [Theory]
+    [InlineData(404, false)]
+    [InlineData(200, true)]
+    public void A_failed_download_to_a_file_leaves_no_file(int status, bool overLimit)
+    {
+        using var host = new HeadlessHost(0.01f);
+        using var server = new LoopbackServer(async (_, stream, token) =>
+        {
+            var body = new byte[200_000];
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nConnection: close\r\n\r\n"), token);
+            await stream.WriteAsync(body, token);
+        });
+        var file = Path.Combine(host.DataFolder, "body.bin");
+
+        var req = new WebRequest("GET", server.Url()) { DownloadPath = file, MaxBodyBytes = overLimit ? 100_000 : 1_000_000 }.Send();
+
+        Assert.True(host.StepUntil(() => req.IsDone));
+        Assert.False(req.Succeeded);
+        Assert.False(File.Exists(file));
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("not a url")]

@@ -12,7 +12,7 @@ namespace Tavimo.Game.Tests.Promo;
 /// </summary>
 internal sealed class LocalServer : IDisposable
 {
-    public sealed record Response(int Status, byte[] Body, bool CutOff = false);
+    public sealed record Response(int Status, byte[] Body, bool CutOff = false, int DelayMs = 0);
 
     public sealed record Request(string Method, string PathAndQuery, IReadOnlyDictionary<string, string> Headers, string Body);
 
@@ -20,6 +20,8 @@ internal sealed class LocalServer : IDisposable
     private readonly ConcurrentDictionary<string, Response> routes = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Request> requests = new();
     private readonly Thread loop;
+    private int inFlight;
+    private int maxInFlight;
 
     public LocalServer()
     {
@@ -39,10 +41,13 @@ internal sealed class LocalServer : IDisposable
 
     public IReadOnlyList<Request> Requests => [.. requests];
 
+    /// <summary>The most requests that were being answered at one time.</summary>
+    public int MaxInFlight => Volatile.Read(ref maxInFlight);
+
     public int CountPath(string path) => Requests.Count(r => r.PathAndQuery.Split('?')[0] == path);
 
     /// <summary>Serves a path (without its query); unknown paths get 404.</summary>
-    public void Serve(string path, int status, byte[] body, bool cutOff = false) => routes[path] = new Response(status, body, cutOff);
+    public void Serve(string path, int status, byte[] body, bool cutOff = false, int delayMs = 0) => routes[path] = new Response(status, body, cutOff, delayMs);
 
     public void Serve(string path, string text, int status = 200) => Serve(path, status, Encoding.UTF8.GetBytes(text));
 
@@ -59,6 +64,15 @@ internal sealed class LocalServer : IDisposable
 
     private void Answer(HttpListenerContext context)
     {
+        var now = Interlocked.Increment(ref inFlight);
+        for (var seen = maxInFlight; now > seen; seen = maxInFlight)
+            Interlocked.CompareExchange(ref maxInFlight, now, seen);
+        try { AnswerOne(context); }
+        finally { Interlocked.Decrement(ref inFlight); }
+    }
+
+    private void AnswerOne(HttpListenerContext context)
+    {
         var req = context.Request;
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (string? key in req.Headers.AllKeys)
@@ -71,6 +85,7 @@ internal sealed class LocalServer : IDisposable
         try
         {
             if (!routes.TryGetValue(req.Url.AbsolutePath, out var route)) route = new Response(404, Encoding.UTF8.GetBytes("not found"));
+            if (route.DelayMs > 0) Thread.Sleep(route.DelayMs);
             res.StatusCode = route.Status;
             res.ContentLength64 = route.Body.Length;
             if (route.CutOff)

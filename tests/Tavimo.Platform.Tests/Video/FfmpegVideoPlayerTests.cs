@@ -111,4 +111,43 @@ public class FfmpegVideoPlayerTests
         Assert.Contains("absent.mp4", errors[1]);
         AppSettings.Clear();
     }
+    [Fact]
+    public void However_many_players_prepare_at_most_four_decoders_run_and_stopped_ones_end_within_a_second()
+    {
+        if (!HaveFfmpeg) return;
+        using var host = new HeadlessHost();
+        AppSettings.Clear();
+        var clip = MakeClip(host.DataFolder);
+        var players = Enumerable.Range(0, 8).Select(_ => new FfmpegVideoPlayer { Url = clip, IsLooping = true }).ToList();
+        var prepared = new HashSet<FfmpegVideoPlayer>();
+        try
+        {
+            foreach (var p in players)
+            {
+                p.PrepareCompleted += x => prepared.Add((FfmpegVideoPlayer)x);
+                p.Prepare();
+            }
+            var most = 0;
+            Assert.True(Pump(host, () =>
+            {
+                most = Math.Max(most, FfmpegVideoPlayer.RunningDecoders);
+                return prepared.Count >= FfmpegVideoPlayer.MaxDecoders;
+            }));
+            // The four first prepared wait, unplayed, holding their places: the rest have no process.
+            Pump(host, () => false, 0.5f);
+            most = Math.Max(most, FfmpegVideoPlayer.RunningDecoders);
+            Assert.Equal(FfmpegVideoPlayer.MaxDecoders, most);
+            Assert.Equal(FfmpegVideoPlayer.MaxDecoders, prepared.Count);
+
+            // Stopping those lets the others in; stopping every player ends every process.
+            foreach (var p in prepared.ToList()) p.Stop();
+            Assert.True(Pump(host, () => prepared.Count == players.Count, 15), "the waiting players never got a decoder");
+            foreach (var p in players) p.Stop();
+            Assert.True(Pump(host, () => FfmpegVideoPlayer.RunningDecoders == 0, 2), "decoders kept running after their players stopped");
+        }
+        finally
+        {
+            foreach (var p in players) p.Dispose();
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tavimo.Desktop.Art;
 using Tavimo.Desktop.Audio;
@@ -56,6 +57,9 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
                 e.Cancel = true;
                 loop.RequestStop();
             };
+            // A logout, a shutdown, `kill` or a service manager end the program the same way.
+            using var onTerm = StopOnSignal(PosixSignal.SIGTERM, loop);
+            using var onHangUp = StopOnSignal(PosixSignal.SIGHUP, loop);
 
             GameApp.Boot();
             StartPlayScript();
@@ -83,6 +87,27 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
         finally
         {
             capture.WindowReady = false;
+        }
+    }
+
+    /// <summary>
+    /// Turns <paramref name="signal"/> into a close of the window: the loop ends after its frame,
+    /// the game saves in its quit handler and the program exits normally.
+    /// </summary>
+    private static PosixSignalRegistration? StopOnSignal(PosixSignal signal, FrameLoop loop)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                Log.Info($"{signal} received: closing as the window's close button would");
+                loop.RequestStop();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
         }
     }
 

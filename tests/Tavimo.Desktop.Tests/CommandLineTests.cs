@@ -4,6 +4,7 @@ using Tavimo.Engine.Logging;
 
 namespace Tavimo.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class CommandLineTests
 {
     [Fact]

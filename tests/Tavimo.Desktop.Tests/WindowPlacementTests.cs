@@ -1,5 +1,6 @@
 namespace Tavimo.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class WindowPlacementTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "tavimo-placement-" + Guid.NewGuid().ToString("N"));

@@ -6,6 +6,7 @@ using Tavimo.Game.Screens;
 
 namespace Tavimo.Desktop.Tests.Art;
 
+[Collection(InProcess.Name)]
 public class PaintedArtTests
 {
     private static readonly SkiaArtPainter Painter = new();

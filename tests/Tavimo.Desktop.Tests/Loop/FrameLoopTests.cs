@@ -11,6 +11,7 @@ namespace Tavimo.Desktop.Tests.Loop;
 /// lost focus, a stall, a close, the window keys and the mouse do to the game (the real engine,
 /// with a probe component in the scene).
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class FrameLoopTests
 {
     private const float Frame = 1f / 60f;

@@ -11,6 +11,7 @@ namespace Tavimo.Desktop.Tests.Loop;
 /// and restored, full screen toggled with F11 and Alt+Enter, Escape pressed (all by xdotool), then
 /// ended with Ctrl+C. What a virtual display without a window manager cannot show.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class MinimiseWindowTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(4);

@@ -52,6 +52,7 @@ internal static class FontsFor
     }
 }
 
+[Collection(InProcess.Name)]
 public sealed class TextRasterizerTests : IDisposable
 {
     private readonly TextRasterizer rasterizer = new();

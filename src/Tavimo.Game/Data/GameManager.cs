@@ -33,6 +33,9 @@ public sealed partial class GameManager : Component
     /// <summary>Set while the device is offline (the network watch); the puzzle skips its input then.</summary>
     public static bool isPause;
 
+    /// <summary>Set once the player has been told that the data folder refuses the saves (once a run).</summary>
+    public static bool saveFailureTold;
+
     /// <summary>True from a Home press until its interstitial has closed.</summary>
     public static bool isHomeAds;
 
@@ -99,6 +102,7 @@ public sealed partial class GameManager : Component
         logicStudio = LogicStudio.OND_Logic;
         isPause = false;
         isHomeAds = false;
+        saveFailureTold = false;
         gameplay = null;
         losePopupHomeButtonClick = null;
         listBlockDataStruct = [];

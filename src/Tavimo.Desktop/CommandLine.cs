@@ -20,6 +20,9 @@ public sealed class DesktopOptions
     public List<string> Overrides { get; } = [];
     public bool Autoplay { get; set; }
 
+    /// <summary>Where <c>--export-icon</c> writes the program's icon (a 256-pixel PNG); the program then ends.</summary>
+    public string? ExportIcon { get; set; }
+
     /// <summary>The console's least level (<c>--log-level</c>); null leaves it to the setting.</summary>
     public LogLevel? LogLevel { get; set; }
 
@@ -45,6 +48,7 @@ public static class CommandLine
           --set KEY=VALUE        override a setting (repeatable)
           --autoplay             let the bot play
           --log-level LEVEL      least level shown on the console: debug, info (default), warning, error
+          --export-icon PATH     write the program's icon as a 256-pixel PNG and exit
 
         F11 or Alt+Enter toggles fullscreen; Escape is the back key; F3 shows frame times (debug builds).
         """;
@@ -126,6 +130,11 @@ public static class CommandLine
                         break;
                     case "--autoplay":
                         o.Autoplay = true;
+                        break;
+                    case "--export-icon":
+                        var icon = Next();
+                        if (icon.Length == 0) throw new FormatException("--export-icon needs a file name");
+                        o.ExportIcon = icon;
                         break;
                     case "--log-level":
                         var level = Next();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Tavimo.Desktop.Art;
 using Tavimo.Desktop.Rendering;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Logging;
@@ -54,6 +55,7 @@ public static class Program
             Console.WriteLine($"Tavimo {Version}");
             return 0;
         }
+        if (options.ExportIcon is { } iconPath) return ExportIcon(iconPath);
         if (!CommandLine.LoadPlayScript(options, out error))
         {
             Console.Error.WriteLine(CommandLine.MistakeLine(error!));
@@ -121,6 +123,23 @@ public static class Program
         {
             Log.ClearSinks();
             fileLog?.Dispose();
+        }
+    }
+
+    /// <summary>Writes the icon for a package or an install (the publish step uses it); needs no display.</summary>
+    private static int ExportIcon(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, AppIcon.Png(256));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"tavimo: --export-icon: cannot write '{path}': {e.Message}");
+            return 1;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Tavimo.Desktop.Art;
 using Tavimo.Desktop.Rendering;
 using Tavimo.Engine.Logging;
 using Tavimo.Engine.Rendering;
@@ -51,12 +52,25 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
             Log.Error("could not open a window: is there a display (DISPLAY or WAYLAND_DISPLAY)?");
             return null;
         }
+        SetIcon();
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         // A scripted run (fixed step and a set length) goes as fast as the machine can draw.
         Raylib.SetTargetFPS(scripted ? 0 : 60);
         return new RaylibWindow(capture);
     }
+
+    /// <summary>The window's icon in a few sizes; the window manager picks the one it shows.</summary>
+    private static unsafe void SetIcon()
+    {
+        var images = new Image[WindowIconSizes.Length];
+        for (var i = 0; i < images.Length; i++) images[i] = Raylib.LoadImageFromMemory(".png", AppIcon.Png(WindowIconSizes[i]));
+        fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        // The window system keeps its own copy.
+        foreach (var image in images) Raylib.UnloadImage(image);
+    }
+
+    private static readonly int[] WindowIconSizes = [256, 64, 32];
 
     public double Now => clock.Elapsed.TotalSeconds;
     public bool IsMinimized => Raylib.IsWindowMinimized();

@@ -30,8 +30,11 @@ internal sealed class VirtualDisplay : IDisposable
 
     public IReadOnlyDictionary<string, string?> Environment => new Dictionary<string, string?> { ["DISPLAY"] = Name, ["WAYLAND_DISPLAY"] = null };
 
-    public static bool Installed =>
-        (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, "Xvfb")));
+    public static bool Installed => OnPath("Xvfb");
+
+    /// <summary>Whether a program of that name is on PATH.</summary>
+    public static bool OnPath(string program) =>
+        (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, program)));
 
     /// <summary>A display number no X server on this machine uses.</summary>
     public static string FreeName()

@@ -59,14 +59,10 @@ public sealed partial class GameplayControl
 
     protected override void Update()
     {
-        var skipFrame = false;
-        HandlePauseAndBackKey(ref skipFrame);
-        if (skipFrame) return;
+        // The pause check and the back key (the game-flow part) run before the touch.
+        if (HandlePauseAndBackKey()) return;
         if (Input.TouchCount > 0) HandleTouch(Input.GetTouch(0));
     }
-
-    /// <summary>The pause check and the back key run before the touch; the game-flow part of the controller supplies them.</summary>
-    partial void HandlePauseAndBackKey(ref bool skipFrame);
 
     private void HandleTouch(Touch touch)
     {
@@ -109,13 +105,8 @@ public sealed partial class GameplayControl
         }
     }
 
-    /// <summary>While the tutorial shows its hand, the hand hides during a drag; the game-flow part supplies it.</summary>
-    partial void SetTutorialHandVisible(bool visible);
-
-    /// <summary>A tray piece was picked up; an open pause menu closes. The game-flow part supplies the menu.</summary>
+    /// <summary>A tray piece was picked up; an open pause menu closes.</summary>
     internal void OnTrayPiecePickedUp() => ClosePauseMenuIfOut();
-
-    partial void ClosePauseMenuIfOut();
 
     public IEnumerator MoveBlockMoveOut()
     {

@@ -48,17 +48,14 @@ public sealed partial class GameplayControl
 
     // ----- Per-frame: the pause flag and the back key --------------------------------------
 
-    partial void HandlePauseAndBackKey(ref bool skipFrame)
+    /// <summary>The back key opens the pause menu or the quit dialog; true while paused, when the frame's touch is not handled.</summary>
+    private bool HandlePauseAndBackKey()
     {
-        if (GameManager.isPause)
-        {
-            skipFrame = true;
-            return;
-        }
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (GameManager.isPause) return true;
+        if (!Input.GetKeyDown(KeyCode.Escape)) return false;
         if (LosePopup is null || !LosePopup.ActiveSelf)
         {
-            if (TopBar.instance is { PauseMenuLocked: true }) return;
+            if (TopBar.instance is { PauseMenuLocked: true }) return false;
             TopBar.instance?.ShowPauseMenu();
             KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
         }
@@ -66,9 +63,10 @@ public sealed partial class GameplayControl
         {
             QuitPopup.SetActive(true);
         }
+        return false;
     }
 
-    partial void ClosePauseMenuIfOut()
+    private static void ClosePauseMenuIfOut()
     {
         if (TopBar.instance is { isShowingPauseMenu: true } bar) bar.ShowPauseMenu();
     }
@@ -209,7 +207,8 @@ public sealed partial class GameplayControl
 
     // ----- Game over and Home ---------------------------------------------------------------
 
-    partial void StartLoseSequence(bool isHomeButton)
+    /// <summary>Starts the game-over sequence and records it in <see cref="loseCoroutine"/>.</summary>
+    private void StartLoseSequence(bool isHomeButton)
     {
         loseCoroutine = StartCoroutine(LoseCoroutine(isHomeButton));
     }
@@ -323,31 +322,36 @@ public sealed partial class GameplayControl
 
     // ----- Tutorial hooks -------------------------------------------------------------------
 
-    partial void OnFirstRunBoard()
+    /// <summary>A first run (best score 0) starts the tutorial.</summary>
+    private void OnFirstRunBoard()
     {
         TutorialControl.instance?.ShowTutorial();
         skipTut?.SetActive(true);
         HighlightTut();
     }
 
-    partial void GetTutorialState(ref bool isShowing, ref int targetX, ref int targetY)
+    /// <summary>Whether the tutorial runs, and the square it wants the piece on (-1 when it names none).</summary>
+    private static bool IsShowingTutorial(out int targetX, out int targetY)
     {
+        targetX = targetY = -1;
         var tut = TutorialControl.instance;
-        if (tut is null || !tut.isShowingTutorial) return;
-        isShowing = true;
+        if (tut is null || !tut.isShowingTutorial) return false;
         if (tut.tutorialGridPos is { } target)
         {
             targetX = target.X;
             targetY = target.Y;
         }
+        return true;
     }
 
-    partial void AdvanceTutorialStep()
+    /// <summary>An accepted drop during the tutorial moves it to its next step.</summary>
+    private static void AdvanceTutorialStep()
     {
         if (TutorialControl.instance is { } tut) tut.count++;
     }
 
-    partial void SetTutorialHandVisible(bool visible)
+    /// <summary>While the tutorial shows its hand, the hand hides during a drag.</summary>
+    private static void SetTutorialHandVisible(bool visible)
     {
         var tut = TutorialControl.instance;
         if (tut is null || !tut.isShowingTutorial || tut.tutorialHand is null || !tut.tutorialHand.GameObject.ActiveSelf) return;

@@ -190,17 +190,4 @@ public sealed partial class GameplayControl
         ComboMatchCount = 0;
     }
 
-    private bool IsShowingTutorial(out int targetX, out int targetY)
-    {
-        var showing = false;
-        targetX = targetY = -1;
-        GetTutorialState(ref showing, ref targetX, ref targetY);
-        return showing;
-    }
-
-    /// <summary>Whether the tutorial runs and which square it wants the piece on; the game-flow part supplies it.</summary>
-    partial void GetTutorialState(ref bool isShowing, ref int targetX, ref int targetY);
-
-    /// <summary>An accepted drop during the tutorial moves it to its next step; the game-flow part supplies it.</summary>
-    partial void AdvanceTutorialStep();
 }

@@ -87,12 +87,6 @@ public sealed partial class GameplayControl
         }
     }
 
-    /// <summary>
-    /// Starts the game-over sequence and records it in <see cref="loseCoroutine"/>; the game-flow
-    /// part of the controller supplies the sequence.
-    /// </summary>
-    partial void StartLoseSequence(bool isHomeButton);
-
     /// <summary>Marks the squares of pattern <paramref name="_id"/> anchored at <paramref name="grid"/>: the one place left.</summary>
     public void ShowHint(int _id, Grid grid)
     {

@@ -210,8 +210,6 @@ public sealed partial class GameplayControl : Component
     private static int SavedAt(IReadOnlyList<int>? list, int index) =>
         list is not null && index >= 0 && index < list.Count ? list[index] : 0;
 
-    /// <summary>A first run (best score 0) starts the tutorial; the game-flow part of the controller supplies it.</summary>
-    partial void OnFirstRunBoard();
 
     private void RegisterSnapshot() => GameManager.gameplay = this;
 

@@ -7,6 +7,8 @@ using Tavimo.Engine.Logging;
 using Tavimo.Engine.Mathx;
 using Tavimo.Engine.Storage;
 using Tavimo.Engine.Timing;
+using Tavimo.Platform;
+using Tavimo.Platform.Network;
 using Tavimo.Platform.Settings;
 
 namespace Tavimo.Desktop;
@@ -116,11 +118,15 @@ public static class Program
             Application.ScreenCapture = capture;
             Application.SystemLanguage = ResolveLanguage(AppSettings.GetString(LanguageSetting), CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable);
             Log.Info($"system language: {Application.SystemLanguage}");
+            PlatformServices.InstallConfigured();
+            Connectivity.WatchSystem();
 
             return new DesktopHost(options, dataDir, capture).Run();
         }
         finally
         {
+            // Unsent analytics get their second at quit; what is left goes out on the next start.
+            PlatformServices.FlushAtQuit(TimeSpan.FromSeconds(1));
             Log.ClearSinks();
             fileLog?.Dispose();
         }

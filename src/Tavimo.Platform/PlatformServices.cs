@@ -7,7 +7,7 @@ namespace Tavimo.Platform;
 /// The platform services the game talks to. <see cref="InstallDefaults"/> puts in the desktop
 /// stand-ins; tests replace single services with scripted ones by setting the properties.
 /// </summary>
-public static class PlatformServices
+public static partial class PlatformServices
 {
     public static IFirebaseApp FirebaseApp { get; set; } = new LocalFirebaseApp();
     public static IRemoteConfig RemoteConfig { get; set; } = new LocalRemoteConfig();
@@ -21,6 +21,11 @@ public static class PlatformServices
     /// <summary>Puts in a fresh set of desktop stand-ins (start of a run, start of a test).</summary>
     public static void InstallDefaults()
     {
+        // A real backend's sender thread ends with it; its unsent events stay on disk.
+        (Analytics as IDisposable)?.Dispose();
+        if (Analytics is AnalyticsFanOut fanOut)
+            foreach (var t in fanOut.Targets) (t as IDisposable)?.Dispose();
+        Network.Connectivity.Reset();
         FirebaseApp = new LocalFirebaseApp();
         RemoteConfig = new LocalRemoteConfig();
         Analytics = new LocalAnalytics();

@@ -26,8 +26,11 @@ public interface IRemoteConfig
     /// <summary>Asks the backend for values; <paramref name="onDone"/> gets the task's end on the main thread.</summary>
     void FetchAsync(TimeSpan cacheExpiration, Action<TaskEnd> onDone);
 
-    /// <summary>Makes the last fetched values the active ones.</summary>
-    void ActivateAsync();
+    /// <summary>
+    /// Makes the last fetched values the active ones; reads made after the call see them.
+    /// <paramref name="onDone"/> (main thread) hears when activation is complete and whether it changed anything.
+    /// </summary>
+    void ActivateAsync(Action<bool>? onDone = null);
 
     ConfigInfo Info { get; }
 
@@ -135,13 +138,17 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         }
     }
 
-    public void ActivateAsync()
+    public void ActivateAsync(Action<bool>? onDone = null)
     {
         // A local file needs no download, so activation is complete before anyone can read.
-        if (fetched is null) return;
-        active.Clear();
-        foreach (var (k, v) in fetched) active[k] = v;
-        fetched = null;
+        var changed = fetched is not null;
+        if (fetched is not null)
+        {
+            active.Clear();
+            foreach (var (k, v) in fetched) active[k] = v;
+            fetched = null;
+        }
+        if (onDone is not null) MainThread.Post(() => onDone(changed));
     }
 
     public string GetStringValue(string key) =>

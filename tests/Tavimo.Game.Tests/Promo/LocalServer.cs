@@ -12,12 +12,16 @@ namespace Tavimo.Game.Tests.Promo;
 /// </summary>
 internal sealed class LocalServer : IDisposable
 {
-    public sealed record Response(int Status, byte[] Body, bool CutOff = false, int DelayMs = 0);
+    public sealed record Response(int Status, byte[] Body, bool CutOff = false, int DelayMs = 0)
+    {
+        /// <summary>Extra response headers (Retry-After, ETag).</summary>
+        public IReadOnlyDictionary<string, string>? Headers { get; init; }
+    }
 
     public sealed record Request(string Method, string PathAndQuery, IReadOnlyDictionary<string, string> Headers, string Body);
 
     private readonly HttpListener listener = new();
-    private readonly ConcurrentDictionary<string, Response> routes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Func<Request, Response>> routes = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Request> requests = new();
     private readonly Thread loop;
     private int inFlight;
@@ -47,7 +51,12 @@ internal sealed class LocalServer : IDisposable
     public int CountPath(string path) => Requests.Count(r => r.PathAndQuery.Split('?')[0] == path);
 
     /// <summary>Serves a path (without its query); unknown paths get 404.</summary>
-    public void Serve(string path, int status, byte[] body, bool cutOff = false, int delayMs = 0) => routes[path] = new Response(status, body, cutOff, delayMs);
+    public void Serve(string path, int status, byte[] body, bool cutOff = false, int delayMs = 0) => Serve(path, new Response(status, body, cutOff, delayMs));
+
+    public void Serve(string path, Response response) => routes[path] = _ => response;
+
+    /// <summary>Answers a path by what was asked (a reply that changes from one request to the next).</summary>
+    public void Serve(string path, Func<Request, Response> answer) => routes[path] = answer;
 
     public void Serve(string path, string text, int status = 200) => Serve(path, status, Encoding.UTF8.GetBytes(text));
 
@@ -79,14 +88,16 @@ internal sealed class LocalServer : IDisposable
             if (key is not null) headers[key] = req.Headers[key] ?? "";
         string body;
         using (var reader = new StreamReader(req.InputStream, Encoding.UTF8)) body = reader.ReadToEnd();
-        requests.Enqueue(new Request(req.HttpMethod, req.Url!.PathAndQuery, headers, body));
+        var seen = new Request(req.HttpMethod, req.Url!.PathAndQuery, headers, body);
+        requests.Enqueue(seen);
 
         var res = context.Response;
         try
         {
-            if (!routes.TryGetValue(req.Url.AbsolutePath, out var route)) route = new Response(404, Encoding.UTF8.GetBytes("not found"));
+            var route = routes.TryGetValue(req.Url.AbsolutePath, out var answer) ? answer(seen) : new Response(404, Encoding.UTF8.GetBytes("not found"));
             if (route.DelayMs > 0) Thread.Sleep(route.DelayMs);
             res.StatusCode = route.Status;
+            foreach (var (name, value) in route.Headers ?? new Dictionary<string, string>()) res.Headers[name] = value;
             res.ContentLength64 = route.Body.Length;
             if (route.CutOff)
             {

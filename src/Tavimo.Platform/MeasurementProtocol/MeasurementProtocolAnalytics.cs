@@ -1,0 +1,394 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Tavimo.Engine.App;
+using Tavimo.Engine.Logging;
+using Tavimo.Platform.Firebase;
+using Tavimo.Platform.Network;
+using Tavimo.Platform.Settings;
+
+namespace Tavimo.Platform.MeasurementProtocol;
+
+/// <summary>
+/// Analytics over the measurement protocol:
+/// <c>POST {base}/mp/collect?measurement_id={id}&amp;api_secret={secret}</c> with
+/// <c>{"client_id": ..., "events": [...]}</c>, at most 25 events a request. <see cref="LogEvent"/>
+/// only shapes the event and hands it to a sender thread, which keeps every unsent event in a
+/// bounded file of the data folder (so events made offline, or left at quit, go out on the next
+/// start), sends them in batches and backs off while the service cannot be reached.
+/// <see cref="Flush"/> sends what it can within the time given at quit.
+/// </summary>
+public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQuit, IDisposable
+{
+    public const string MeasurementIdKey = "analytics.measurement_id";
+    public const string ApiSecretKey = "analytics.api_secret";
+    public const string BaseKey = "analytics.base";
+    public const string BatchSecondsKey = "analytics.batch_seconds";
+    public const string DefaultBase = "https://www.google-analytics.com";
+    public const string QueueFileName = "analytics_queue.jsonl";
+    public const string ClientIdName = "analytics_client_id";
+
+    /// <summary>The most events kept unsent; beyond it the oldest go first (with a log line).</summary>
+    public const int MaxQueued = 1000;
+
+    /// <summary>The service takes events up to 72 hours old; older ones are dropped before sending.</summary>
+    public static readonly TimeSpan MaxAge = TimeSpan.FromHours(72);
+
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The longest wait between tries while the service cannot be reached.</summary>
+    public static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(60);
+
+    /// <summary>The protocol's cap on a request body.</summary>
+    public const int MaxBodyBytes = 130_000;
+
+    static MeasurementProtocolAnalytics() => AppSettings.MarkSecret(ApiSecretKey);
+
+    private readonly Uri origin;
+    private readonly Uri collectUrl;
+    private readonly string clientId;
+    private readonly string queuePath;
+    private readonly TimeSpan batchDelay;
+    private readonly object gate = new();
+    private readonly List<Queued> incoming = [];
+    private readonly SemaphoreSlim wake = new(0);
+    private readonly CancellationTokenSource stop = new();
+    private readonly HashSet<string> reportedCuts = new(StringComparer.Ordinal);
+    private readonly Task worker;
+    private readonly List<Queued> queue = [];
+    private bool flushRequested;
+    private bool idle = true;
+    private bool reportedOverflow;
+    private bool disposed;
+
+    private readonly record struct Queued(string Json, long Micros);
+
+    private MeasurementProtocolAnalytics(Uri origin, string measurementId, string apiSecret, TimeSpan batchDelay)
+    {
+        this.origin = origin;
+        this.batchDelay = batchDelay;
+        collectUrl = ServiceOrigin.Join(origin, "/mp/collect?measurement_id=" + Uri.EscapeDataString(measurementId) + "&api_secret=" + Uri.EscapeDataString(apiSecret));
+        clientId = InstallationIds.Get(ClientIdName, NewClientId);
+        queuePath = Path.Combine(Application.PersistentDataPath, QueueFileName);
+        worker = Task.Run(RunAsync);
+    }
+
+    /// <summary>The backend the settings describe, or null with the reason.</summary>
+    public static MeasurementProtocolAnalytics? FromSettings(out string problem)
+    {
+        var id = AppSettings.GetString(MeasurementIdKey).Trim();
+        var secret = AppSettings.GetString(ApiSecretKey).Trim();
+        var missing = new List<string>();
+        if (id.Length == 0) missing.Add(MeasurementIdKey);
+        if (secret.Length == 0) missing.Add(ApiSecretKey);
+        if (missing.Count > 0)
+        {
+            problem = "missing " + string.Join(", ", missing);
+            return null;
+        }
+        if (!ServiceOrigin.TryParse(AppSettings.GetString(BaseKey, DefaultBase), out var origin, out var why))
+        {
+            problem = BaseKey + " refused: " + why;
+            return null;
+        }
+        problem = "";
+        var seconds = Math.Clamp(AppSettings.GetFloat(BatchSecondsKey, 5f), 0f, 3600f);
+        return new MeasurementProtocolAnalytics(origin, id, secret, TimeSpan.FromSeconds(seconds));
+    }
+
+    // The form of the web tag's client ids: a random number and the first visit's time.
+    private static string NewClientId() =>
+        RandomNumberGenerator.GetInt32(int.MaxValue) + "." + DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    public bool CollectionEnabled { get; private set; } = true;
+
+    public void SetAnalyticsCollectionEnabled(bool enabled) => CollectionEnabled = enabled;
+
+    public void LogEvent(string name, params Parameter[] parameters)
+    {
+        if (!CollectionEnabled || disposed) return;
+        var cuts = new List<string>();
+        var now = DateTimeOffset.UtcNow;
+        var json = EventShape.ToJson(name, parameters ?? [], now, cuts);
+        if (cuts.Count > 0 && reportedCuts.Add(name ?? ""))
+            Log.Info("analytics: " + EventShape.Cut(name ?? "", EventShape.MaxNameLength, "", []) + " shaped to the protocol's limits: " + string.Join("; ", cuts));
+        lock (gate)
+        {
+            incoming.Add(new Queued(json, now.ToUnixTimeMilliseconds() * 1000));
+            idle = false;
+        }
+        wake.Release();
+    }
+
+    /// <summary>Events not yet confirmed by the service (in memory and on disk).</summary>
+    public int Unsent
+    {
+        get { lock (gate) return incoming.Count + queue.Count; }
+    }
+
+    /// <summary>
+    /// Sends every queued event it can within <paramref name="limit"/>, then stops the sender;
+    /// what is left stays on disk for the next start. True when nothing is left.
+    /// </summary>
+    public bool Flush(TimeSpan limit)
+    {
+        if (disposed) return Unsent == 0;
+        var deadline = DateTime.UtcNow + limit;
+        lock (gate) flushRequested = true;
+        wake.Release();
+        // Most of the time goes to sending; the rest to stopping and writing what is left.
+        var sendUntil = deadline - TimeSpan.FromTicks(limit.Ticks / 5);
+        while (DateTime.UtcNow < sendUntil)
+        {
+            lock (gate)
+                if (idle) break;
+            Thread.Sleep(5);
+        }
+        Stop(deadline);
+        return Unsent == 0;
+    }
+
+    private void Stop(DateTime deadline)
+    {
+        if (disposed) return;
+        disposed = true;
+        stop.Cancel();
+        wake.Release();
+        var left = deadline - DateTime.UtcNow;
+        try { worker.Wait(left > TimeSpan.Zero ? left : TimeSpan.FromMilliseconds(50)); }
+        catch (AggregateException) { }
+        // Whatever the sender never took in goes to disk now.
+        List<Queued> rest;
+        lock (gate)
+        {
+            rest = [.. incoming];
+            incoming.Clear();
+        }
+        if (rest.Count > 0) Append(rest);
+    }
+
+    public void Dispose() => Stop(DateTime.UtcNow + TimeSpan.FromSeconds(1));
+
+    private async Task RunAsync()
+    {
+        var token = stop.Token;
+        Load();
+        // Events left by an earlier run are due at once.
+        DateTime? firstWaiting = queue.Count > 0 ? DateTime.UtcNow - batchDelay : null;
+        var retryAt = DateTime.MinValue;
+        while (!token.IsCancellationRequested)
+        {
+            TakeIncoming(ref firstWaiting);
+            bool flushing;
+            lock (gate) flushing = flushRequested;
+            var now = DateTime.UtcNow;
+            var due = queue.Count > 0 && !Connectivity.SimulateOffline
+                && (flushing || (now >= retryAt && (queue.Count >= EventShape.MaxEventsPerRequest || now - firstWaiting >= batchDelay)));
+            var failed = false;
+            if (due)
+            {
+                failed = !await SendAllAsync(token).ConfigureAwait(false);
+                if (failed) retryAt = DateTime.UtcNow + Backoff();
+                if (queue.Count == 0) firstWaiting = null;
+            }
+            lock (gate)
+            {
+                // A flush ends when everything is sent, or after one more try that failed.
+                idle = incoming.Count == 0 && (queue.Count == 0 || Connectivity.SimulateOffline || failed || (!flushing && DateTime.UtcNow < retryAt));
+                if (flushing && idle) flushRequested = false;
+                if (incoming.Count > 0) continue;
+            }
+            TimeSpan wait;
+            if (queue.Count == 0 || Connectivity.SimulateOffline) wait = System.Threading.Timeout.InfiniteTimeSpan;
+            else
+            {
+                var at = retryAt > DateTime.UtcNow ? retryAt : (firstWaiting ?? DateTime.UtcNow) + batchDelay;
+                wait = Max(TimeSpan.FromMilliseconds(10), at - DateTime.UtcNow);
+            }
+            try { await wake.WaitAsync(wait, token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { break; }
+        }
+    }
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
+    private TimeSpan Backoff()
+    {
+        if (lastRetryAfter is { } r && r > TimeSpan.Zero) return r < MaxBackoff ? r : MaxBackoff;
+        var seconds = Math.Pow(2, Math.Min(failureStreak, 6));
+        return TimeSpan.FromSeconds(Math.Min(seconds, MaxBackoff.TotalSeconds));
+    }
+
+    private int failureStreak;
+    private TimeSpan? lastRetryAfter;
+
+    private void TakeIncoming(ref DateTime? firstWaiting)
+    {
+        List<Queued> taken;
+        lock (gate)
+        {
+            if (incoming.Count == 0) return;
+            taken = [.. incoming];
+            incoming.Clear();
+        }
+        firstWaiting ??= DateTime.UtcNow;
+        queue.AddRange(taken);
+        if (queue.Count > MaxQueued)
+        {
+            var over = queue.Count - MaxQueued;
+            queue.RemoveRange(0, over);
+            if (!reportedOverflow)
+            {
+                reportedOverflow = true;
+                Log.Warning("analytics: more than " + MaxQueued + " events waiting to be sent; the oldest are dropped");
+            }
+            Rewrite();
+        }
+        else
+        {
+            Append(taken);
+        }
+    }
+
+    /// <summary>Sends batches until the queue is empty; false when the service could not take one (try later).</summary>
+    private async Task<bool> SendAllAsync(CancellationToken token)
+    {
+        var oldest = (DateTimeOffset.UtcNow - MaxAge).ToUnixTimeMilliseconds() * 1000;
+        var stale = queue.RemoveAll(q => q.Micros < oldest);
+        if (stale > 0)
+        {
+            Log.Info("analytics: " + stale + " events older than 72 hours dropped (the service no longer takes them)");
+            Rewrite();
+        }
+        while (queue.Count > 0 && !token.IsCancellationRequested)
+        {
+            var count = BatchSize();
+            var reply = await ServiceHttp.PostJsonAsync(collectUrl, Body(count), null, RequestTimeout, token).ConfigureAwait(false);
+            if (token.IsCancellationRequested) return false;
+            if (reply.Ok)
+            {
+                failureStreak = 0;
+                queue.RemoveRange(0, count);
+                Rewrite();
+                continue;
+            }
+            if (reply.Outcome == ServiceOutcome.Answered && reply.Status is >= 400 and < 500 and not 408 and not 429)
+            {
+                // The service will never take this batch; keeping it would hold back every later event.
+                Log.Warning("analytics: " + count + " events refused by " + ServiceOrigin.Show(origin) + " (" + reply.Describe() + "); check " + MeasurementIdKey + " and " + ApiSecretKey);
+                queue.RemoveRange(0, count);
+                Rewrite();
+                continue;
+            }
+            failureStreak++;
+            lastRetryAfter = reply.RetryAfter;
+            Log.Debug("analytics: " + queue.Count + " events kept for later: " + reply.Describe());
+            return false;
+        }
+        return true;
+    }
+
+    private int BatchSize()
+    {
+        var count = Math.Min(queue.Count, EventShape.MaxEventsPerRequest);
+        // Keep the body under the protocol's cap; one event always fits (its values are bounded).
+        var bytes = 64 + clientId.Length;
+        for (var i = 0; i < count; i++)
+        {
+            bytes += Encoding.UTF8.GetByteCount(queue[i].Json) + 1;
+            if (bytes > MaxBodyBytes) return Math.Max(1, i);
+        }
+        return count;
+    }
+
+    private byte[] Body(int count)
+    {
+        var text = new StringBuilder();
+        text.Append("{\"client_id\":").Append(JsonSerializer.Serialize(clientId)).Append(",\"events\":[");
+        for (var i = 0; i < count; i++)
+        {
+            if (i > 0) text.Append(',');
+            text.Append(queue[i].Json);
+        }
+        text.Append("]}");
+        return Encoding.UTF8.GetBytes(text.ToString());
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(queuePath)) return;
+        var bad = 0;
+        try
+        {
+            foreach (var line in File.ReadLines(queuePath))
+            {
+                if (line.Length == 0) continue;
+                if (TryReadLine(line, out var queued)) queue.Add(queued);
+                else bad++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("analytics: the unsent events could not be read: " + e.Message);
+        }
+        if (bad > 0) Log.Info("analytics: " + bad + " damaged lines of the unsent events skipped");
+        if (queue.Count > MaxQueued) queue.RemoveRange(0, queue.Count - MaxQueued);
+        if (bad > 0) Rewrite();
+    }
+
+    private static bool TryReadLine(string line, out Queued queued)
+    {
+        queued = default;
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String
+                || !root.TryGetProperty("params", out var ps) || ps.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("timestamp_micros", out var t) || !t.TryGetInt64(out var micros))
+                return false;
+            if (Encoding.UTF8.GetByteCount(line) > MaxBodyBytes / 2) return false;
+            queued = new Queued(line, micros);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private void Append(List<Queued> events)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(queuePath)!);
+            using var w = new StreamWriter(queuePath, append: true, new UTF8Encoding(false));
+            foreach (var e in events) w.Write(e.Json + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("analytics: unsent events not kept on disk: " + e.Message);
+        }
+    }
+
+    private void Rewrite()
+    {
+        try
+        {
+            if (queue.Count == 0)
+            {
+                File.Delete(queuePath);
+                return;
+            }
+            var temp = queuePath + ".tmp";
+            using (var w = new StreamWriter(temp, append: false, new UTF8Encoding(false)))
+                foreach (var e in queue) w.Write(e.Json + "\n");
+            File.Move(temp, queuePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("analytics: unsent events not kept on disk: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using System.Net.NetworkInformation;
+using Tavimo.Engine.App;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Logging;
+using Tavimo.Platform.Settings;
+
+namespace Tavimo.Platform.Network;
+
+/// <summary>
+/// Whether the game is online, from the freshest evidence: the system's network state where it
+/// can be read, and every request to a configured service (one that got no answer marks the game
+/// offline until one succeeds). The answer is published as <see cref="Application.InternetReachability"/>
+/// on the main thread, which is what the game's offline rules read. The setting
+/// "network.simulate_offline" holds it offline and keeps every service request from being sent.
+/// </summary>
+public static class Connectivity
+{
+    public const string SimulateOfflineKey = "network.simulate_offline";
+
+    /// <summary>
+    /// How long a request without an answer keeps the game offline when nothing asks again
+    /// (only the analytics sender retries); after it the system's reading counts again.
+    /// </summary>
+    public static TimeSpan FailureHold { get; set; } = TimeSpan.FromSeconds(60);
+
+    private static readonly object Gate = new();
+    private static bool simulateOffline;
+    private static bool systemOnline = true;
+    private static bool watchingSystem;
+    private static bool serviceFailed;
+    private static Timer? holdTimer;
+
+    public static bool SimulateOffline
+    {
+        get { lock (Gate) return simulateOffline; }
+    }
+
+    public static bool IsOnline
+    {
+        get
+        {
+            lock (Gate) return !simulateOffline && systemOnline && !serviceFailed;
+        }
+    }
+
+    /// <summary>Reads "network.simulate_offline" and publishes the state (start of a run).</summary>
+    public static void Configure()
+    {
+        lock (Gate) simulateOffline = AppSettings.GetBool(SimulateOfflineKey, false);
+        if (SimulateOffline) Log.Info("network: offline simulated (" + SimulateOfflineKey + ")");
+        Publish();
+    }
+
+    /// <summary>Follows the system's network state from now on (the desktop program; tests leave it alone).</summary>
+    public static void WatchSystem()
+    {
+        lock (Gate)
+        {
+            if (watchingSystem) return;
+            watchingSystem = true;
+            systemOnline = ReadSystem();
+        }
+        try { NetworkChange.NetworkAvailabilityChanged += OnSystemChanged; }
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException)
+        {
+            Log.Debug("network: the system's network state cannot be followed: " + e.Message);
+        }
+        Publish();
+    }
+
+    private static bool ReadSystem()
+    {
+        try { return NetworkInterface.GetIsNetworkAvailable(); }
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException) { return true; }
+    }
+
+    private static void OnSystemChanged(object? sender, NetworkAvailabilityEventArgs e)
+    {
+        lock (Gate)
+        {
+            systemOnline = e.IsAvailable;
+            // A change of the system's state is newer evidence than an old unanswered request.
+            serviceFailed = false;
+        }
+        Publish();
+    }
+
+    /// <summary>A service answered (whatever its status): the network works.</summary>
+    public static void ReportAnswered()
+    {
+        bool changed;
+        lock (Gate)
+        {
+            changed = serviceFailed || !systemOnline;
+            serviceFailed = false;
+            // The answer is proof enough, whatever the system said.
+            systemOnline = true;
+            holdTimer?.Dispose();
+            holdTimer = null;
+        }
+        if (changed) Publish();
+    }
+
+    /// <summary>A request got no answer (no connection, time-out): offline until one succeeds.</summary>
+    public static void ReportNoAnswer()
+    {
+        bool changed;
+        lock (Gate)
+        {
+            changed = !serviceFailed;
+            serviceFailed = true;
+            holdTimer?.Dispose();
+            holdTimer = new Timer(_ => EndHold(), null, FailureHold, System.Threading.Timeout.InfiniteTimeSpan);
+        }
+        if (changed) Publish();
+    }
+
+    private static void EndHold()
+    {
+        lock (Gate)
+        {
+            serviceFailed = false;
+            systemOnline = !watchingSystem || ReadSystem();
+        }
+        Publish();
+    }
+
+    private static void Publish()
+    {
+        var online = IsOnline;
+        MainThread.Post(() => Application.InternetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
+    }
+
+    /// <summary>Forgets every reading (tests start each run clean).</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            simulateOffline = false;
+            systemOnline = true;
+            serviceFailed = false;
+            holdTimer?.Dispose();
+            holdTimer = null;
+            if (watchingSystem) NetworkChange.NetworkAvailabilityChanged -= OnSystemChanged;
+            watchingSystem = false;
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using Tavimo.Engine.Logging;
+using Tavimo.Platform.Firebase;
+using Tavimo.Platform.MeasurementProtocol;
+using Tavimo.Platform.Network;
+using Tavimo.Platform.RemoteValues;
+using Tavimo.Platform.Settings;
+
+namespace Tavimo.Platform;
+
+public static partial class PlatformServices
+{
+    public const string RemoteConfigBackendKey = "remote_config.backend";
+    public const string AnalyticsBackendKey = "analytics.backend";
+
+    /// <summary>
+    /// Puts in the backends the settings ask for, over the stand-ins: "remote_config.backend" =
+    /// file (default) or rest; "analytics.backend" = file (default), mp, or both ("file,mp").
+    /// A backend whose settings are incomplete or refused is not used: a warning names what is
+    /// missing and the stand-in serves. Also reads "network.simulate_offline".
+    /// </summary>
+    public static void InstallConfigured()
+    {
+        Connectivity.Configure();
+        var remote = AppSettings.GetString(RemoteConfigBackendKey, "file").Trim().ToLowerInvariant();
+        switch (remote)
+        {
+            case "" or "file":
+                break;
+            case "rest":
+                if (RestRemoteConfig.FromSettings(out var why) is { } rest)
+                {
+                    RemoteConfig = rest;
+                    Log.Info("remote config: REST fetch backend");
+                }
+                else Log.Warning("remote config: the rest backend is not used (" + why + "); values come from the file");
+                break;
+            default:
+                Log.Warning("remote config: unknown " + RemoteConfigBackendKey + " '" + remote + "'; values come from the file");
+                break;
+        }
+
+        var wanted = AppSettings.GetString(AnalyticsBackendKey, "file").ToLowerInvariant()
+            .Split([',', '+', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var file = wanted.Length == 0 || wanted.Contains("file") || wanted.Contains("both");
+        IFirebaseAnalytics? mp = null;
+        if (wanted.Contains("mp") || wanted.Contains("both"))
+        {
+            if (MeasurementProtocolAnalytics.FromSettings(out var why) is { } sender)
+            {
+                mp = sender;
+                Log.Info("analytics: measurement protocol backend");
+            }
+            else
+            {
+                Log.Warning("analytics: the mp backend is not used (" + why + "); events go to the file");
+                file = true;
+            }
+        }
+        foreach (var name in wanted)
+            if (name is not ("file" or "mp" or "both")) Log.Warning("analytics: unknown " + AnalyticsBackendKey + " '" + name + "' ignored");
+        if (mp is not null) Analytics = file ? new AnalyticsFanOut(Analytics, mp) : mp;
+    }
+
+    /// <summary>At quit: lets the services finish their work (unsent analytics) within <paramref name="limit"/>.</summary>
+    public static void FlushAtQuit(TimeSpan limit)
+    {
+        if (Analytics is IFlushOnQuit analytics && !analytics.Flush(limit))
+            Log.Info("analytics: some events are kept on disk and go out on the next start");
+    }
+}

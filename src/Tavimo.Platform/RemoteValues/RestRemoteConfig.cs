@@ -1,0 +1,338 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tavimo.Engine.App;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Logging;
+using Tavimo.Platform.Firebase;
+using Tavimo.Platform.Network;
+using Tavimo.Platform.Settings;
+
+namespace Tavimo.Platform.RemoteValues;
+
+/// <summary>
+/// Remote values from the remote-config service's REST fetch:
+/// <c>POST {base}/v1/projects/{project}/namespaces/firebase:fetch?key={api key}</c> with this
+/// installation's app instance id, the app id, version, language and platform; the reply's
+/// <c>state</c> says whether <c>entries</c> hold a new set (UPDATE), the set this instance already
+/// has (NO_CHANGE) or nothing (NO_TEMPLATE, EMPTY_CONFIG). As the phone SDK does, the active
+/// values are kept in the data folder, so a failed fetch (here or in a later run) still serves the
+/// last ones. The key goes in the query to the configured base only and is never logged.
+/// </summary>
+public sealed class RestRemoteConfig : IRemoteConfig
+{
+    public const string ProjectIdKey = "remote_config.project_id";
+    public const string ApiKeyKey = "remote_config.api_key";
+    public const string AppIdKey = "remote_config.app_id";
+    public const string BaseKey = "remote_config.base";
+    public const string TimeoutKey = "remote_config.timeout";
+    public const string DefaultBase = "https://firebaseremoteconfig.googleapis.com";
+    public const string CacheFileName = "remote_config_active.json";
+    public const string InstanceIdName = "app_instance_id";
+
+    /// <summary>How long a throttled fetch waits when the service names no time.</summary>
+    public static readonly TimeSpan DefaultThrottle = TimeSpan.FromMinutes(1);
+
+    static RestRemoteConfig() => AppSettings.MarkSecret(ApiKeyKey);
+
+    private readonly RemoteValueTable table = new();
+    private readonly Uri origin;
+    private readonly Uri fetchUrl;
+    private readonly string appId;
+    private readonly TimeSpan timeout;
+    private readonly string cachePath;
+    private Dictionary<string, string>? fetched;
+    private string? fetchedVersion;
+    private string? fetchedETag;
+    private string? activeVersion;
+    private string? activeETag;
+    private DateTime activeFetchTime = DateTime.MinValue;
+    private DateTime throttledUntil = DateTime.MinValue;
+
+    private RestRemoteConfig(Uri origin, string projectId, string apiKey, string appId, TimeSpan timeout)
+    {
+        this.origin = origin;
+        this.appId = appId;
+        this.timeout = timeout;
+        fetchUrl = ServiceOrigin.Join(origin, "/v1/projects/" + Uri.EscapeDataString(projectId) + "/namespaces/firebase:fetch?key=" + Uri.EscapeDataString(apiKey));
+        cachePath = Path.Combine(Application.PersistentDataPath, CacheFileName);
+        LoadActive();
+    }
+
+    /// <summary>The backend the settings describe, or null with the reason (a missing setting, a refused base).</summary>
+    public static RestRemoteConfig? FromSettings(out string problem)
+    {
+        var projectId = AppSettings.GetString(ProjectIdKey).Trim();
+        var apiKey = AppSettings.GetString(ApiKeyKey).Trim();
+        var appId = AppSettings.GetString(AppIdKey).Trim();
+        var missing = new List<string>();
+        if (projectId.Length == 0) missing.Add(ProjectIdKey);
+        if (apiKey.Length == 0) missing.Add(ApiKeyKey);
+        if (appId.Length == 0) missing.Add(AppIdKey);
+        if (missing.Count > 0)
+        {
+            problem = "missing " + string.Join(", ", missing);
+            return null;
+        }
+        if (!ServiceOrigin.TryParse(AppSettings.GetString(BaseKey, DefaultBase), out var origin, out var why))
+        {
+            problem = BaseKey + " refused: " + why;
+            return null;
+        }
+        problem = "";
+        var seconds = Math.Clamp(AppSettings.GetFloat(TimeoutKey, 10f), 0.05f, 120f);
+        return new RestRemoteConfig(origin, projectId, apiKey, appId, TimeSpan.FromSeconds(seconds));
+    }
+
+    public ConfigInfo Info { get; private set; } = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);
+
+    public IEnumerable<string> Keys => table.Keys;
+
+    /// <summary>The template version of the active values ("" before any).</summary>
+    public string ActiveTemplateVersion => activeVersion ?? "";
+
+    public void SetDefaultsAsync(IReadOnlyDictionary<string, object> values, Action onDone)
+    {
+        table.SetDefaults(values);
+        MainThread.Post(onDone);
+    }
+
+    public void FetchAsync(TimeSpan cacheExpiration, Action<TaskEnd> onDone)
+    {
+        var now = DateTime.Now;
+        if (now < throttledUntil)
+        {
+            Finish(onDone, TaskEnd.Faulted, Failed(FetchFailureReason.Throttled));
+            return;
+        }
+        if (cacheExpiration > TimeSpan.Zero && activeFetchTime > DateTime.MinValue && now - activeFetchTime < cacheExpiration)
+        {
+            // Fresh enough: the stored values count as this fetch, as the SDK's cache does.
+            fetched = new(table.Active, StringComparer.Ordinal);
+            (fetchedVersion, fetchedETag) = (activeVersion, activeETag);
+            Finish(onDone, TaskEnd.Completed, Info with { LastFetchStatus = LastFetchStatus.Success, FetchTime = activeFetchTime });
+            return;
+        }
+        var body = RequestBody();
+        var headers = activeETag is { Length: > 0 } etag ? new[] { KeyValuePair.Create("If-None-Match", etag) } : null;
+        _ = Task.Run(async () =>
+        {
+            var reply = await ServiceHttp.PostJsonAsync(fetchUrl, body, headers, timeout).ConfigureAwait(false);
+            MainThread.Post(() => Apply(reply, onDone));
+        });
+    }
+
+    private byte[] RequestBody()
+    {
+        var request = new JsonObject
+        {
+            ["appInstanceId"] = InstallationIds.Get(InstanceIdName),
+            ["appId"] = appId,
+            ["appVersion"] = Application.Version,
+            ["languageCode"] = CultureName(Application.SystemLanguage),
+            ["platformVersion"] = Environment.OSVersion.Version.ToString(),
+            ["packageName"] = Application.Identifier,
+            ["timeZone"] = TimeZoneInfo.Local.Id,
+        };
+        return JsonSerializer.SerializeToUtf8Bytes(request);
+    }
+
+    private static string CultureName(SystemLanguage language) => language switch
+    {
+        SystemLanguage.Japanese => "ja-JP",
+        SystemLanguage.Korean => "ko-KR",
+        SystemLanguage.ChineseSimplified or SystemLanguage.Chinese => "zh-CN",
+        SystemLanguage.ChineseTraditional => "zh-TW",
+        SystemLanguage.Thai => "th-TH",
+        SystemLanguage.Vietnamese => "vi-VN",
+        SystemLanguage.Russian => "ru-RU",
+        SystemLanguage.French => "fr-FR",
+        SystemLanguage.German => "de-DE",
+        SystemLanguage.Spanish => "es-ES",
+        SystemLanguage.Portuguese => "pt-BR",
+        SystemLanguage.Italian => "it-IT",
+        SystemLanguage.Indonesian => "id-ID",
+        SystemLanguage.Turkish => "tr-TR",
+        SystemLanguage.Arabic => "ar",
+        SystemLanguage.Hindi => "hi-IN",
+        SystemLanguage.Dutch => "nl-NL",
+        SystemLanguage.Polish => "pl-PL",
+        SystemLanguage.Ukrainian => "uk-UA",
+        _ => "en-US",
+    };
+
+    private void Apply(ServiceReply reply, Action<TaskEnd> onDone)
+    {
+        var now = DateTime.Now;
+        if (reply.Outcome != ServiceOutcome.Answered)
+        {
+            Log.Debug("remote config: fetch from " + ServiceOrigin.Show(origin) + " failed: " + reply.Describe());
+            Finish(onDone, TaskEnd.Faulted, Failed(FetchFailureReason.Error));
+            return;
+        }
+        if (reply.Status == 429)
+        {
+            var wait = reply.RetryAfter is { } r && r > TimeSpan.Zero ? r : DefaultThrottle;
+            throttledUntil = now + (wait > TimeSpan.FromDays(1) ? TimeSpan.FromDays(1) : wait);
+            Finish(onDone, TaskEnd.Faulted, Failed(FetchFailureReason.Throttled));
+            return;
+        }
+        if (reply.Status == 304)
+        {
+            Succeed(onDone, new(table.Active, StringComparer.Ordinal), activeVersion, activeETag, now);
+            return;
+        }
+        if (reply.Status is < 200 or >= 300)
+        {
+            var line = "remote config: fetch refused by " + ServiceOrigin.Show(origin) + " (" + reply.Describe() + ")";
+            if (reply.Status is >= 400 and < 500) Log.Warning(line + "; check " + ProjectIdKey + ", " + AppIdKey + " and " + ApiKeyKey);
+            else Log.Debug(line);
+            Finish(onDone, TaskEnd.Faulted, Failed(FetchFailureReason.Error));
+            return;
+        }
+        if (!TryRead(reply.Body, out var state, out var entries, out var version))
+        {
+            Log.Debug("remote config: the reply from " + ServiceOrigin.Show(origin) + " is not a fetch response");
+            Finish(onDone, TaskEnd.Faulted, Failed(FetchFailureReason.Error));
+            return;
+        }
+        var etag = reply.ETag;
+        switch (state)
+        {
+            case "NO_CHANGE":
+                Succeed(onDone, new(table.Active, StringComparer.Ordinal), version ?? activeVersion, etag ?? activeETag, now);
+                break;
+            case "NO_TEMPLATE" or "EMPTY_CONFIG":
+                Succeed(onDone, new(StringComparer.Ordinal), version, etag, now);
+                break;
+            default:
+                Succeed(onDone, entries!, version, etag, now);
+                break;
+        }
+    }
+
+    /// <summary>Reads a fetch response; false for anything else (not JSON, an unknown state, entries that are not an object).</summary>
+    internal static bool TryRead(string body, out string state, out Dictionary<string, string>? entries, out string? version)
+    {
+        state = "";
+        entries = null;
+        version = null;
+        JsonObject? obj;
+        try { obj = JsonNode.Parse(body) as JsonObject; }
+        catch (JsonException) { return false; }
+        if (obj is null) return false;
+        var stateNode = obj["state"];
+        var entriesNode = obj["entries"];
+        if (stateNode is JsonValue sv && sv.TryGetValue<string>(out var s)) state = s;
+        else if (stateNode is null && entriesNode is JsonObject) state = "UPDATE";
+        else return false;
+        if (state is not ("UPDATE" or "NO_CHANGE" or "NO_TEMPLATE" or "EMPTY_CONFIG")) return false;
+        if (obj["templateVersion"] is JsonValue tv) version = tv.ToString();
+        if (state != "UPDATE") return true;
+        if (entriesNode is null)
+        {
+            // An update of a template with no parameters for this instance.
+            entries = new(StringComparer.Ordinal);
+            return true;
+        }
+        if (entriesNode is not JsonObject map) return false;
+        entries = new(StringComparer.Ordinal);
+        foreach (var (key, node) in map)
+            if (node is not null) entries[key] = AppSettings.TextOf(node);
+        return true;
+    }
+
+    private ConfigInfo Failed(FetchFailureReason reason) =>
+        new(LastFetchStatus.Failure, reason, Info.FetchTime, reason == FetchFailureReason.Throttled ? throttledUntil : Info.ThrottledEndTime);
+
+    private void Succeed(Action<TaskEnd> onDone, Dictionary<string, string> values, string? version, string? etag, DateTime now)
+    {
+        fetched = values;
+        (fetchedVersion, fetchedETag) = (version, etag);
+        Finish(onDone, TaskEnd.Completed, new(LastFetchStatus.Success, FetchFailureReason.Invalid, now, Info.ThrottledEndTime));
+    }
+
+    private void Finish(Action<TaskEnd> onDone, TaskEnd end, ConfigInfo info)
+    {
+        // FetchAsync's early answers also arrive at a frame boundary, like the request's.
+        MainThread.Post(() =>
+        {
+            Info = info;
+            onDone(end);
+        });
+    }
+
+    /// <summary>
+    /// The fetched values become the active ones before this returns, so a read right after it
+    /// sees them; they are then kept in the data folder and <paramref name="onDone"/> hears
+    /// (on the main thread) whether anything changed.
+    /// </summary>
+    public void ActivateAsync(Action<bool>? onDone = null)
+    {
+        var changed = false;
+        if (fetched is not null)
+        {
+            changed = !table.ActiveEquals(fetched);
+            table.SetActive(fetched);
+            (activeVersion, activeETag, activeFetchTime) = (fetchedVersion, fetchedETag, Info.FetchTime);
+            fetched = null;
+            SaveActive();
+        }
+        if (onDone is not null) MainThread.Post(() => onDone(changed));
+    }
+
+    public string GetStringValue(string key) => table.Get(key);
+
+    public long GetLongValue(string key) =>
+        long.TryParse(GetStringValue(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : 0L;
+
+    private void LoadActive()
+    {
+        if (!File.Exists(cachePath)) return;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(cachePath)) is not JsonObject obj || obj["entries"] is not JsonObject map)
+            {
+                Log.Warning("remote config: the kept values are damaged; starting from the defaults");
+                return;
+            }
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (key, node) in map)
+                if (node is not null) values[key] = AppSettings.TextOf(node);
+            table.SetActive(values);
+            activeVersion = (obj["templateVersion"] as JsonValue)?.ToString();
+            activeETag = (obj["etag"] as JsonValue)?.ToString();
+            if (obj["fetchTime"] is JsonValue t && DateTime.TryParse(t.ToString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when))
+                activeFetchTime = when.ToLocalTime();
+            Info = Info with { FetchTime = activeFetchTime };
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning("remote config: the kept values are unreadable (" + e.GetType().Name + "); starting from the defaults");
+        }
+    }
+
+    private void SaveActive()
+    {
+        var entries = new JsonObject();
+        foreach (var (k, v) in table.Active) entries[k] = v;
+        var obj = new JsonObject
+        {
+            ["templateVersion"] = activeVersion,
+            ["etag"] = activeETag,
+            ["fetchTime"] = activeFetchTime.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture),
+            ["entries"] = entries,
+        };
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(cachePath)!);
+            var temp = cachePath + ".tmp";
+            File.WriteAllText(temp, obj.ToJsonString());
+            File.Move(temp, cachePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("remote config: the fetched values could not be kept for the next start: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tavimo.Engine.App;
+using Tavimo.Engine.Logging;
+
+namespace Tavimo.Platform.Settings;
+
+/// <summary>
+/// Random identifiers of this installation, one per service that needs one (the remote-config
+/// app instance, the analytics client, the title-data player login), kept in "installation.json"
+/// in the data folder so that every run is the same installation to the services. They are not
+/// secrets: each only names this copy of the game.
+/// </summary>
+public static class InstallationIds
+{
+    public const string FileName = "installation.json";
+
+    private static readonly object Gate = new();
+
+    public static string PathOf(string folder) => System.IO.Path.Combine(folder, FileName);
+
+    /// <summary>The identifier under <paramref name="name"/>, made and stored on first use.</summary>
+    public static string Get(string name, Func<string>? make = null)
+    {
+        lock (Gate)
+        {
+            var path = PathOf(Application.PersistentDataPath);
+            var ids = Read(path);
+            if (ids.TryGetPropertyValue(name, out var node) && node is JsonValue v && v.TryGetValue<string>(out var known) && IsUsable(known))
+                return known;
+            var id = (make ?? NewId)();
+            ids[name] = id;
+            Write(path, ids);
+            return id;
+        }
+    }
+
+    /// <summary>32 random hexadecimal digits.</summary>
+    public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    // An identifier is sent in bodies and headers: plain printable text of a sane length only.
+    private static bool IsUsable(string id) => id.Length is > 0 and <= 100 && id.All(c => c is >= '!' and <= '~');
+
+    private static JsonObject Read(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return [];
+            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject obj) return obj;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("installation ids unreadable (" + e.GetType().Name + "); new ones are made");
+        }
+        return [];
+    }
+
+    private static void Write(string path, JsonObject ids)
+    {
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, ids.ToJsonString());
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The id still serves this run; the next run makes another.
+            Log.Warning("installation ids not kept: " + e.Message);
+        }
+    }
+}

@@ -70,6 +70,8 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
         collectUrl = ServiceOrigin.Join(origin, "/mp/collect?measurement_id=" + Uri.EscapeDataString(measurementId) + "&api_secret=" + Uri.EscapeDataString(apiSecret));
         clientId = InstallationIds.Get(ClientIdName, NewClientId);
         queuePath = Path.Combine(Application.PersistentDataPath, QueueFileName);
+        // Read before the sender starts (a bounded file, once a run), so an earlier run's events count as unsent at once.
+        Load();
         worker = Task.Run(RunAsync);
     }
 
@@ -172,13 +174,12 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
     private async Task RunAsync()
     {
         var token = stop.Token;
-        Load();
         // Events left by an earlier run are due at once.
-        DateTime? firstWaiting = queue.Count > 0 ? DateTime.UtcNow - batchDelay : null;
+        firstWaiting = queue.Count > 0 ? DateTime.UtcNow - batchDelay : null;
         var retryAt = DateTime.MinValue;
         while (!token.IsCancellationRequested)
         {
-            TakeIncoming(ref firstWaiting);
+            TakeIncoming();
             bool flushing;
             lock (gate) flushing = flushRequested;
             var now = DateTime.UtcNow;
@@ -187,9 +188,12 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
             var failed = false;
             if (due)
             {
-                failed = !await SendAllAsync(token).ConfigureAwait(false);
+                // Full batches go as they fill; a partial one when its wait is over or at a flush.
+                var all = flushing || now - firstWaiting >= batchDelay;
+                failed = !await SendAllAsync(all, token).ConfigureAwait(false);
                 if (failed) retryAt = DateTime.UtcNow + Backoff();
                 if (queue.Count == 0) firstWaiting = null;
+                else if (!failed && all) firstWaiting = DateTime.UtcNow;
             }
             lock (gate)
             {
@@ -222,7 +226,10 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
     private int failureStreak;
     private TimeSpan? lastRetryAfter;
 
-    private void TakeIncoming(ref DateTime? firstWaiting)
+    // When the oldest event still waiting was taken in (the batch delay counts from it).
+    private DateTime? firstWaiting;
+
+    private void TakeIncoming()
     {
         List<Queued> taken;
         lock (gate)
@@ -251,7 +258,7 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
     }
 
     /// <summary>Sends batches until the queue is empty; false when the service could not take one (try later).</summary>
-    private async Task<bool> SendAllAsync(CancellationToken token)
+    private async Task<bool> SendAllAsync(bool all, CancellationToken token)
     {
         var oldest = (DateTimeOffset.UtcNow - MaxAge).ToUnixTimeMilliseconds() * 1000;
         var stale = queue.RemoveAll(q => q.Micros < oldest);
@@ -260,8 +267,11 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
             Log.Info("analytics: " + stale + " events older than 72 hours dropped (the service no longer takes them)");
             Rewrite();
         }
-        while (queue.Count > 0 && !token.IsCancellationRequested)
+        while (!token.IsCancellationRequested)
         {
+            // Events logged while the last batch was on its way fill this one.
+            TakeIncoming();
+            if (all ? queue.Count == 0 : queue.Count < EventShape.MaxEventsPerRequest) break;
             var count = BatchSize();
             var reply = await ServiceHttp.PostJsonAsync(collectUrl, Body(count), null, RequestTimeout, token).ConfigureAwait(false);
             if (token.IsCancellationRequested) return false;

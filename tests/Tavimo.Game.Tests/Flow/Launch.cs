@@ -32,6 +32,8 @@ internal sealed class Launch : IDisposable
         foreach (var pair in settings) AppSettings.ApplyOverride(pair);
         // An ad network that never fills says so on every load, as the adapter is meant to.
         if (AppSettings.GetString(LocalAdNetwork.FillRateKey) == "0") Host.ExpectErrors(LocalAdNetwork.NoFillMessage);
+        // As the desktop program does: the backends the settings ask for, the stand-ins by default.
+        PlatformServices.InstallConfigured();
         if (remoteValues is not null) File.WriteAllText(Path.Combine(Host.DataFolder, LocalRemoteConfig.FileName), remoteValues);
         if (record is not null) GameHost.StoreRecord(record);
         try
@@ -47,7 +49,9 @@ internal sealed class Launch : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public LocalAnalytics Analytics => (LocalAnalytics)PlatformServices.Analytics;
+    /// <summary>The file stand-in, also when it serves beside a real backend.</summary>
+    public LocalAnalytics Analytics => PlatformServices.Analytics as LocalAnalytics
+        ?? ((AnalyticsFanOut)PlatformServices.Analytics).Targets.OfType<LocalAnalytics>().Single();
 
     public LocalAdNetwork Network => (LocalAdNetwork)PlatformServices.Ads;
 

@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Tavimo.Engine.App;
+using Tavimo.Engine.Hosting;
+using Tavimo.Game.Testing;
+using Tavimo.Game.Tests.Flow;
+using Tavimo.Game.Tests.Promo;
+using Tavimo.Platform;
+using Tavimo.Platform.Ads;
+using Tavimo.Platform.Firebase;
+using Tavimo.Platform.MeasurementProtocol;
+using Tavimo.Platform.Network;
+using Tavimo.Platform.Settings;
+
+namespace Tavimo.Game.Tests.Services;
+
+public sealed class MeasurementProtocolTests : IDisposable
+{
+    // Ends the sender thread of the last backend; its unsent events stay in the test's folder.
+    public void Dispose()
+    {
+        PlatformServices.InstallDefaults();
+        AppSettings.Clear();
+    }
+
+    public const string Secret = "mp-secret-Zx81Qw0PlmNb7tRe";
+    public const string MeasurementId = "G-TAVIMO42";
+
+    internal static string[] Settings(LocalServer server, params string[] more) =>
+    [
+        PlatformServices.AnalyticsBackendKey + "=mp",
+        MeasurementProtocolAnalytics.MeasurementIdKey + "=" + MeasurementId,
+        MeasurementProtocolAnalytics.ApiSecretKey + "=" + Secret,
+        MeasurementProtocolAnalytics.BaseKey + "=" + server.Base,
+        MeasurementProtocolAnalytics.BatchSecondsKey + "=0.1",
+        .. more,
+    ];
+
+    /// <summary>One event as the service received it.</summary>
+    internal sealed record Received(string Name, Dictionary<string, JsonElement> Params);
+
+    /// <summary>
+    /// Every collect request, checked against the protocol: the documented path and query, a
+    /// client id, 1 to 25 events, each with a name and at most 25 parameters within the length limits.
+    /// </summary>
+    internal static List<Received> Batches(LocalServer server, out List<int> sizes)
+    {
+        var events = new List<Received>();
+        sizes = [];
+        foreach (var r in server.Requests.Where(r => r.PathAndQuery.StartsWith("/mp/collect", StringComparison.Ordinal)))
+        {
+            Assert.Equal("POST", r.Method);
+            Assert.Equal("/mp/collect?measurement_id=" + MeasurementId + "&api_secret=" + Secret, r.PathAndQuery);
+            Assert.StartsWith("application/json", r.Headers["Content-Type"]);
+            using var doc = JsonDocument.Parse(r.Body);
+            var root = doc.RootElement;
+            Assert.False(string.IsNullOrEmpty(root.GetProperty("client_id").GetString()));
+            var list = root.GetProperty("events").EnumerateArray().ToList();
+            Assert.InRange(list.Count, 1, EventShape.MaxEventsPerRequest);
+            sizes.Add(list.Count);
+            foreach (var e in list)
+            {
+                var name = e.GetProperty("name").GetString()!;
+                Assert.InRange(name.Length, 1, EventShape.MaxNameLength);
+                Assert.True(e.GetProperty("timestamp_micros").GetInt64() > 0);
+                var ps = e.GetProperty("params").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone());
+                Assert.True(ps.Count <= EventShape.MaxParamsPerEvent);
+                foreach (var (pname, value) in ps)
+                {
+                    Assert.InRange(pname.Length, 1, EventShape.MaxNameLength);
+                    if (value.ValueKind == JsonValueKind.String) Assert.True(value.GetString()!.Length <= EventShape.MaxValueLength);
+                    else Assert.Equal(JsonValueKind.Number, value.ValueKind);
+                }
+                events.Add(new Received(name, ps));
+            }
+        }
+        return events;
+    }
+
+    private static string Text(Received e) =>
+        e.Name + "(" + string.Join(" ", e.Params.Select(p => p.Key + "=" + (p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText()))) + ")";
+
+    private static string Text(string name, Parameter[] ps) => name + "(" + string.Join(" ", ps.Select(p => p.ToString())) + ")";
+
+    [Fact]
+    public void A_played_game_s_events_arrive_as_valid_batches_the_same_as_the_file_stand_in_s_and_quit_flushes_them_within_a_second()
+    {
+        using var server = new LocalServer();
+        server.Serve("/mp/collect", 204, []);
+        using var launch = new Launch(settings: Settings(server,
+            PlatformServices.AnalyticsBackendKey + "=file,mp",
+            MeasurementProtocolAnalytics.BatchSecondsKey + "=3600",
+            LocalAdNetwork.FillRateKey + "=1"));
+        launch.RunToPlay();
+        var bot = Bot.Launch();
+        Assert.True(launch.Host.RunUntil(() =>
+        {
+            if (launch.Network.Showing is not null) launch.Network.CloseShowing();
+            return launch.Events("Game_Over").Count > 0;
+        }, 60 * 60 * 20), "the bot's game never reached the game-over popup");
+        launch.Host.RunFrames(60);
+
+        var clock = Stopwatch.StartNew();
+        PlatformServices.FlushAtQuit(TimeSpan.FromSeconds(1));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1.2), $"the flush took {clock.Elapsed}");
+
+        var sent = Batches(server, out var sizes).Select(Text).ToList();
+        var logged = launch.Analytics.Logged.Select(e => Text(e.Name, e.Parameters)).ToList();
+        Assert.Contains(logged, e => e.StartsWith("Game_Over(Score=", StringComparison.Ordinal));
+        Assert.True(bot.GamesEnded >= 1);
+        Assert.Contains(logged, e => e.StartsWith("paid_ad_impression_", StringComparison.Ordinal));
+        Assert.Equal(logged, sent);
+        Assert.False(File.Exists(Path.Combine(launch.Host.DataFolder, MeasurementProtocolAnalytics.QueueFileName)));
+    }
+
+    [Fact]
+    public void Events_over_the_limits_are_cut_into_batches_of_25_with_one_log_line_per_event_name()
+    {
+        using var server = new LocalServer();
+        server.Serve("/mp/collect", 204, []);
+        using var host = new HeadlessHost();
+        Install(Settings(server, MeasurementProtocolAnalytics.BatchSecondsKey + "=3600"));
+        var analytics = PlatformServices.Analytics;
+        var longName = "Event_" + new string('n', 50);
+        var ps = Enumerable.Range(0, 30).Select(i => i % 2 == 0
+            ? new Parameter("p" + i + new string('k', 45), new string('v', 150))
+            : new Parameter("q" + i, (long)i)).ToArray();
+        for (var i = 0; i < 60; i++) analytics.LogEvent(longName, ps);
+
+        Assert.True(((IFlushOnQuit)analytics).Flush(TimeSpan.FromSeconds(5)));
+
+        var events = Batches(server, out var sizes);
+        Assert.Equal([25, 25, 10], sizes);
+        var first = events[0];
+        Assert.Equal(longName[..40], first.Name);
+        Assert.Equal(25, first.Params.Count);
+        Assert.Equal(new string('v', 100), first.Params[("p0" + new string('k', 45))[..40]].GetString());
+        Assert.Equal(1, first.Params["q1"].GetInt64());
+        var lines = host.Logs.Lines.Where(l => l.Contains("shaped to the protocol's limits", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.Contains("5 parameters over 25 left out", line);
+        Assert.Contains("value of", line);
+    }
+
+    [Fact]
+    public void Events_of_an_offline_run_are_kept_on_disk_and_sent_on_the_next_start()
+    {
+        using var server = new LocalServer();
+        server.Serve("/mp/collect", 204, []);
+        using var host = new HeadlessHost();
+        Install(Settings(server, Connectivity.SimulateOfflineKey + "=true"));
+        for (var i = 0; i < 30; i++) PlatformServices.Analytics.LogEvent("Offline_" + i, new Parameter("Score", (long)i));
+        var clock = Stopwatch.StartNew();
+        PlatformServices.FlushAtQuit(TimeSpan.FromSeconds(1));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1.2));
+        Assert.Empty(server.Requests);
+        var queue = Path.Combine(host.DataFolder, MeasurementProtocolAnalytics.QueueFileName);
+        Assert.Equal(30, File.ReadAllLines(queue).Length);
+        host.RunFrames(2);
+        Assert.Equal(NetworkReachability.NotReachable, Application.InternetReachability);
+
+        // The next start, online.
+        Install(Settings(server));
+        var next = (MeasurementProtocolAnalytics)PlatformServices.Analytics;
+        Assert.True(SpinWait.SpinUntil(() => next.Unsent == 0, TimeSpan.FromSeconds(10)));
+        var events = Batches(server, out var sizes);
+        Assert.Equal([25, 5], sizes);
+        Assert.Equal(Enumerable.Range(0, 30).Select(i => "Offline_" + i), events.Select(e => e.Name));
+        Assert.False(File.Exists(queue));
+    }
+
+    [Fact]
+    public void A_service_that_fails_gets_the_events_again_later_and_each_arrives_once()
+    {
+        using var server = new LocalServer();
+        var calls = 0;
+        server.Serve("/mp/collect", _ => Interlocked.Increment(ref calls) == 1 ? new LocalServer.Response(500, []) : new LocalServer.Response(204, []));
+        using var host = new HeadlessHost();
+        Install(Settings(server));
+        var analytics = (MeasurementProtocolAnalytics)PlatformServices.Analytics;
+        for (var i = 0; i < 3; i++) analytics.LogEvent("Retry_" + i);
+
+        // The first try fails; the sender waits (2 s) and tries again by itself.
+        Assert.True(SpinWait.SpinUntil(() => analytics.Unsent == 0, TimeSpan.FromSeconds(10)));
+        var events = Batches(server, out _);
+        Assert.Equal(["Retry_0", "Retry_1", "Retry_2", "Retry_0", "Retry_1", "Retry_2"], events.Select(e => e.Name));
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void A_quit_while_the_service_hangs_ends_within_a_second_and_keeps_the_events()
+    {
+        using var server = new LocalServer();
+        server.Serve("/mp/collect", new LocalServer.Response(204, []) { Delay = TimeSpan.FromSeconds(5) });
+        using var host = new HeadlessHost();
+        Install(Settings(server, MeasurementProtocolAnalytics.BatchSecondsKey + "=3600"));
+        for (var i = 0; i < 4; i++) PlatformServices.Analytics.LogEvent("Late_" + i);
+
+        var clock = Stopwatch.StartNew();
+        PlatformServices.FlushAtQuit(TimeSpan.FromSeconds(1));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1.2), $"the flush took {clock.Elapsed}");
+        Assert.Equal(4, File.ReadAllLines(Path.Combine(host.DataFolder, MeasurementProtocolAnalytics.QueueFileName)).Length);
+    }
+
+    [Fact]
+    public void A_batch_the_service_refuses_is_dropped_with_a_warning_and_later_events_still_go()
+    {
+        using var server = new LocalServer();
+        var calls = 0;
+        server.Serve("/mp/collect", _ => Interlocked.Increment(ref calls) == 1 ? new LocalServer.Response(403, []) : new LocalServer.Response(204, []));
+        using var host = new HeadlessHost();
+        Install(Settings(server));
+        var analytics = (MeasurementProtocolAnalytics)PlatformServices.Analytics;
+        analytics.LogEvent("Refused");
+        Assert.True(SpinWait.SpinUntil(() => analytics.Unsent == 0 && calls == 1, TimeSpan.FromSeconds(10)));
+        analytics.LogEvent("Taken");
+        Assert.True(SpinWait.SpinUntil(() => analytics.Unsent == 0 && calls == 2, TimeSpan.FromSeconds(10)));
+        Assert.Contains(host.Logs.Lines, l => l.Contains("1 events refused", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Logs.Lines, l => l.Contains(Secret, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Damaged_lines_of_the_kept_events_are_skipped()
+    {
+        using var server = new LocalServer();
+        server.Serve("/mp/collect", 204, []);
+        using var host = new HeadlessHost();
+        File.WriteAllText(Path.Combine(host.DataFolder, MeasurementProtocolAnalytics.QueueFileName),
+            "{\"name\":\"Kept\",\"params\":{},\"timestamp_micros\":" + (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000) + "}\n"
+            + "not json\n{\"name\":1}\n\u0000\u0001\n"
+            + "{\"name\":\"Too_old\",\"params\":{},\"timestamp_micros\":1000}\n");
+        Install(Settings(server));
+        var analytics = (MeasurementProtocolAnalytics)PlatformServices.Analytics;
+        Assert.True(SpinWait.SpinUntil(() => analytics.Unsent == 0 && server.Requests.Count == 1, TimeSpan.FromSeconds(10)));
+        Assert.Equal(["Kept"], Batches(server, out _).Select(e => e.Name));
+        Assert.Contains(host.Logs.Lines, l => l.Contains("3 damaged lines", StringComparison.Ordinal));
+    }
+
+    private static void Install(string[] settings)
+    {
+        PlatformServices.InstallDefaults();
+        AppSettings.Clear();
+        foreach (var pair in settings) AppSettings.ApplyOverride(pair);
+        PlatformServices.InstallConfigured();
+    }
+}

@@ -191,7 +191,7 @@ public sealed class MeasurementProtocolTests : IDisposable
     public void A_quit_while_the_service_hangs_ends_within_a_second_and_keeps_the_events()
     {
         using var server = new LocalServer();
-        server.Serve("/mp/collect", new LocalServer.Response(204, []) { Delay = TimeSpan.FromSeconds(5) });
+        server.Serve("/mp/collect", new LocalServer.Response(204, [], DelayMs: 5000));
         using var host = new HeadlessHost();
         Install(Settings(server, MeasurementProtocolAnalytics.BatchSecondsKey + "=3600"));
         for (var i = 0; i < 4; i++) PlatformServices.Analytics.LogEvent("Late_" + i);

@@ -206,7 +206,7 @@ public sealed class RestRemoteConfigTests
                 rig.Server.Serve(FetchPath, "{\"error\":{\"code\":500}}", 500);
                 break;
             case Failure.TimeOut:
-                rig.Server.Serve(FetchPath, new LocalServer.Response(200, Encoding.UTF8.GetBytes(Update(new { replay_number = "1" }))) { Delay = TimeSpan.FromSeconds(2) });
+                rig.Server.Serve(FetchPath, new LocalServer.Response(200, Encoding.UTF8.GetBytes(Update(new { replay_number = "1" })), DelayMs: 2000));
                 break;
             case Failure.Garbage:
                 rig.Server.Serve(FetchPath, "<html>Service Unavailable</html>");

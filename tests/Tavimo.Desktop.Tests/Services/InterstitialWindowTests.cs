@@ -85,7 +85,7 @@ public sealed class InterstitialWindowTests
         Assert.DoesNotContain("play script: no advertisement to close", second.Output, StringComparison.Ordinal);
     }
 
-    private static bool ShowsInterstitial(Shot shot) =>
+    internal static bool ShowsInterstitial(Shot shot) =>
         Shot.IsGreen(shot.Mean(AdInstall, new Vector2(200, 40)))
         && Shot.Brightness(shot.Mean(AdTopBand, new Vector2(150, 40))) > 200f;
 

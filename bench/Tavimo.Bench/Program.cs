@@ -19,6 +19,7 @@ public static class Program
             case "soak": return SoakBench.Run(rest);
             case "desktop": return DesktopBench.Run(rest);
             case "bare-quads": return BareQuads.Run(rest);
+            case "replay": return Replay.Run(rest);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

@@ -8,32 +8,110 @@ using RlColor = Raylib_cs.Color;
 
 namespace Tavimo.Desktop.Rendering;
 
-/// <summary>Draws one frame's <see cref="DrawList"/> with the GPU, in list order, between BeginDrawing and EndDrawing.</summary>
+/// <summary>
+/// Draws one frame's <see cref="DrawList"/> with the GPU, in list order, between BeginDrawing and
+/// EndDrawing. With <see cref="Caching"/> on, the leading run of quads that has stood still for a
+/// few frames (backdrop, board panel, empty squares) is drawn once into a texture and copied to the
+/// window without blending, and the clear is skipped where that copy or an opaque backdrop covers
+/// the window; the picture is the same as drawing every command.
+/// </summary>
 internal sealed class GpuRenderer : IDisposable
 {
     private readonly GpuTextures textures = new();
     private readonly TextTextures texts;
+    private readonly StaticLayer layer;
+    private readonly FrameSnapshot shown = new();
+    private uint boundTexture = uint.MaxValue;
+    private int screenWidth;
+    private int screenHeight;
 
-    public GpuRenderer(TextRasterizer rasterizer) => texts = new TextTextures(rasterizer);
+    public GpuRenderer(TextRasterizer rasterizer, bool caching = true, long captionBytes = TextTextures.DefaultBudgetBytes)
+    {
+        texts = new TextTextures(rasterizer, captionBytes);
+        Caching = caching;
+        layer = new StaticLayer(this);
+    }
+
+    /// <summary>Whether static layers are cached and covered clears skipped; off, every command is drawn every frame.</summary>
+    public bool Caching { get; }
 
     public int TextureCount => textures.Count;
     public int TextCount => texts.Count;
+    public long TextBytes => texts.Bytes;
+
+    /// <summary>What the drawn frames cost, for the benchmark and the frame-time overlay.</summary>
+    public RenderStats Stats { get; } = new();
 
     public static RlColor ToRaylib(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    /// <summary>Whether drawing <paramref name="list"/> now would give the picture last drawn (same commands, textures, captions and window size).</summary>
+    public bool SameAsShown(DrawList list) => shown.Matches(list, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Forgets the last drawn picture, so the next frame is drawn whatever it holds.</summary>
+    public void ForgetShown() => shown.Forget();
+
     public void Draw(DrawList list)
     {
+        screenWidth = Raylib.GetScreenWidth();
+        screenHeight = Raylib.GetScreenHeight();
+        var recorder = RenderRecorder.Current;
+        recorder?.BeginFrame(screenWidth, screenHeight);
+        boundTexture = uint.MaxValue;
+        Stats.Frames++;
         var bg = ToRaylib(list.Background);
         bg.A = 255;
-        Raylib.ClearBackground(bg);
-        foreach (ref readonly var c in list.Commands)
+        var commands = list.Commands;
+        var start = Caching ? layer.Draw(commands, bg, screenWidth, screenHeight) : 0;
+        if (start == 0 && !(Caching && CoversWindow(commands)))
+        {
+            Raylib.ClearBackground(bg);
+            recorder?.Clear(bg);
+            Stats.Pixels += (long)screenWidth * screenHeight;
+        }
+        DrawRange(commands[start..]);
+        shown.Take(list, screenWidth, screenHeight);
+        recorder?.EndFrame();
+    }
+
+    internal void DrawRange(ReadOnlySpan<DrawCommand> commands)
+    {
+        foreach (ref readonly var c in commands)
         {
             if (c.Color.A <= 0f) continue;
             if (c.Kind == DrawKind.Text) DrawText(c);
             else DrawQuad(c);
         }
+    }
+
+    // The first command drawn hides the whole window: an untinted, unrotated opaque picture (or a
+    // flat opaque block) over every pixel, so clearing under it changes nothing.
+    private bool CoversWindow(ReadOnlySpan<DrawCommand> commands)
+    {
+        foreach (ref readonly var c in commands)
+        {
+            if (c.Color.A <= 0f) continue;
+            if (c.Kind != DrawKind.Quad || c.RadialFill < 1f || c.Rotation % 360f != 0f || ToByte(c.Color.A) != 255) return false;
+            if (c.Texture is null || c.Texture.Repeat || !GpuTextures.Opaque(c.Texture) || !InsideTexture(c)) return false;
+            return c.Center.X - c.Size.X / 2f <= 0f && c.Center.Y - c.Size.Y / 2f <= 0f
+                && c.Center.X + c.Size.X / 2f >= screenWidth && c.Center.Y + c.Size.Y / 2f >= screenHeight;
+        }
+        return false;
+    }
+
+    private static bool InsideTexture(in DrawCommand c) =>
+        c.Source.X >= 0f && c.Source.Y >= 0f && c.Source.XMax <= c.Texture!.Width && c.Source.YMax <= c.Texture.Height;
+
+    private void CountQuad(uint texture, float width, float height)
+    {
+        Stats.Quads++;
+        if (texture != boundTexture)
+        {
+            Stats.TextureSwitches++;
+            boundTexture = texture;
+        }
+        Stats.Pixels += (long)MathF.Min(MathF.Abs(width), screenWidth * 2f) * (long)MathF.Min(MathF.Abs(height), screenHeight * 2f);
     }
 
     private void DrawQuad(in DrawCommand c)
@@ -44,7 +122,12 @@ internal sealed class GpuRenderer : IDisposable
         if (c.Texture is null || !textures.TryGet(c.Texture, out var tex))
         {
             // Art without pixels (no painter yet): a flat block of the tint still shows the layout.
-            if (c.RadialFill >= 1f) Raylib.DrawRectanglePro(dest, origin, c.Rotation, tint);
+            if (c.RadialFill >= 1f)
+            {
+                Raylib.DrawRectanglePro(dest, origin, c.Rotation, tint);
+                RenderRecorder.Current?.Rect(dest, origin, c.Rotation, tint);
+                CountQuad(0, dest.Width, dest.Height);
+            }
             return;
         }
         var src = new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
@@ -52,9 +135,15 @@ internal sealed class GpuRenderer : IDisposable
         if (c.RadialFill >= 1f)
         {
             Raylib.DrawTexturePro(tex, src, dest, origin, c.Rotation, tint);
+            RenderRecorder.Current?.Quad(tex, src, dest, origin, c.Rotation, tint);
+            CountQuad(tex.Id, dest.Width, dest.Height);
             return;
         }
-        if (c.RadialFill > 0f) DrawRadial(tex, c, tint);
+        if (c.RadialFill > 0f)
+        {
+            DrawRadial(tex, c, tint);
+            CountQuad(tex.Id, dest.Width * c.RadialFill, dest.Height);
+        }
     }
 
     // A radially filled image: the part swept clockwise from the bottom edge's middle (the
@@ -97,6 +186,8 @@ internal sealed class GpuRenderer : IDisposable
         }
 
         var centreUv = new Vector2((c.Source.X + c.Source.Width / 2f) / tw, (c.Source.Y + c.Source.Height / 2f) / th);
+        Span<Vector4> recorded = stackalloc Vector4[15];
+        var r = 0;
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
@@ -113,9 +204,13 @@ internal sealed class GpuRenderer : IDisposable
             Rlgl.Vertex2f(a.X, a.Y);
             Rlgl.TexCoord2f(uvB.X, uvB.Y);
             Rlgl.Vertex2f(b.X, b.Y);
+            recorded[r++] = new Vector4(centreUv, c.Center.X, c.Center.Y);
+            recorded[r++] = new Vector4(uvA, a.X, a.Y);
+            recorded[r++] = new Vector4(uvB, b.X, b.Y);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        RenderRecorder.Current?.Triangles(tex.Id, tint, recorded[..r]);
     }
 
     private void DrawText(in DrawCommand c)
@@ -151,9 +246,16 @@ internal sealed class GpuRenderer : IDisposable
             var pixels = text.FontSize > 0f ? c.FontSize / text.FontSize : 1f;
             var shadow = new RlColor((byte)0, (byte)0, (byte)0, ToByte(0.5f * c.Color.A));
             var offset = new Vector2(text.ShadowOffset.X * pixels, -text.ShadowOffset.Y * pixels);
-            Raylib.DrawTexturePro(entry.Handle, src, new Rectangle(left + offset.X, top + offset.Y, w, h), Vector2.Zero, 0f, shadow);
+            DrawCaption(entry.Handle, src, new Rectangle(left + offset.X, top + offset.Y, w, h), shadow);
         }
-        Raylib.DrawTexturePro(entry.Handle, src, new Rectangle(left, top, w, h), Vector2.Zero, 0f, ToRaylib(c.Color));
+        DrawCaption(entry.Handle, src, new Rectangle(left, top, w, h), ToRaylib(c.Color));
+    }
+
+    private void DrawCaption(Texture2D tex, Rectangle src, Rectangle dest, RlColor tint)
+    {
+        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
+        RenderRecorder.Current?.Quad(tex, src, dest, Vector2.Zero, 0f, tint);
+        CountQuad(tex.Id, dest.Width, dest.Height);
     }
 
     private static (TextAlign Horizontal, int Vertical) Split(TextAnchor a) => a switch
@@ -171,6 +273,7 @@ internal sealed class GpuRenderer : IDisposable
 
     public void Dispose()
     {
+        layer.Dispose();
         texts.Dispose();
         textures.Dispose();
     }

@@ -14,6 +14,9 @@ internal sealed class GpuTextures : IDisposable
     {
         public Texture2D Handle;
         public int Version;
+
+        /// <summary>Every pixel has full alpha: drawn untinted it hides what is under it.</summary>
+        public bool Opaque;
     }
 
     private readonly List<Uploaded> all = [];
@@ -27,7 +30,8 @@ internal sealed class GpuTextures : IDisposable
         if (texture.Native is not Uploaded up)
         {
             up = new Uploaded { Handle = Upload(texture.Pixels, texture.Width, texture.Height), Version = texture.Version };
-            if (texture.Repeat) Raylib.SetTextureWrap(up.Handle, TextureWrap.Repeat);
+            if (texture.Repeat) SetWrap(up.Handle, TextureWrap.Repeat);
+            up.Opaque = IsOpaque(texture.Pixels, texture.Width, texture.Height);
             texture.Native = up;
             all.Add(up);
         }
@@ -36,14 +40,39 @@ internal sealed class GpuTextures : IDisposable
             if (up.Handle.Width == texture.Width && up.Handle.Height == texture.Height) Update(up.Handle, texture.Pixels);
             else
             {
-                Raylib.UnloadTexture(up.Handle);
+                Unload(up.Handle);
                 up.Handle = Upload(texture.Pixels, texture.Width, texture.Height);
-                if (texture.Repeat) Raylib.SetTextureWrap(up.Handle, TextureWrap.Repeat);
+                if (texture.Repeat) SetWrap(up.Handle, TextureWrap.Repeat);
             }
             up.Version = texture.Version;
+            up.Opaque = IsOpaque(texture.Pixels, texture.Width, texture.Height);
         }
         handle = up.Handle;
         return handle.Id != 0;
+    }
+
+    /// <summary>Whether every pixel of the texture's current upload has full alpha (false before its first draw).</summary>
+    public static bool Opaque(Texture texture) => texture.Native is Uploaded { Opaque: true } up && up.Version == texture.Version;
+
+    private static bool IsOpaque(byte[] rgba, int width, int height)
+    {
+        var n = Math.Min(rgba.Length, width * height * 4);
+        for (var i = 3; i < n; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
+    }
+
+    /// <summary>Releases a texture this class uploaded.</summary>
+    public static void Unload(Texture2D handle)
+    {
+        RenderRecorder.Current?.Release(handle);
+        Raylib.UnloadTexture(handle);
+    }
+
+    private static void SetWrap(Texture2D handle, TextureWrap wrap)
+    {
+        Raylib.SetTextureWrap(handle, wrap);
+        RenderRecorder.Current?.Wrap(handle, wrap);
     }
 
     /// <summary>Uploads straight (not premultiplied) RGBA rows, top row first, with bilinear filtering.</summary>
@@ -63,6 +92,7 @@ internal sealed class GpuTextures : IDisposable
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             // Clamping keeps bilinear sampling at a sprite's edge from pulling in the opposite edge.
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            RenderRecorder.Current?.Upload(tex, rgba, TextureFilter.Bilinear, TextureWrap.Clamp);
             return tex;
         }
     }
@@ -70,11 +100,12 @@ internal sealed class GpuTextures : IDisposable
     private static unsafe void Update(Texture2D handle, byte[] rgba)
     {
         fixed (byte* p = rgba) Raylib.UpdateTexture(handle, p);
+        RenderRecorder.Current?.Update(handle, rgba);
     }
 
     public void Dispose()
     {
-        foreach (var up in all) Raylib.UnloadTexture(up.Handle);
+        foreach (var up in all) Unload(up.Handle);
         all.Clear();
     }
 }

@@ -6,10 +6,14 @@ namespace Tavimo.Desktop.Rendering;
 
 /// <summary>
 /// Caption bitmaps on the GPU, keyed by what changes their pixels (text, size, weight, wrap width,
-/// fit height, alignment). Bounded: a score that changes every frame recycles old entries.
+/// fit height, alignment). Bounded by count and by the bytes of their pixels: a score that
+/// changes every frame recycles old entries, and a few large paragraphs cannot hold many megabytes.
 /// </summary>
-internal sealed class TextTextures(TextRasterizer rasterizer, int capacity = 256) : IDisposable
+internal sealed class TextTextures(TextRasterizer rasterizer, long budgetBytes = TextTextures.DefaultBudgetBytes, int capacity = 256) : IDisposable
 {
+    /// <summary>4 MB of caption pixels: every caption of a screen with room for the ones of the screen before.</summary>
+    public const long DefaultBudgetBytes = 4L << 20;
+
     public readonly record struct Key(string Text, int Size, bool Bold, int WrapWidth, int FitHeight, TextAlign Align);
 
     public sealed class Entry
@@ -19,9 +23,11 @@ internal sealed class TextTextures(TextRasterizer rasterizer, int capacity = 256
         public int Height;
     }
 
-    private readonly LruCache<Key, Entry> cache = new(capacity, static e => Raylib.UnloadTexture(e.Handle));
+    private readonly LruCache<Key, Entry> cache = new(capacity, static e => GpuTextures.Unload(e.Handle), static e => 4L * e.Width * e.Height, budgetBytes);
 
     public int Count => cache.Count;
+
+    public long Bytes => cache.Weight;
 
     public Entry Get(in Key key)
     {

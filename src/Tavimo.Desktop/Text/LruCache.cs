@@ -3,8 +3,10 @@ namespace Tavimo.Desktop.Text;
 /// <summary>
 /// A bounded map that forgets the least recently used entry first and tells its owner, so GPU
 /// textures of captions no longer shown (yesterday's score) are released instead of piling up.
+/// Bounded by a number of entries and, with <paramref name="weigh"/>, by their total weight
+/// (bytes); the entry just added is kept even when it alone is over the weight budget.
 /// </summary>
-public sealed class LruCache<TKey, TValue>(int capacity, Action<TValue>? evicted = null) where TKey : notnull
+public sealed class LruCache<TKey, TValue>(int capacity, Action<TValue>? evicted = null, Func<TValue, long>? weigh = null, long budget = long.MaxValue) where TKey : notnull
 {
     private readonly Dictionary<TKey, LinkedListNode<(TKey Key, TValue Value)>> map = [];
     private readonly LinkedList<(TKey Key, TValue Value)> order = new();
@@ -12,6 +14,11 @@ public sealed class LruCache<TKey, TValue>(int capacity, Action<TValue>? evicted
     public int Capacity { get; } = capacity > 0 ? capacity : throw new ArgumentOutOfRangeException(nameof(capacity));
 
     public int Count => map.Count;
+
+    /// <summary>The total weight of the entries held (0 without a weight function).</summary>
+    public long Weight { get; private set; }
+
+    public long Budget { get; } = budget > 0 ? budget : throw new ArgumentOutOfRangeException(nameof(budget));
 
     public bool TryGet(TKey key, out TValue value)
     {
@@ -31,16 +38,23 @@ public sealed class LruCache<TKey, TValue>(int capacity, Action<TValue>? evicted
         if (map.Remove(key, out var old))
         {
             order.Remove(old);
-            evicted?.Invoke(old.Value.Value);
+            Forget(old.Value.Value);
         }
         map[key] = order.AddFirst((key, value));
-        while (map.Count > Capacity)
+        Weight += weigh?.Invoke(value) ?? 0;
+        while (map.Count > Capacity || (Weight > Budget && map.Count > 1))
         {
             var last = order.Last!;
             order.RemoveLast();
             map.Remove(last.Value.Key);
-            evicted?.Invoke(last.Value.Value);
+            Forget(last.Value.Value);
         }
+    }
+
+    private void Forget(TValue value)
+    {
+        Weight -= weigh?.Invoke(value) ?? 0;
+        evicted?.Invoke(value);
     }
 
     public void Clear()
@@ -48,5 +62,6 @@ public sealed class LruCache<TKey, TValue>(int capacity, Action<TValue>? evicted
         foreach (var (_, v) in order) evicted?.Invoke(v);
         order.Clear();
         map.Clear();
+        Weight = 0;
     }
 }

@@ -12,6 +12,7 @@ using Tavimo.Game;
 using Tavimo.Game.Art;
 using Tavimo.Game.Data;
 using Tavimo.Game.Testing;
+using Tavimo.Platform.Settings;
 using GameArt = Tavimo.Game.Art.Art;
 
 namespace Tavimo.Desktop;
@@ -22,6 +23,15 @@ namespace Tavimo.Desktop;
 /// </summary>
 internal sealed class DesktopHost(DesktopOptions options, string dataDir, RaylibScreenCapture capture)
 {
+    /// <summary>The setting that turns the renderer's layer cache and skipped clears off (true by default).</summary>
+    public const string RenderCacheSetting = "render.cache";
+
+    /// <summary>The setting that turns off leaving unchanged frames undrawn (true by default).</summary>
+    public const string SkipUnchangedSetting = "render.skip_unchanged";
+
+    /// <summary>The setting naming a file to record every Raylib drawing call into (the benchmark's reference).</summary>
+    public const string RecordSetting = "render.record";
+
     private RaylibAudioOutput? audio;
 
     public int Run()
@@ -65,9 +75,16 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
             StartPlayScript();
             if (options.Autoplay) Bot.Launch();
             using var rasterizer = new TextRasterizer();
-            using var renderer = new GpuRenderer(rasterizer);
+            using var recorder = StartRecording();
+            // A recording is the reference picture drawn plainly: every command, every frame.
+            var caching = recorder is null && AppSettings.GetBool(RenderCacheSetting, true);
+            using var renderer = new GpuRenderer(rasterizer, caching);
             window.Renderer = renderer;
+            window.SkipUnchangedFrames = caching && AppSettings.GetBool(SkipUnchangedSetting, true);
             loop.Run();
+            Log.Info(renderer.Stats.Describe(window.Width, window.Height));
+            if (recorder is not null) Log.Info($"render: recorded {recorder.Frames} frames");
+            RenderRecorder.Current = null;
 
             SavePlacement(loop.Windowed);
             audio?.Dispose();
@@ -139,6 +156,23 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
         {
             AudioSystem.Output = new SilentAudioOutput();
             Log.Info("audio: no audio device; playing silently");
+        }
+    }
+
+    private static RenderRecorder? StartRecording()
+    {
+        var path = AppSettings.GetString(RecordSetting);
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        try
+        {
+            RenderRecorder.Current = new RenderRecorder(Path.GetFullPath(path));
+            Log.Info($"render: recording the drawing calls to {path}");
+            return RenderRecorder.Current;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"render: cannot record to {path}: {e.Message}");
+            return null;
         }
     }
 

@@ -22,16 +22,37 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     private readonly List<WindowEvent> pending = [];
     private readonly RaylibScreenCapture capture;
     private readonly FrameTimeOverlay overlay = new();
+    private readonly double frameSeconds;
     private double lastShown;
+    private double lastDrawn = double.NegativeInfinity;
     private int lastCommands;
+    private DrawList? frame;
+    private bool drawn;
+    private WindowPlacement? placement;
     private bool closeRequested;
     private bool altHeld;
     private Vector2 lastMouse;
 
-    private RaylibWindow(RaylibScreenCapture capture) => this.capture = capture;
+    private RaylibWindow(RaylibScreenCapture capture, double frameSeconds)
+    {
+        this.capture = capture;
+        this.frameSeconds = frameSeconds;
+    }
+
+    /// <summary>
+    /// The longest a frame that changed nothing stays up without being drawn again, in case the
+    /// window system lost the shown picture (a window uncovered without a compositor).
+    /// </summary>
+    public static readonly TimeSpan Refresh = TimeSpan.FromSeconds(1);
 
     /// <summary>Draws the frames; set before the first one.</summary>
     public GpuRenderer? Renderer { get; set; }
+
+    /// <summary>
+    /// Whether a frame whose draw list would draw the picture already shown is not drawn: the
+    /// frame is still stepped, its input still read, and the loop waits out the frame's time.
+    /// </summary>
+    public bool SkipUnchangedFrames { get; set; } = true;
 
     /// <summary>
     /// Opens the window hidden, at the given size; null (with a log line) when there is no display
@@ -57,7 +78,7 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         // A scripted run (fixed step and a set length) goes as fast as the machine can draw.
         Raylib.SetTargetFPS(scripted ? 0 : 60);
-        return new RaylibWindow(capture);
+        return new RaylibWindow(capture, scripted ? 0.0 : 1.0 / 60.0);
     }
 
     /// <summary>The window's icon in a few sizes; the window manager picks the one it shows.</summary>
@@ -84,8 +105,12 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     {
         get
         {
+            // Asked for every frame: a new record only when the window has moved or changed size.
             var pos = Raylib.GetWindowPosition();
-            return new WindowPlacement(Width, Height, (int)pos.X, (int)pos.Y);
+            int w = Width, h = Height, x = (int)pos.X, y = (int)pos.Y;
+            if (placement is not { } p || p.Width != w || p.Height != h || p.X != x || p.Y != y)
+                placement = new WindowPlacement(w, h, x, y);
+            return placement;
         }
     }
 
@@ -137,18 +162,44 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     {
         var renderer = Renderer ?? throw new InvalidOperationException("the window has no renderer");
         capture.Background = frame.Background;
-        Raylib.BeginDrawing();
-        renderer.Draw(frame);
-        Rlgl.DrawRenderBatchActive();
+        this.frame = frame;
         lastCommands = frame.Count;
+        drawn = false;
+        if (SkipUnchangedFrames && !overlay.Visible && !capture.HasPending && Now - lastDrawn < Refresh.TotalSeconds && renderer.SameAsShown(frame))
+        {
+            renderer.Stats.Skipped++;
+            return;
+        }
+        DrawNow(renderer, frame);
+    }
+
+    private void DrawNow(GpuRenderer renderer, DrawList list)
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw(list);
+        Rlgl.DrawRenderBatchActive();
+        drawn = true;
+        lastDrawn = Now;
     }
 
     public void Show()
     {
-        // After the frame's end-of-frame routines, which may have asked for a picture of it.
-        capture.Flush();
-        overlay.Draw(lastCommands, Renderer?.TextureCount ?? 0, Renderer?.TextCount ?? 0);
-        Raylib.EndDrawing(); // shows the frame, paces to 60 per second and polls the events
+        // A picture asked for by the frame's end-of-frame routines, after it was found unchanged.
+        if (!drawn && capture.HasPending && frame is { } list && Renderer is { } renderer) DrawNow(renderer, list);
+        if (drawn)
+        {
+            // After the frame's end-of-frame routines, which may have asked for a picture of it.
+            capture.Flush();
+            overlay.Draw(lastCommands, Renderer?.TextureCount ?? 0, Renderer?.TextCount ?? 0);
+            Raylib.EndDrawing(); // shows the frame, paces to 60 per second and polls the events
+        }
+        else
+        {
+            // The shown picture stays; wait out the frame's time as drawing would have, then poll.
+            var left = lastShown + frameSeconds - Now;
+            if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+            Raylib.PollInputEvents();
+        }
         var now = Now;
         overlay.Record(now - lastShown);
         lastShown = now;

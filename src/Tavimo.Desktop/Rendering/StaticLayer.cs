@@ -1,0 +1,111 @@
+using System.Numerics;
+using Raylib_cs;
+using Tavimo.Engine.Rendering;
+using RlColor = Raylib_cs.Color;
+
+namespace Tavimo.Desktop.Rendering;
+
+/// <summary>
+/// The leading quads of the frame that stand still (the backdrop, the board panel, the empty
+/// squares, the tiles between drops), drawn once into a texture of the window's size and copied to
+/// the window without blending in place of the clear and those quads. The texture is keyed by the
+/// commands it shows: the first frame whose leading commands differ from them draws everything
+/// again, and a run that has then stood still for <see cref="SettleFrames"/> frames is cached anew.
+/// A new window size makes a new texture.
+/// </summary>
+internal sealed class StaticLayer(GpuRenderer renderer) : IDisposable
+{
+    /// <summary>Frames a leading run must repeat unchanged before it is cached (a moving picture is never cached).</summary>
+    public const int SettleFrames = 3;
+
+    /// <summary>Frames a longer unchanged run must last before the cache is rebuilt to include it.</summary>
+    public const int GrowFrames = 30;
+
+    private readonly FrameSnapshot cached = new();
+    private readonly FrameSnapshot previous = new();
+    private RenderTexture2D target;
+    private RlColor cachedBackground;
+    // How many leading commands each of the last frames had in common with the frame before it.
+    private readonly int[] unchanged = new int[GrowFrames];
+    private int frames;
+
+    /// <summary>Commands the cached picture stands for (0: none cached).</summary>
+    public int Length { get; private set; }
+
+    /// <summary>
+    /// Copies the cached layer to the window when it still shows the frame's leading commands, or
+    /// caches a run that has settled; returns how many commands the copy stands for (0: none,
+    /// the caller clears and draws everything).
+    /// </summary>
+    public int Draw(ReadOnlySpan<DrawCommand> commands, RlColor background, int width, int height)
+    {
+        var quads = 0;
+        while (quads < commands.Length && commands[quads].Kind == DrawKind.Quad && commands[quads].RadialFill >= 1f) quads++;
+
+        if (Length > 0 && !(cached.SameWindow(width, height) && SameColour(background, cachedBackground) && cached.Leading(commands, Length) == Length))
+            Length = 0;
+
+        unchanged[frames++ % unchanged.Length] = previous.SameWindow(width, height) ? previous.Leading(commands, quads) : 0;
+        previous.Take(commands[..quads], width, height);
+
+        // A run settled over the last few frames is cached when nothing is; a longer run that has
+        // stood still for a while replaces a shorter cached one (the tiles between two drops).
+        var settled = Settled(SettleFrames);
+        if (Length == 0 && settled >= 2) Build(commands[..settled], background, width, height);
+        else if (Length > 0 && (settled = Settled(GrowFrames)) > Length) Build(commands[..settled], background, width, height);
+        if (Length == 0) return 0;
+        Copy(width, height);
+        return Length;
+    }
+
+    /// <summary>The leading commands shared by each of the last <paramref name="n"/> frames.</summary>
+    private int Settled(int n)
+    {
+        if (frames < n) return 0;
+        var least = int.MaxValue;
+        for (var i = 1; i <= n; i++) least = Math.Min(least, unchanged[(frames - i) % unchanged.Length]);
+        return least;
+    }
+
+    private static bool SameColour(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    private void Build(ReadOnlySpan<DrawCommand> commands, RlColor background, int width, int height)
+    {
+        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(width, height);
+            // Copied pixel for pixel, so no filtering may blend neighbours.
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        }
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(background);
+        renderer.DrawRange(commands);
+        Raylib.EndTextureMode();
+        cached.Take(commands, width, height);
+        cachedBackground = background;
+        Length = commands.Length;
+        renderer.Stats.LayerBuilds++;
+        renderer.Stats.Pixels += (long)width * height;
+    }
+
+    private void Copy(int width, int height)
+    {
+        // The layer replaces what is under it, clear colour included: blending would only cost.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render textures are stored bottom row first; a negative height turns them the right way up.
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        renderer.Stats.Pixels += (long)width * height;
+        renderer.Stats.Quads++;
+        renderer.Stats.TextureSwitches++;
+    }
+
+    public void Dispose()
+    {
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = default;
+    }
+}

@@ -2,29 +2,42 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using Tavimo.Engine.Logging;
+using Tavimo.Game.Data;
 using Tavimo.Game.Testing;
 
 namespace Tavimo.Bench;
 
 /// <summary>
-/// <c>desktop [--frames 3600] [--runs 5]</c>, under a display (a virtual one: <c>xvfb-run -a</c>):
-/// the desktop program with <c>--autoplay</c> against a bare Raylib-cs loop that draws as many
-/// textured quads a frame as the play scene's draw list holds, both as child processes of this run,
-/// uncapped (fixed step, no vertical sync). CPU per frame is the difference of two runs of
-/// different lengths, so start-up and shut-down cancel out. Also: peak resident memory, and the time
-/// from process start to the first drawn frame (the screenshot of frame 1 appearing on disk).
-/// Needs the desktop program built in Release: <c>dotnet build src/Tavimo.Desktop -c Release</c>.
+/// <c>desktop [--frames 3600] [--runs 3] [--long 36000]</c>, under a display (a virtual one:
+/// <c>xvfb-run -a</c>). In one run, all as child processes of this one:
+/// <list type="bullet">
+/// <item>the reference: the desktop program's own Raylib calls over a seeded autoplay run, recorded
+/// from the plain renderer (every command drawn every frame) and replayed by <c>replay</c>, a bare
+/// Raylib-cs program with the same window flags;</item>
+/// <item>the desktop program as it ships and with its plain renderer
+/// (<c>render.cache=false render.skip_unchanged=false</c>), autoplay, uncapped (fixed step);</item>
+/// <item>CPU at rest (a saved game on the board, nobody playing) against CPU while the bot plays,
+/// both paced at 60 frames a second;</item>
+/// <item>peak resident memory at <c>--frames</c> and <c>--long</c> frames with the window's
+/// per-block report (CPU, allocations, heap), and start-up against a bare window.</item>
+/// </list>
+/// CPU per frame is the difference of two runs of different lengths, so start-up and shut-down
+/// cancel out. Needs the desktop program built in Release: <c>dotnet build src/Tavimo.Desktop -c Release</c>.
 /// </summary>
 public static class DesktopBench
 {
     private const string Window = "450x800";
+    private static readonly string[] Autoplay = ["--autoplay", "--seed", "1", "--window", Window];
+    private static readonly string[] Plain = ["--set", "render.cache=false", "--set", "render.skip_unchanged=false"];
+    private static readonly string[] FixedStep = ["--fixed-step", "0.0166667"];
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static int Run(string[] args)
     {
         var frames = Program.IntArg(args, "--frames", 3600);
-        var runs = Program.IntArg(args, "--runs", 5);
-        var short_ = frames / 6;
+        var runs = Program.IntArg(args, "--runs", 3);
+        var longFrames = Program.IntArg(args, "--long", 36000);
+        var shortFrames = frames / 6;
         var root = RepositoryRoot();
         var desktop = Path.Combine(root, "src/Tavimo.Desktop/bin/Release/net10.0/Tavimo.dll");
         if (!File.Exists(desktop))
@@ -37,79 +50,151 @@ public static class DesktopBench
             Console.Error.WriteLine("no DISPLAY: run under xvfb-run -a");
             return 1;
         }
-        var quads = PlayDrawCount();
         var self = typeof(DesktopBench).Assembly.Location;
-
-        double Desktop(int n, out long peakKb)
+        var work = Path.Combine(Path.GetTempPath(), "tavimo-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
         {
-            var data = Path.Combine(Path.GetTempPath(), "tavimo-bench-" + Guid.NewGuid().ToString("N"));
-            try
+            var recording = Path.Combine(work, "reference.rec");
+            var recorded = Game(desktop, [.. Autoplay, .. FixedStep, .. Frames(frames), "--set", $"render.record={recording}"]);
+            Console.WriteLine($"reference recorded: {new FileInfo(recording).Length / 1048576.0:F1} MB, {Line(recorded.Output, "render: recorded")}");
+            string[] Replay(int n) => [self, "replay", "--file", recording, "--frames", n.ToString(Inv)];
+
+            var game = new List<double>();
+            var plain = new List<double>();
+            var replay = new List<double>();
+            long gamePeak = 0, plainPeak = 0, replayPeak = 0;
+            string gameStats = "", plainStats = "", replayStats = "";
+            for (var r = 0; r < runs; r++)
             {
-                return Child(desktop, ["--autoplay", "--seed", "1", "--fixed-step", "0.0166667", "--frames", n.ToString(CultureInfo.InvariantCulture), "--window", Window, "--data-dir", data], out peakKb);
+                var gl = Game(desktop, [.. Autoplay, .. FixedStep, .. Frames(frames)]);
+                var gs = Game(desktop, [.. Autoplay, .. FixedStep, .. Frames(shortFrames)]);
+                var pl = Game(desktop, [.. Autoplay, .. FixedStep, .. Plain, .. Frames(frames)]);
+                var ps = Game(desktop, [.. Autoplay, .. FixedStep, .. Plain, .. Frames(shortFrames)]);
+                var rl = Child(Replay(frames));
+                var rs = Child(Replay(shortFrames));
+                game.Add(PerFrame(gl, gs, frames - shortFrames));
+                plain.Add(PerFrame(pl, ps, frames - shortFrames));
+                replay.Add(PerFrame(rl, rs, frames - shortFrames));
+                gamePeak = Math.Max(gamePeak, gl.PeakKb);
+                plainPeak = Math.Max(plainPeak, pl.PeakKb);
+                replayPeak = Math.Max(replayPeak, rl.PeakKb);
+                (gameStats, plainStats, replayStats) = (Line(gl.Output, "render: "), Line(pl.Output, "render: "), Line(rl.Output, "replay: "));
             }
-            finally { TryDelete(data); }
-        }
-        double Bare(int n, out long peakKb) =>
-            Child(self, ["bare-quads", "--quads", quads.ToString(CultureInfo.InvariantCulture), "--frames", n.ToString(CultureInfo.InvariantCulture)], out peakKb);
+            double g = Median(game), p = Median(plain), b = Median(replay);
+            Console.WriteLine();
+            Console.WriteLine($"CPU per frame, autoplay, uncapped, window {Window}, {runs} runs of {frames} and {shortFrames} frames, median of runs");
+            Console.WriteLine($"  replay of the recorded calls (reference) {b,8:F0} µs   peak {replayPeak / 1024.0:F1} MB   {replayStats}");
+            Console.WriteLine($"  desktop, plain renderer                  {p,8:F0} µs   peak {plainPeak / 1024.0:F1} MB   {plainStats}");
+            Console.WriteLine($"  desktop as shipped                       {g,8:F0} µs   peak {gamePeak / 1024.0:F1} MB   {gameStats}");
+            Console.WriteLine($"  ratio plain / replay {p / b:F2} (runs {Ratios(plain, replay)}); shipped / replay {g / b:F2} (runs {Ratios(game, replay)})");
 
-        var desktopPerFrame = new List<double>();
-        var barePerFrame = new List<double>();
-        long desktopPeak = 0, barePeak = 0;
-        for (var r = 0; r < runs; r++)
-        {
-            var dLong = Desktop(frames, out var dp);
-            var dShort = Desktop(short_, out _);
-            var bLong = Bare(frames, out var bp);
-            var bShort = Bare(short_, out _);
-            desktopPerFrame.Add((dLong - dShort) / (frames - short_) * 1e6);
-            barePerFrame.Add((bLong - bShort) / (frames - short_) * 1e6);
-            desktopPeak = Math.Max(desktopPeak, dp);
-            barePeak = Math.Max(barePeak, bp);
-        }
-        var startups = new List<double>();
-        for (var r = 0; r < runs; r++) startups.Add(StartupMs(desktop));
+            // At rest against animating, both paced by the window at 60 frames a second.
+            var rest = Path.Combine(work, "rest");
+            PrepareRestingGame(rest);
+            const int paced = 600, pacedShort = 120;
+            double CpuPerSecond(string[] a) =>
+                (Game(desktop, [.. a, .. Frames(paced)], rest).Cpu - Game(desktop, [.. a, .. Frames(pacedShort)], rest).Cpu) / ((paced - pacedShort) / 60.0);
+            var restShipped = CpuPerSecond(["--window", Window]);
+            var playShipped = CpuPerSecond(Autoplay);
+            var restPlain = CpuPerSecond(["--window", Window, .. Plain]);
+            var playPlain = CpuPerSecond([.. Autoplay, .. Plain]);
+            Console.WriteLine();
+            Console.WriteLine($"CPU seconds a second at 60 frames a second ({paced} against {pacedShort} frames)");
+            Console.WriteLine($"  plain renderer: at rest {restPlain:F3}, bot playing {playPlain:F3}, rest / playing {restPlain / playPlain:F3}");
+            Console.WriteLine($"  as shipped:     at rest {restShipped:F3}, bot playing {playShipped:F3}, rest / playing {restShipped / playShipped:F3}");
 
-        var d = Median(desktopPerFrame);
-        var b = Median(barePerFrame);
-        Console.WriteLine($"desktop under {Environment.GetEnvironmentVariable("DISPLAY")}, window {Window}, {runs} runs of {frames} and {short_} frames each, median of runs");
-        Console.WriteLine($"                          CPU µs/frame   peak resident MB");
-        Console.WriteLine($"desktop --autoplay        {d,12:F0} {desktopPeak / 1024.0,18:F1}");
-        Console.WriteLine($"bare Raylib-cs, {quads,3} quads {b,10:F0} {barePeak / 1024.0,18:F1}");
-        Console.WriteLine($"ratio desktop / bare: {d / b:F2}   (per run: {string.Join(" ", desktopPerFrame.Zip(barePerFrame, (x, y) => (x / y).ToString("F2", CultureInfo.InvariantCulture)))})");
-        Console.WriteLine($"process start to first drawn frame: median {Median(startups):F0} ms (runs: {string.Join(" ", startups.Select(s => s.ToString("F0", CultureInfo.InvariantCulture)))})");
-        return 0;
+            // Memory and cost over a long run, in blocks of --frames frames.
+            Console.WriteLine();
+            foreach (var (name, extra) in new[] { ("as shipped", Array.Empty<string>()), ("plain renderer", Plain) })
+            {
+                var shortRun = Game(desktop, [.. Autoplay, .. FixedStep, .. extra, .. Frames(frames), "--set", $"bench.report_frames={frames}"]);
+                var longRun = Game(desktop, [.. Autoplay, .. FixedStep, .. extra, .. Frames(longFrames), "--set", $"bench.report_frames={frames}"]);
+                Console.WriteLine($"{name}: peak resident {shortRun.PeakKb / 1024.0:F1} MB after {frames} frames, {longRun.PeakKb / 1024.0:F1} MB after {longFrames} (replay {replayPeak / 1024.0:F1} MB; shipped - replay {(shortRun.PeakKb - replayPeak) / 1024.0:F1} MB)");
+                foreach (var line in longRun.Output.Split('\n'))
+                    if (line.Contains("] frames ", StringComparison.Ordinal)) Console.WriteLine("  " + line.Trim()[(line.IndexOf(']') + 2)..]);
+            }
+
+            var startGame = new List<double>();
+            var startBare = new List<double>();
+            for (var r = 0; r < runs; r++)
+            {
+                startGame.Add(StartupMs("dotnet", [desktop, "--frames", "1", .. FixedStep, "--window", Window], work));
+                startBare.Add(StartupMs("dotnet", [self, "bare-window"], work));
+            }
+            Console.WriteLine();
+            Console.WriteLine($"process start to first drawn frame: desktop {Median(startGame):F0} ms (runs {Join(startGame)}), bare Raylib-cs window {Median(startBare):F0} ms (runs {Join(startBare)}), ratio {Median(startGame) / Median(startBare):F2}");
+            return 0;
+        }
+        finally { TryDelete(work); }
     }
 
-    /// <summary>The mean number of draw list entries in a frame of bot play, from the headless host.</summary>
-    private static int PlayDrawCount()
+    private static string[] Frames(int n) => ["--frames", n.ToString(Inv)];
+
+    private static double PerFrame(ChildRun longRun, ChildRun shortRun, int frames) => (longRun.Cpu - shortRun.Cpu) / frames * 1e6;
+
+    private static string Ratios(List<double> a, List<double> b) => string.Join(" ", a.Zip(b, (x, y) => (x / y).ToString("F2", Inv)));
+
+    private static string Join(List<double> v) => string.Join(" ", v.Select(x => x.ToString("F0", Inv)));
+
+    private static string Line(string output, string prefix)
     {
-        using var session = new BotSession(1f / 60f, 1, recordDraws: true);
-        Log.RemoveSink(session.Host.Logs);
-        session.PlayGames(1);
-        long sum = 0;
-        var n = 0;
-        for (var i = 0; i < 3000; i++)
+        foreach (var line in output.Split('\n'))
         {
-            session.Step();
-            sum += session.Host.LastFrame.Count;
-            n++;
+            var at = line.IndexOf(prefix, StringComparison.Ordinal);
+            if (at >= 0) return line[(at + prefix.Length)..].Trim();
         }
-        return (int)Math.Round(sum / (double)n);
+        return "";
     }
 
-    /// <summary>Runs a .NET program to its end; returns its CPU seconds (user and system) and its peak resident set.</summary>
-    private static double Child(string dll, string[] args, out long peakKb)
+    /// <summary>A data folder holding a game in progress, past the tutorial, with no advertisement to show.</summary>
+    private static void PrepareRestingGame(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var record = GameHost.Record(bestScore: 500, score: 40,
+            board: ["0......6", ".1....5.", "..2..4..", "...33...", "........", "4.......", "........", "6.....12"],
+            tray: [11, 3, 20], trayColors: [1, 3, 5]);
+        var json = SaveRecordJson.Write(record);
+        var prefs = new System.Text.Json.Nodes.JsonObject
+        {
+            [GameManager.SaveKey] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(json)),
+            [GameManager.HashKey] = GameManager.RecordHash(json, record.bestScore),
+        };
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), prefs.ToJsonString());
+        File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"ads.fill_rate\": 0}");
+    }
+
+    private sealed record ChildRun(double Cpu, long PeakKb, string Output);
+
+    /// <summary>The desktop program in a data folder of its own (a fresh one unless given).</summary>
+    private static ChildRun Game(string desktop, string[] args, string? dataDir = null)
+    {
+        var data = dataDir ?? Path.Combine(Path.GetTempPath(), "tavimo-bench-" + Guid.NewGuid().ToString("N"));
+        var copy = dataDir is null ? data : data + "-" + Guid.NewGuid().ToString("N");
+        if (dataDir is not null) CopyFolder(dataDir, copy);
+        try { return Child([desktop, .. args, "--data-dir", copy]); }
+        finally { TryDelete(copy); }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+
+    /// <summary>Runs a .NET program to its end; its CPU seconds (user and system), peak resident set and standard output.</summary>
+    private static ChildRun Child(string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
+        var output = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         double cpu = 0;
-        peakKb = 0;
+        long peakKb = 0;
         // The kernel's counters vanish with the process, so they are read until it ends; the
         // last reading misses at most one polling interval of CPU.
         while (!p.HasExited)
@@ -122,9 +207,8 @@ public static class DesktopBench
             Thread.Sleep(5);
         }
         p.WaitForExit();
-        return cpu;
+        lock (output) return new ChildRun(cpu, peakKb, output.ToString());
     }
-
     private static bool ReadProc(int pid, out double cpuSeconds, out long hwmKb)
     {
         cpuSeconds = 0;
@@ -146,15 +230,17 @@ public static class DesktopBench
         }
     }
 
-    private static double StartupMs(string desktop)
+    /// <summary>Milliseconds from starting the program to its screenshot of frame 1 appearing on disk.</summary>
+    private static double StartupMs(string program, string[] args, string work)
     {
-        var data = Path.Combine(Path.GetTempPath(), "tavimo-bench-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(work, "start-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(data, "first.png");
         Directory.CreateDirectory(data);
         try
         {
-            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { desktop, "--frames", "1", "--fixed-step", "0.0166667", "--window", Window, "--data-dir", data, "--screenshot", shot }) info.ArgumentList.Add(a);
+            var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "--data-dir", data, "--screenshot", shot }) info.ArgumentList.Add(a);
             var clock = Stopwatch.StartNew();
             using var p = Process.Start(info)!;
             p.OutputDataReceived += (_, _) => { };
@@ -183,6 +269,39 @@ public static class DesktopBench
     }
 
     private static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
+}
+
+/// <summary>
+/// <c>bare-window --screenshot PNG</c>: a Raylib-cs window of the desktop's size and flags that
+/// draws one cleared frame, saves it as the desktop program saves its screenshot, and closes:
+/// the start-up reference.
+/// </summary>
+public static class BareWindow
+{
+    public static unsafe int Run(string[] args)
+    {
+        var shot = Program.Arg(args, "--screenshot", "");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(450, 800, "bare window");
+        Raylib.SetTargetFPS(0);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(0x1B, 0x2A, 0x5C, 0xFF));
+        Rlgl.DrawRenderBatchActive();
+        if (shot.Length > 0)
+        {
+            var image = Raylib.LoadImageFromScreen();
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            var png = Tavimo.Engine.Rendering.Png.Encode(image.Width, image.Height, rgba);
+            Raylib.UnloadImage(image);
+            var tmp = shot + ".tmp";
+            File.WriteAllBytes(tmp, png);
+            File.Move(tmp, shot);
+        }
+        Raylib.EndDrawing();
+        Raylib.CloseWindow();
+        return 0;
+    }
 }
 
 /// <summary>

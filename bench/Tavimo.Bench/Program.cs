@@ -20,6 +20,7 @@ public static class Program
             case "desktop": return DesktopBench.Run(rest);
             case "bare-quads": return BareQuads.Run(rest);
             case "replay": return Replay.Run(rest);
+            case "bare-window": return BareWindow.Run(rest);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

@@ -8,10 +8,11 @@ namespace Tavimo.Bench;
 
 /// <summary>
 /// A recording of the desktop renderer's Raylib calls (written by the game with
-/// <c>--set render.record=FILE</c>), read whole into memory: the textures' uploads and the frames'
-/// clears and quads, in order. The format is described beside its writer, RenderRecorder.
+/// <c>--set render.record=FILE</c>), read frame by frame as it is replayed, so the replay holds
+/// no more than the game does (its textures and one frame's calls). The format is described beside
+/// its writer, RenderRecorder.
 /// </summary>
-public sealed class Recording
+public sealed class Recording : IDisposable
 {
     public enum Op : byte { Upload = (byte)'T', Update = (byte)'U', Wrap = (byte)'W', Release = (byte)'X', Frame = (byte)'F', Clear = (byte)'C', Quad = (byte)'Q', Rect = (byte)'R', Triangles = (byte)'G', End = (byte)'E' }
 
@@ -33,22 +34,30 @@ public sealed class Recording
         public byte Filter, WrapMode;
     }
 
+    private readonly BinaryReader reader;
+    private readonly string path;
+    private readonly Dictionary<uint, (int W, int H)> sizes = [];
+
+    public Recording(string path)
+    {
+        this.path = path;
+        reader = new BinaryReader(new BufferedStream(File.OpenRead(path), 1 << 16));
+        if (Encoding.ASCII.GetString(reader.ReadBytes(4)) != "TVRD" || reader.ReadInt32() != 1)
+            throw new InvalidDataException($"{path} is not a render recording of format 1");
+    }
+
+    /// <summary>The calls of the frame just read, from the texture changes before it to its end.</summary>
     public List<Call> Calls { get; } = [];
     public List<Vector4> Vertices { get; } = [];
 
-    /// <summary>Index in <see cref="Calls"/> of each frame's start.</summary>
-    public List<int> FrameStarts { get; } = [];
+    public int Width { get; private set; }
+    public int Height { get; private set; }
 
-    public int Width { get; private set; } = 450;
-    public int Height { get; private set; } = 800;
-
-    public static Recording Read(string path)
+    /// <summary>Reads the next frame's calls into <see cref="Calls"/>; false at the end of the recording.</summary>
+    public bool NextFrame()
     {
-        var r = new Recording();
-        using var reader = new BinaryReader(new BufferedStream(File.OpenRead(path), 1 << 16));
-        if (Encoding.ASCII.GetString(reader.ReadBytes(4)) != "TVRD" || reader.ReadInt32() != 1)
-            throw new InvalidDataException($"{path} is not a render recording of format 1");
-        var sizes = new Dictionary<uint, (int W, int H)>();
+        Calls.Clear();
+        Vertices.Clear();
         while (reader.BaseStream.Position < reader.BaseStream.Length)
         {
             var c = new Call { Op = (Op)reader.ReadByte() };
@@ -78,8 +87,7 @@ public sealed class Recording
                 case Op.Frame:
                     c.A = reader.ReadInt32();
                     c.B = reader.ReadInt32();
-                    if (r.FrameStarts.Count == 0) (r.Width, r.Height) = (c.A, c.B);
-                    r.FrameStarts.Add(r.Calls.Count);
+                    (Width, Height) = (c.A, c.B);
                     break;
                 case Op.Clear:
                     c.Tint = ReadColor(reader);
@@ -101,32 +109,43 @@ public sealed class Recording
                 case Op.Triangles:
                     c.Texture = reader.ReadUInt32();
                     c.Tint = ReadColor(reader);
-                    c.A = r.Vertices.Count;
+                    c.A = Vertices.Count;
                     c.B = reader.ReadInt32();
-                    for (var i = 0; i < c.B; i++) r.Vertices.Add(new Vector4(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle()));
+                    for (var i = 0; i < c.B; i++) Vertices.Add(new Vector4(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle()));
                     break;
                 case Op.End:
-                    break;
+                    return true;
                 default:
                     throw new InvalidDataException($"{path}: unknown record '{(char)c.Op}' at byte {reader.BaseStream.Position - 1}");
             }
-            r.Calls.Add(c);
+            Calls.Add(c);
         }
-        return r;
+        return false;
+    }
+
+    /// <summary>The window size of the first frame, read ahead without consuming anything.</summary>
+    public static (int Width, int Height) FirstWindow(string path)
+    {
+        using var r = new Recording(path);
+        while (r.reader.BaseStream.Position < r.reader.BaseStream.Length)
+            if (r.NextFrame()) return (r.Width, r.Height);
+        return (450, 800);
     }
 
     private static Rectangle ReadRect(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
 
     private static Color ReadColor(BinaryReader r) => new(r.ReadByte(), r.ReadByte(), r.ReadByte(), r.ReadByte());
+
+    public void Dispose() => reader.Dispose();
 }
 
 /// <summary>
 /// <c>replay --file REC [--frames N] [--screenshot-frame K --screenshot PNG] [--dump K]</c>: the
 /// reference program. A bare Raylib-cs window with the game's flags (resizable, always running,
 /// no vertical sync, uncapped) that uploads the recorded textures with their filtering and
-/// wrapping and draws the recorded frames call by call, with nothing of the game in between.
-/// Frames past the recording's end replay it again from its first frame that follows its last
-/// texture upload, so any length can be measured. <c>--dump K</c> prints frame K's calls instead.
+/// wrapping and draws the recorded frames call by call, with nothing of the game in between; it
+/// stops at the recording's end.
+/// <c>--dump K</c> prints frame K's calls instead.
 /// </summary>
 public static class Replay
 {
@@ -138,32 +157,26 @@ public static class Replay
             Console.Error.WriteLine("replay: --file RECORDING is needed (record one with the game's --set render.record=FILE)");
             return 2;
         }
-        var rec = Recording.Read(file);
-        if (args.Contains("--dump")) return Dump(rec, Program.IntArg(args, "--dump", 0));
-        var frames = Program.IntArg(args, "--frames", rec.FrameStarts.Count);
+        if (args.Contains("--dump")) return Dump(file, Program.IntArg(args, "--dump", 0));
+        var frames = Program.IntArg(args, "--frames", int.MaxValue);
         var shotFrame = Program.IntArg(args, "--screenshot-frame", -1);
         var shot = Program.Arg(args, "--screenshot", "");
 
+        var (width, height) = Recording.FirstWindow(file);
+        using var rec = new Recording(file);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(rec.Width, rec.Height, "replay");
+        Raylib.InitWindow(width, height, "replay");
         Raylib.SetTargetFPS(0);
         var textures = new Dictionary<uint, Texture2D>();
-        var clock = Stopwatch.StartNew();
-        var firstShown = -1.0;
         var stats = new Stats();
-        var loopFrom = 0;
-        for (int f = 0, source = 0; f < frames && !Raylib.WindowShouldClose(); f++, source++)
+        for (var f = 0; f < frames && !Raylib.WindowShouldClose() && rec.NextFrame(); f++)
         {
-            if (source == rec.FrameStarts.Count) source = loopFrom;
-            var hadUpload = DrawFrame(rec, source, textures, stats);
-            // Replayed again, a frame that uploads textures would upload them twice.
-            if (hadUpload) loopFrom = Math.Min(source + 1, rec.FrameStarts.Count - 1);
+            DrawFrame(rec, textures, stats);
             if (f == shotFrame && shot.Length > 0) Save(shot);
             Raylib.EndDrawing();
-            if (firstShown < 0) firstShown = clock.Elapsed.TotalMilliseconds;
         }
-        Console.WriteLine(stats.Describe(rec.Width, rec.Height));
+        Console.WriteLine(stats.Describe(width, height));
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         Raylib.CloseWindow();
         return 0;
@@ -177,28 +190,20 @@ public static class Replay
             $"replay: {Frames} frames; per frame {Quads / (double)Math.Max(1, Frames):F1} quads, {Switches / (double)Math.Max(1, Frames):F1} texture changes, {Pixels / (double)Math.Max(1, Frames) / ((long)w * h):F2} window areas shaded");
     }
 
-    /// <summary>Draws one recorded frame, from its start to its end; true when it uploaded or released textures.</summary>
-    private static bool DrawFrame(Recording rec, int frame, Dictionary<uint, Texture2D> textures, Stats stats)
+    /// <summary>Draws the frame just read.</summary>
+    private static void DrawFrame(Recording rec, Dictionary<uint, Texture2D> textures, Stats stats)
     {
-        var start = rec.FrameStarts[frame];
-        var end = frame + 1 < rec.FrameStarts.Count ? rec.FrameStarts[frame + 1] : rec.Calls.Count;
-        var uploads = false;
         var bound = uint.MaxValue;
         int w = rec.Width, h = rec.Height;
         Raylib.BeginDrawing();
         stats.Frames++;
-        // Texture changes between the previous frame's end and this frame's start belong to this frame.
-        var from = start;
-        while (from > 0 && rec.Calls[from - 1].Op is not Recording.Op.End) from--;
-        for (var i = from; i < end; i++)
+        foreach (var c in rec.Calls)
         {
-            var c = rec.Calls[i];
             switch (c.Op)
             {
                 case Recording.Op.Upload:
                     if (textures.Remove(c.Texture, out var old)) Raylib.UnloadTexture(old);
                     textures[c.Texture] = Upload(c);
-                    uploads = true;
                     break;
                 case Recording.Op.Update:
                     if (textures.TryGetValue(c.Texture, out var u)) Update(u, c.Pixels!);
@@ -208,7 +213,6 @@ public static class Replay
                     break;
                 case Recording.Op.Release:
                     if (textures.Remove(c.Texture, out var gone)) Raylib.UnloadTexture(gone);
-                    uploads = true;
                     break;
                 case Recording.Op.Frame:
                     (w, h) = (c.A, c.B);
@@ -242,7 +246,6 @@ public static class Replay
             }
         }
         Rlgl.DrawRenderBatchActive();
-        return uploads;
     }
 
     private static void Count(Stats stats, ref uint bound, uint texture, float pixels)
@@ -279,16 +282,23 @@ public static class Replay
         Raylib.UnloadImage(image);
     }
 
-    private static int Dump(Recording rec, int frame)
+    private static int Dump(string file, int frame)
     {
-        var start = rec.FrameStarts[frame];
-        var end = frame + 1 < rec.FrameStarts.Count ? rec.FrameStarts[frame + 1] : rec.Calls.Count;
+        using var rec = new Recording(file);
+        for (var f = 0; f <= frame; f++)
+        {
+            if (!rec.NextFrame())
+            {
+                Console.Error.WriteLine($"the recording ends before frame {frame}");
+                return 1;
+            }
+        }
         var inv = CultureInfo.InvariantCulture;
-        for (var i = start; i < end; i++)
+        for (var i = 0; i < rec.Calls.Count; i++)
         {
             var c = rec.Calls[i];
             Console.WriteLine(string.Format(inv, "{0,4} {1} tex {2,3} src {3},{4} {5}x{6} dest {7:F1},{8:F1} {9:F1}x{10:F1} rot {11} tint {12},{13},{14},{15}",
-                i - start, (char)c.Op, c.Texture, c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height, c.Dest.X, c.Dest.Y, c.Dest.Width, c.Dest.Height, c.Rotation, c.Tint.R, c.Tint.G, c.Tint.B, c.Tint.A));
+                i, (char)c.Op, c.Texture, c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height, c.Dest.X, c.Dest.Y, c.Dest.Width, c.Dest.Height, c.Rotation, c.Tint.R, c.Tint.G, c.Tint.B, c.Tint.A));
         }
         return 0;
     }

@@ -56,10 +56,17 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
 
             InstallArtPainter();
             StartAudio();
+            Bot? bot = null;
+            var reportEvery = AppSettings.GetInt(FrameReport.Setting, 0);
+            var report = reportEvery > 0 ? new FrameReport(reportEvery, window, () => bot?.Drops ?? 0) : null;
             var loop = new FrameLoop(window, options.FixedStep, options.Frames, options.Screenshot)
             {
                 BackgroundChanged = paused => audio?.SetPaused(paused),
-                FrameShown = () => audio?.Update(),
+                FrameShown = () =>
+                {
+                    audio?.Update();
+                    report?.FrameShown();
+                },
             };
             Console.CancelKeyPress += (_, e) =>
             {
@@ -73,7 +80,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
 
             GameApp.Boot();
             StartPlayScript();
-            if (options.Autoplay) Bot.Launch();
+            if (options.Autoplay) bot = Bot.Launch();
             using var rasterizer = new TextRasterizer();
             using var recorder = StartRecording();
             // A recording is the reference picture drawn plainly: every command, every frame.

@@ -28,6 +28,7 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     private int lastCommands;
     private DrawList? frame;
     private bool drawn;
+    private int kept;
     private WindowPlacement? placement;
     private bool closeRequested;
     private bool altHeld;
@@ -44,6 +45,12 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     /// window system lost the shown picture (a window uncovered without a compositor).
     /// </summary>
     public static readonly TimeSpan Refresh = TimeSpan.FromSeconds(1);
+
+    /// <summary>Bytes allocated on the main thread while drawing and showing frames, for the benchmark's report.</summary>
+    public long AllocatedBytes { get; private set; }
+
+    /// <summary>Unchanged frames in a row after which the next drawn one is logged (at debug level).</summary>
+    public const int IdleNoticeFrames = 30;
 
     /// <summary>Draws the frames; set before the first one.</summary>
     public GpuRenderer? Renderer { get; set; }
@@ -160,6 +167,13 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
 
     public void Draw(DrawList frame)
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        DrawOrKeep(frame);
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void DrawOrKeep(DrawList frame)
+    {
         var renderer = Renderer ?? throw new InvalidOperationException("the window has no renderer");
         capture.Background = frame.Background;
         this.frame = frame;
@@ -168,6 +182,7 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
         if (SkipUnchangedFrames && !overlay.Visible && !capture.HasPending && Now - lastDrawn < Refresh.TotalSeconds && renderer.SameAsShown(frame))
         {
             renderer.Stats.Skipped++;
+            kept++;
             return;
         }
         DrawNow(renderer, frame);
@@ -175,6 +190,8 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
 
     private void DrawNow(GpuRenderer renderer, DrawList list)
     {
+        if (kept >= IdleNoticeFrames) Log.Debug($"render: drawing again after {kept} unchanged frames");
+        kept = 0;
         Raylib.BeginDrawing();
         renderer.Draw(list);
         Rlgl.DrawRenderBatchActive();
@@ -183,6 +200,13 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     }
 
     public void Show()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ShowFrame();
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void ShowFrame()
     {
         // A picture asked for by the frame's end-of-frame routines, after it was found unchanged.
         if (!drawn && capture.HasPending && frame is { } list && Renderer is { } renderer) DrawNow(renderer, list);

@@ -1,0 +1,52 @@
+using System.Globalization;
+using Tavimo.Engine.Logging;
+
+namespace Tavimo.Desktop;
+
+/// <summary>
+/// A log line every <c>every</c> frames with what those frames cost the process: CPU per frame,
+/// bytes allocated on the main thread (all of it, and the part allocated while the window drew and
+/// showed the frame), how many frames allocated at all, bytes per drop when a bot plays, the
+/// working set and the GC heap. For the benchmark (setting <see cref="Setting"/>); off by default.
+/// </summary>
+internal sealed class FrameReport(int every, RaylibWindow window, Func<int>? drops = null)
+{
+    public const string Setting = "bench.report_frames";
+
+    private long frames;
+    private long lastBytes = GC.GetAllocatedBytesForCurrentThread();
+    private long blockBytes;
+    private long windowBytes;
+    private int allocating;
+    private int windowAllocating;
+    private long maxFrame;
+    private TimeSpan blockCpu = Environment.CpuUsage.TotalTime;
+    private int blockDrops = drops?.Invoke() ?? 0;
+    private long lastWindowBytes;
+
+    /// <summary>After the frame is shown.</summary>
+    public void FrameShown()
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        var frame = now - lastBytes;
+        var windowFrame = window.AllocatedBytes - lastWindowBytes;
+        lastWindowBytes = window.AllocatedBytes;
+        lastBytes = now;
+        blockBytes += frame;
+        windowBytes += windowFrame;
+        if (frame > 0) allocating++;
+        if (windowFrame > 0) windowAllocating++;
+        maxFrame = Math.Max(maxFrame, frame);
+        if (++frames % every != 0) return;
+
+        var cpu = Environment.CpuUsage.TotalTime;
+        var d = drops?.Invoke() ?? 0;
+        var perDrop = d > blockDrops ? (blockBytes / (double)(d - blockDrops)).ToString("F0", CultureInfo.InvariantCulture) : "-";
+        Log.Info(FormattableString.Invariant(
+            $"frames {frames - every + 1}-{frames}: {(cpu - blockCpu).TotalMicroseconds / every:F0} µs CPU a frame; {blockBytes} bytes allocated in {allocating} frames (at most {maxFrame} in one), {perDrop} bytes a drop over {d - blockDrops} drops; the window's drawing allocated {windowBytes} bytes in {windowAllocating} frames; working set {Environment.WorkingSet / 1048576.0:F1} MB, GC heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
+        blockCpu = cpu;
+        blockDrops = d;
+        blockBytes = windowBytes = maxFrame = 0;
+        allocating = windowAllocating = 0;
+    }
+}

@@ -148,7 +148,7 @@ public static class DesktopBench
     }
 
     /// <summary>A data folder holding a game in progress, past the tutorial, with no advertisement to show.</summary>
-    private static void PrepareRestingGame(string dir)
+    internal static void PrepareRestingGame(string dir)
     {
         Directory.CreateDirectory(dir);
         var record = GameHost.Record(bestScore: 500, score: 40,

@@ -21,6 +21,10 @@ public static class Program
             case "bare-quads": return BareQuads.Run(rest);
             case "replay": return Replay.Run(rest);
             case "bare-window": return BareWindow.Run(rest);
+            case "resting-game":
+                // A data folder with a game in progress and no advertisements: the board at rest.
+                DesktopBench.PrepareRestingGame(Arg(rest, "--dir", "resting-game"));
+                return 0;
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tavimo.Engine.Logging;
 using Tavimo.Engine.Rendering;
 using RlColor = Raylib_cs.Color;
 
@@ -75,6 +76,7 @@ internal sealed class StaticLayer(GpuRenderer renderer) : IDisposable
         {
             if (target.Id != 0) Raylib.UnloadRenderTexture(target);
             target = Raylib.LoadRenderTexture(width, height);
+            Log.Debug($"render: static layer texture {width}x{height}");
             // Copied pixel for pixel, so no filtering may blend neighbours.
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         }

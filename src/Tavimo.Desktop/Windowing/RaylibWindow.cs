@@ -49,7 +49,7 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     /// <summary>Bytes allocated on the main thread while drawing and showing frames, for the benchmark's report.</summary>
     public long AllocatedBytes { get; private set; }
 
-    /// <summary>Unchanged frames in a row after which the next drawn one is logged (at debug level).</summary>
+    /// <summary>Unchanged frames in a row after which the next change of the picture is logged (at debug level).</summary>
     public const int IdleNoticeFrames = 30;
 
     /// <summary>Draws the frames; set before the first one.</summary>
@@ -179,10 +179,16 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
         this.frame = frame;
         lastCommands = frame.Count;
         drawn = false;
-        if (SkipUnchangedFrames && !overlay.Visible && !capture.HasPending && Now - lastDrawn < Refresh.TotalSeconds && renderer.SameAsShown(frame))
+        var same = SkipUnchangedFrames && renderer.SameAsShown(frame);
+        if (same) kept++;
+        else
+        {
+            if (kept >= IdleNoticeFrames) Log.Debug($"render: the picture changes after {kept} unchanged frames");
+            kept = 0;
+        }
+        if (same && !overlay.Visible && !capture.HasPending && Now - lastDrawn < Refresh.TotalSeconds)
         {
             renderer.Stats.Skipped++;
-            kept++;
             return;
         }
         DrawNow(renderer, frame);
@@ -190,8 +196,6 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
 
     private void DrawNow(GpuRenderer renderer, DrawList list)
     {
-        if (kept >= IdleNoticeFrames) Log.Debug($"render: drawing again after {kept} unchanged frames");
-        kept = 0;
         Raylib.BeginDrawing();
         renderer.Draw(list);
         Rlgl.DrawRenderBatchActive();

@@ -2,13 +2,61 @@ using Tavimo.Engine.Core;
 
 namespace Tavimo.Engine.Audio;
 
-/// <summary>A sound: a name, a length and, for synthesized clips, its mono samples.</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate = 44100)
+/// <summary>
+/// A sound: a name, a length and, for synthesized clips, its mono samples. A clip of a known length
+/// can make its samples when they are first asked for, so a program without a sound device (which
+/// never asks) never builds them.
+/// </summary>
+public sealed class AudioClip
 {
-    public string Name { get; } = name;
-    public float[] Samples { get; } = samples;
-    public int SampleRate { get; } = sampleRate;
-    public float Length => SampleRate <= 0 ? 0f : Samples.Length / (float)SampleRate;
+    private float[]? samples;
+    private Func<float[]>? make;
+    private readonly Lock gate = new();
+    private readonly int sampleCount;
+
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        Name = name;
+        this.samples = samples;
+        sampleCount = samples.Length;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>A clip of <paramref name="sampleCount"/> samples made by <paramref name="make"/> on first use.</summary>
+    public AudioClip(string name, int sampleCount, Func<float[]> make, int sampleRate = 44100)
+    {
+        Name = name;
+        this.sampleCount = sampleCount;
+        this.make = make;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public int SampleRate { get; }
+
+    public float[] Samples
+    {
+        get
+        {
+            if (samples is { } ready) return ready;
+            lock (gate)
+            {
+                if (samples is null)
+                {
+                    var made = make!();
+                    if (made.Length != sampleCount) throw new InvalidOperationException($"clip {Name}: made {made.Length} samples, {sampleCount} promised");
+                    samples = made;
+                    make = null;
+                }
+                return samples;
+            }
+        }
+    }
+
+    /// <summary>Whether the samples exist yet (a clip made on first use has none until asked).</summary>
+    public bool HasSamples => samples is not null;
+
+    public float Length => SampleRate <= 0 ? 0f : sampleCount / (float)SampleRate;
 
     /// <summary>The backend's own handle, set by the backend.</summary>
     public object? Native { get; set; }

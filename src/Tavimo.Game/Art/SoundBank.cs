@@ -36,6 +36,13 @@ public static class SoundBank
         lock (CacheLock)
         {
             if (Cache.TryGetValue(type, out var clip)) return clip;
+            if (type == AudioClipType.AC_MAIN_MUSIC)
+            {
+                // 5.6 MB of samples: made when the sound device first asks for them, never without one.
+                clip = new AudioClip(type.ToString(), MusicSamples, Music, SampleRate);
+                Cache[type] = clip;
+                return clip;
+            }
             var samples = Make(type);
             if (samples is null) return null;
             clip = new AudioClip(type.ToString(), samples, SampleRate);
@@ -54,7 +61,6 @@ public static class SoundBank
 
     private static float[]? Make(AudioClipType type) => type switch
     {
-        AudioClipType.AC_MAIN_MUSIC => Music(),
         AudioClipType.AC_MATCH_1 => Match(1),
         AudioClipType.AC_MATCH_2 => Match(2),
         AudioClipType.AC_MATCH_3 => Match(3),
@@ -176,12 +182,13 @@ public static class SoundBank
 
     private static readonly int[] ArpPattern = [1, 2, 3, 4, 3, 2, 3, 4];
 
+    private static int MusicSamples => (int)(Beat * BeatsPerChord * Progression.Length * SampleRate);
+
     /// <summary>Eight chords of four slow beats, 32 seconds; every note is written round the loop.</summary>
     private static float[] Music()
     {
         var chordSeconds = Beat * BeatsPerChord;
-        var length = (int)(chordSeconds * Progression.Length * SampleRate);
-        var buf = new float[length];
+        var buf = new float[MusicSamples];
         for (var c = 0; c < Progression.Length; c++)
         {
             var chord = Progression[c];

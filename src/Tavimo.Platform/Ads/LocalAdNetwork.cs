@@ -46,15 +46,20 @@ public sealed class LocalAdNetwork : IMobileAds
 
     public IReadOnlyList<PendingLoad> HeldLoads => held;
 
-    /// <summary>Every load asked for in this run, in order (banner loads included).</summary>
+    /// <summary>The loads asked for in this run, in order (banner loads included): the last <see cref="KeptRequests"/> to <see cref="KeptRequests"/> * 2 of them.</summary>
     public List<(AdFormat Format, string AdUnitId)> LoadRequests { get; } = [];
+
+    /// <summary>How many recent load requests <see cref="LoadRequests"/> keeps at least; older ones are only counted.</summary>
+    public const int KeptRequests = 500;
+
+    private readonly Dictionary<AdFormat, int> loadCounts = [];
 
     public bool Initialized { get; private set; }
 
     /// <summary>The full-screen advertisement on the screen, if any.</summary>
     public IFullScreenAd? Showing { get; private set; }
 
-    public int LoadCount(AdFormat format) => LoadRequests.Count(r => r.Format == format);
+    public int LoadCount(AdFormat format) => loadCounts.GetValueOrDefault(format);
 
     public void SetRaiseAdEventsOnMainThread(bool value) { }
 
@@ -105,6 +110,9 @@ public sealed class LocalAdNetwork : IMobileAds
     internal void Schedule(PendingLoad load)
     {
         LoadRequests.Add((load.Format, load.AdUnitId));
+        loadCounts[load.Format] = loadCounts.GetValueOrDefault(load.Format) + 1;
+        // A long session asks for a banner every few seconds: keep the recent requests, not all of them.
+        if (LoadRequests.Count >= 2 * KeptRequests) LoadRequests.RemoveRange(0, KeptRequests);
         if (HoldLoads)
         {
             held.Add(load);

@@ -37,7 +37,8 @@ public interface IFirebaseAnalytics
 
 /// <summary>
 /// Appends every event as one JSON line (name, parameters in order, local time) to
-/// "analytics.jsonl" in the data folder, and keeps the events of this run in <see cref="Logged"/>.
+/// "analytics.jsonl" in the data folder, and keeps the recent events of this run in <see cref="Logged"/>
+/// (the last <see cref="KeptEvents"/> to twice as many; the file has them all).
 /// </summary>
 public sealed class LocalAnalytics : IFirebaseAnalytics
 {
@@ -47,6 +48,8 @@ public sealed class LocalAnalytics : IFirebaseAnalytics
 
     public List<(string Name, Parameter[] Parameters)> Logged { get; } = [];
 
+    public const int KeptEvents = 1000;
+
     public void SetAnalyticsCollectionEnabled(bool enabled) => CollectionEnabled = enabled;
 
     public void LogEvent(string name, params Parameter[] parameters)
@@ -54,6 +57,7 @@ public sealed class LocalAnalytics : IFirebaseAnalytics
         if (!CollectionEnabled) return;
         parameters ??= [];
         Logged.Add((name, parameters));
+        if (Logged.Count >= 2 * KeptEvents) Logged.RemoveRange(0, KeptEvents);
         var path = Path.Combine(Application.PersistentDataPath, FileName);
         try
         {

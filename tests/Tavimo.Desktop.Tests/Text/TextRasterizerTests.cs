@@ -209,4 +209,23 @@ public sealed class LruCacheTests
         Assert.Equal(16, live);
         Assert.Equal(16, cache.Count);
     }
+
+    [Fact]
+    public void A_weight_budget_evicts_the_oldest_until_the_rest_fit_but_keeps_the_newest()
+    {
+        var evicted = new List<string>();
+        var cache = new LruCache<string, string>(100, evicted.Add, v => v.Length, budget: 10);
+        cache.Add("a", "aaaa");
+        cache.Add("b", "bbbb");
+        Assert.Equal(8, cache.Weight);
+        cache.Add("c", "cccc"); // 12 > 10: the oldest goes
+        Assert.Equal(["aaaa"], evicted);
+        Assert.Equal(8, cache.Weight);
+        cache.Add("big", new string('x', 25)); // alone over the budget: everything else goes, it stays
+        Assert.Equal(["aaaa", "bbbb", "cccc"], evicted);
+        Assert.True(cache.TryGet("big", out _));
+        Assert.Equal(25, cache.Weight);
+        cache.Clear();
+        Assert.Equal(0, cache.Weight);
+    }
 }

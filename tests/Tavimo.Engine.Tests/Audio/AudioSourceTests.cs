@@ -10,6 +10,33 @@ public class AudioSourceTests
     private static readonly AudioClip Pop = new("pop", new float[4410]);
 
     [Fact]
+    public void A_clip_made_on_first_use_is_made_once_only_when_its_samples_are_asked_for()
+    {
+        var made = 0;
+        var clip = new AudioClip("song", 22050, () =>
+        {
+            made++;
+            return new float[22050];
+        });
+        using (var host = new HeadlessHost(0.01f))
+        {
+            AudioSystem.Output = new SilentAudioOutput();
+            var source = new GameObject("AS_MUSIC").AddComponent<AudioSource>();
+            source.Clip = clip;
+            source.Loop = true;
+            source.Play();
+            host.RunFrames(5);
+        }
+        // Without a sound device nothing reads the samples: the length alone serves.
+        Assert.Equal((0, false, 0.5f), (made, clip.HasSamples, clip.Length));
+        Assert.Same(clip.Samples, clip.Samples);
+        Assert.Equal(1, made);
+
+        var wrong = new AudioClip("short", 100, () => new float[99]);
+        Assert.Throws<InvalidOperationException>(() => wrong.Samples);
+    }
+
+    [Fact]
     public void Play_one_shot_and_stop_reach_the_output()
     {
         using var host = new HeadlessHost(0.01f);

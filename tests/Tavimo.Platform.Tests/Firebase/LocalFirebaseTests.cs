@@ -29,6 +29,20 @@ public sealed class LocalFirebaseTests
         Assert.Empty(second.RootElement.GetProperty("parameters").EnumerateArray());
     }
 
+    [Fact]
+    public void Analytics_keeps_only_the_recent_events_in_memory_and_every_one_in_its_file()
+    {
+        using var host = new HeadlessHost();
+        var analytics = new LocalAnalytics();
+        var total = 3 * LocalAnalytics.KeptEvents + 7;
+        for (var i = 0; i < total; i++) analytics.LogEvent("Dropped", new Parameter("n", (long)i));
+        Assert.InRange(analytics.Logged.Count, LocalAnalytics.KeptEvents, 2 * LocalAnalytics.KeptEvents);
+        // The newest events are the ones kept, in order.
+        Assert.Equal(total - 1, (long)analytics.Logged[^1].Parameters[0].Value!);
+        Assert.Equal(total - analytics.Logged.Count, (long)analytics.Logged[0].Parameters[0].Value!);
+        Assert.Equal(total, File.ReadAllLines(Path.Combine(host.DataFolder, LocalAnalytics.FileName)).Length);
+    }
+
     private static (TaskEnd End, LocalRemoteConfig Config) Fetch(HeadlessHost host, string? file, string simulate = "")
     {
         AppSettings.Clear();

@@ -25,6 +25,7 @@ public static class Program
                 // A data folder with a game in progress and no advertisements: the board at rest.
                 DesktopBench.PrepareRestingGame(Arg(rest, "--dir", "resting-game"));
                 return 0;
+            case "promo": return PromoBench.Run(rest);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

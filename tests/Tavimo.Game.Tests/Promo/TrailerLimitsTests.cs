@@ -1,9 +1,6 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Tavimo.Engine.Core;
 using Tavimo.Game.Promo;
+using Tavimo.Game.Testing;
 using Tavimo.Platform.Android;
 using Tavimo.Platform.Settings;
 using Tavimo.Platform.Video;
@@ -18,88 +15,12 @@ public class TrailerLimitsTests
     private static string Catalogue(IEnumerable<(string Store, string Video)> apps) =>
         "{\"Apps\":[" + string.Join(",", apps.Select(a => $"{{\"StoreUrl\":\"{a.Store}\",\"VideoUrl\":\"{a.Video}\"}}")) + "]}";
 
-    /// <summary>The start of an MP4 file (an "ftyp" box), then filler up to the size.</summary>
-    internal static byte[] Video(int size, byte fill = 0x5a)
-    {
-        var bytes = new byte[size];
-        Array.Fill(bytes, fill);
-        Box(0x18, "ftypisom").CopyTo(bytes, 0);
-        return bytes;
-    }
-
-    private static byte[] Box(int size, string typeAndRest) =>
-        [(byte)(size >> 24), (byte)(size >> 16), (byte)(size >> 8), (byte)size, .. Encoding.ASCII.GetBytes(typeAndRest)];
-
-    /// <summary>
-    /// Serves one body to every GET on 127.0.0.1, straight from one array, so that what the test
-    /// process allocates is the game's doing (the HTTP listener copies every body it sends).
-    /// </summary>
-    private sealed class BulkServer : IDisposable
-    {
-        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-        private readonly byte[] body;
-        private int inFlight;
-        private int requests;
-
-        public BulkServer(byte[] body)
-        {
-            this.body = body;
-            listener.Start();
-            new Thread(Accept) { IsBackground = true }.Start();
-        }
-
-        public int MaxInFlight;
-
-        public int Requests => Volatile.Read(ref requests);
-
-        public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{path}";
-
-        private void Accept()
-        {
-            while (true)
-            {
-                TcpClient client;
-                try { client = listener.AcceptTcpClient(); }
-                catch (Exception) { return; }
-                new Thread(() => Answer(client)) { IsBackground = true }.Start();
-            }
-        }
-
-        private void Answer(TcpClient client)
-        {
-            var now = Interlocked.Increment(ref inFlight);
-            Interlocked.Increment(ref requests);
-            for (var seen = MaxInFlight; now > seen; seen = MaxInFlight) Interlocked.CompareExchange(ref MaxInFlight, now, seen);
-            try
-            {
-                using (client)
-                {
-                    var stream = client.GetStream();
-                    var head = new byte[8192];
-                    var read = 0;
-                    while (read < head.Length && !Encoding.ASCII.GetString(head, 0, read).Contains("\r\n\r\n", StringComparison.Ordinal))
-                    {
-                        var n = stream.Read(head, read, head.Length - read);
-                        if (n == 0) return;
-                        read += n;
-                    }
-                    stream.Write(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
-                    stream.Write(body);
-                }
-            }
-            catch (IOException) { }
-            finally { Interlocked.Decrement(ref inFlight); }
-        }
-
-        public void Dispose() => listener.Stop();
-    }
-
     [Fact]
     public void Twelve_large_trailers_stream_two_at_a_time_to_disk_and_the_cache_stays_under_its_cap()
     {
         using var f = new PromoFixture();
         var manager = f.StartManager();
-        var body = Video(47 * 1024 * 1024);
+        var body = PromoFixtures.Video(47 * 1024 * 1024);
         using var server = new BulkServer(body);
         GC.Collect();
         var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
@@ -128,7 +49,7 @@ public class TrailerLimitsTests
     {
         using var f = new PromoFixture();
         var manager = f.StartManager();
-        for (var i = 0; i < 10; i++) f.Server.Serve($"/t{i}.mp4", 200, Video(2000 + i), delayMs: 150);
+        for (var i = 0; i < 10; i++) f.Server.Serve($"/t{i}.mp4", 200, PromoFixtures.Video(2000 + i), delayMs: 150);
 
         manager.LoadCatalogue(Catalogue(Enumerable.Range(0, 10).Select(i => ($"s{i}", f.Url($"/t{i}.mp4")))));
 
@@ -143,9 +64,9 @@ public class TrailerLimitsTests
         { 200, "<html><body>Service unavailable</body></html>"u8.ToArray() },
         { 200, [] },
         { 204, [] },
-        { 200, Box(0x18, "moovftypisom") },
-        { 200, Box(4, "ftypisom") },
-        { 200, Box(0x18, "fty") },
+        { 200, PromoFixtures.Box(0x18, "moovftypisom") },
+        { 200, PromoFixtures.Box(4, "ftypisom") },
+        { 200, PromoFixtures.Box(0x18, "fty") },
     };
 
     [Theory]
@@ -171,12 +92,12 @@ public class TrailerLimitsTests
 
             using var second = new PromoFixture(folder);
             var again = second.StartManager();
-            second.Server.Serve("/t.mp4", 200, Video(5000));
+            second.Server.Serve("/t.mp4", 200, PromoFixtures.Video(5000));
             var link = second.Url("/t.mp4");
             again.LoadCatalogue(Catalogue([("s", link)]));
 
             Assert.True(second.Pump(() => again.Items[0].vPlayer.Url.Length > 0));
-            Assert.Equal(Video(5000), File.ReadAllBytes(RelatedAppsManager.CachePath(link)));
+            Assert.Equal(PromoFixtures.Video(5000), File.ReadAllBytes(RelatedAppsManager.CachePath(link)));
         }
         finally
         {
@@ -195,11 +116,11 @@ public class TrailerLimitsTests
         var old = Enumerable.Range(0, 5).Select(i => RelatedAppsManager.CachePath(f.Url($"/old{i}.mp4"))).ToArray();
         for (var i = 0; i < old.Length; i++)
         {
-            File.WriteAllBytes(old[i], Video(300 * Kb));
+            File.WriteAllBytes(old[i], PromoFixtures.Video(300 * Kb));
             File.SetLastWriteTimeUtc(old[i], DateTime.UtcNow.AddHours(i - 10));
         }
         File.WriteAllText(Path.Combine(f.Host.DataFolder, "notes.mp4"), "not one of the cache's files");
-        f.Server.Serve("/new.mp4", 200, Video(400 * Kb));
+        f.Server.Serve("/new.mp4", 200, PromoFixtures.Video(400 * Kb));
 
         manager.LoadCatalogue(Catalogue([("a", f.Url("/old0.mp4")), ("b", f.Url("/new.mp4"))]));
         Assert.True(f.Pump(() => manager.Items[1].vPlayer.Url.Length > 0, 15));
@@ -220,7 +141,7 @@ public class TrailerLimitsTests
         using var f = new PromoFixture();
         AppSettings.Set(TrailerCache.CapKey, "1");
         var manager = f.StartManager();
-        f.Server.Serve("/huge.mp4", 200, Video(1100 * 1024));
+        f.Server.Serve("/huge.mp4", 200, PromoFixtures.Video(1100 * 1024));
 
         manager.LoadCatalogue(Catalogue([("s", f.Url("/huge.mp4"))]));
         f.Settle();
@@ -230,22 +151,12 @@ public class TrailerLimitsTests
         Assert.Equal("", manager.Items[0].vPlayer.Url);
     }
 
-    // Many openings of the player response on one line of 1 MB: the first pattern backtracks over
-    // the whole line from each of them and runs into its time-out; the second finds the streams.
-    private static string CraftedPage(string server)
-    {
-        var streams = $"{{\"streamingData\":{{\"formats\":[{{\"url\":\"{server}/stream/133?itag=133\"}}],\"adaptiveFormats\":[]}}}}";
-        var page = new StringBuilder("<html><script>var ytInitialPlayerResponse = ").Append(streams).Append("; window.x = 1;");
-        while (page.Length < 1_000_000) page.Append(" ytInitialPlayerResponse = {}}};x");
-        return page.Append(" end").ToString();
-    }
-
     [Fact]
     public void Frames_keep_coming_while_a_crafted_watch_page_is_read_and_the_second_pattern_still_finds_the_streams()
     {
         using var f = new PromoFixture();
         var manager = f.StartManager();
-        f.Server.Serve("/watch", CraftedPage(f.Server.Base));
+        f.Server.Serve("/watch", PromoFixtures.CraftedWatchPage(f.Server.Base));
         VideoInfo[]? result = null;
 
         manager.StartCoroutine(manager.DownloadYoutubeUrl("https://youtube.com/watch?v=Crafted1", r => result = r));
@@ -327,47 +238,14 @@ public class TrailerLimitsTests
         Assert.Equal(1, ((ScriptedPlayer)m.Items[39].vPlayer).Stops);
     }
 
-    private static bool HaveFfmpeg =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "ffmpeg")));
-
-    private static byte[] MakeClip(string folder)
-    {
-        var path = Path.Combine(folder, "clip-source.mp4");
-        var start = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-y", "-loglevel", "error", "-f", "lavfi", "-i", "testsrc=size=96x64:rate=24:duration=2", "-pix_fmt", "yuv420p", path })
-            start.ArgumentList.Add(a);
-        using (var p = Process.Start(start)!) p.WaitForExit(20000);
-        var bytes = File.ReadAllBytes(path);
-        File.Delete(path);
-        return bytes;
-    }
-
-    /// <summary>ffmpeg processes this test process started that are still alive (not yet exited).</summary>
-    internal static int LiveFfmpegChildren()
-    {
-        var me = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var n = 0;
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            string stat;
-            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            var close = stat.LastIndexOf(')');
-            if (close < 0 || !stat.Contains("(ffmpeg)", StringComparison.Ordinal)) continue;
-            var rest = stat[(close + 2)..].Split(' ');
-            if (rest.Length > 1 && rest[0] != "Z" && rest[1] == me) n++;
-        }
-        return n;
-    }
-
     [Fact]
     public void Forty_cached_trailers_never_run_more_than_four_decoders_and_none_outlives_its_card()
     {
-        if (!HaveFfmpeg || !OperatingSystem.IsLinux()) return;
+        if (!PromoFixtures.HaveFfmpeg || !OperatingSystem.IsLinux()) return;
         using var f = new PromoFixture(scriptedPlayers: false);
         AppSettings.Set(SettingsAndroidBridge.OsDescriptionKey, "Android OS 10 / API-29");
         RelatedAppsManager.isFetched = true;
-        var clip = MakeClip(f.Host.DataFolder);
+        var clip = PromoFixtures.MakeClip(f.Host.DataFolder)!;
         var links = Enumerable.Range(0, 40).Select(i => f.Url($"/clip{i}.mp4")).ToArray();
         foreach (var link in links) File.WriteAllBytes(RelatedAppsManager.CachePath(link), clip);
         var m = f.StartManager();
@@ -377,7 +255,7 @@ public class TrailerLimitsTests
         var most = 0;
         void Sample()
         {
-            most = Math.Max(most, Math.Max(LiveFfmpegChildren(), FfmpegVideoPlayer.RunningDecoders));
+            most = Math.Max(most, Math.Max(PromoFixtures.LiveChildren("ffmpeg"), FfmpegVideoPlayer.RunningDecoders));
         }
 
         m.ShowRelatedApps();
@@ -403,11 +281,11 @@ public class TrailerLimitsTests
         Assert.InRange(most, 1, FfmpegVideoPlayer.MaxDecoders);
 
         m.HideRelatedApps();
-        Assert.True(f.Pump(() => LiveFfmpegChildren() == 0 && FfmpegVideoPlayer.RunningDecoders == 0, 2), "decoders outlived the closed panel");
+        Assert.True(f.Pump(() => PromoFixtures.LiveChildren("ffmpeg") == 0 && FfmpegVideoPlayer.RunningDecoders == 0, 2), "decoders outlived the closed panel");
 
         m.ShowRelatedApps();
-        Assert.True(f.Pump(() => LiveFfmpegChildren() > 0, 20));
+        Assert.True(f.Pump(() => PromoFixtures.LiveChildren("ffmpeg") > 0, 20));
         GameObject.Destroy(m.GameObject);
-        Assert.True(f.Pump(() => LiveFfmpegChildren() == 0 && FfmpegVideoPlayer.RunningDecoders == 0, 2), "decoders outlived their cards");
+        Assert.True(f.Pump(() => PromoFixtures.LiveChildren("ffmpeg") == 0 && FfmpegVideoPlayer.RunningDecoders == 0, 2), "decoders outlived their cards");
     }
 }

@@ -98,6 +98,8 @@ public sealed class CommandLineTests
         { " ", "wayland-0", "Usable", "X11 display" },
         { ":5", "", "Refused", "display :5 cannot be opened" },
         { ":5", "wayland-0", "NoOpenGl", "no OpenGL" },
+        { ":5", "", "NoContext", "refuses the OpenGL 3.3 context" },
+        { ":5", "", "NoGlLibrary", "libGL.so.1" },
         { ":5", "", "NoX11Library", "libX11" },
     };
 

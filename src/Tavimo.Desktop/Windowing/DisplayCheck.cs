@@ -10,7 +10,7 @@ namespace Tavimo.Desktop;
 internal static class DisplayCheck
 {
     /// <summary>What the X server answered when asked.</summary>
-    public enum Answer { Usable, Refused, NoOpenGl, NoX11Library }
+    public enum Answer { Usable, Refused, NoOpenGl, NoContext, NoGlLibrary, NoX11Library }
 
     /// <summary>The line a program without a display ends with.</summary>
     public const string Advice = "to run without a screen, start it under a virtual display by putting xvfb-run -a before the command";
@@ -34,6 +34,8 @@ internal static class DisplayCheck
             Answer.Usable => null,
             Answer.Refused => $"a display is needed to open the window, and display {display} cannot be opened; {Advice}",
             Answer.NoOpenGl => $"display {display} has no OpenGL (GLX) to draw the window with; {Advice}",
+            Answer.NoContext => $"display {display} refuses the OpenGL 3.3 context the window draws with (an old or limited graphics driver); {Advice}",
+            Answer.NoGlLibrary => "the OpenGL library (libGL.so.1) is missing, so no window can be drawn; install libgl1 and libglx-mesa0",
             _ => $"the X11 client library (libX11.so.6) is missing, so no window can be opened; install libx11-6",
         };
     }
@@ -46,7 +48,13 @@ internal static class DisplayCheck
             if (connection == IntPtr.Zero) return Answer.Refused;
             try
             {
-                return X11.XQueryExtension(connection, "GLX", out _, out _, out _) != 0 ? Answer.Usable : Answer.NoOpenGl;
+                if (X11.XQueryExtension(connection, "GLX", out _, out _, out _) == 0) return Answer.NoOpenGl;
+                return GlxProbe.Ask(connection) switch
+                {
+                    GlxProbe.Result.Granted => Answer.Usable,
+                    GlxProbe.Result.Refused => Answer.NoContext,
+                    _ => Answer.NoGlLibrary,
+                };
             }
             finally
             {

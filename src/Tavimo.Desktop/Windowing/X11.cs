@@ -6,7 +6,7 @@ namespace Tavimo.Desktop;
 /// The few X11 client calls the program makes itself, before and beside the window library:
 /// whether the display can be opened, and the work area the window manager leaves free.
 /// </summary>
-internal static partial class X11
+internal static unsafe partial class X11
 {
     private const string Library = "libX11.so.6";
     private const nint AnyPropertyType = 0;
@@ -83,5 +83,15 @@ internal static partial class X11
         out nint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
 
     [LibraryImport(Library)]
-    private static partial int XFree(nint data);
+    internal static partial int XFree(nint data);
+
+    [LibraryImport(Library)]
+    internal static partial int XDefaultScreen(nint display);
+
+    [LibraryImport(Library)]
+    internal static partial int XSync(nint display, int discard);
+
+    /// <summary>Sets the handler of X errors; returns the one before.</summary>
+    [LibraryImport(Library)]
+    internal static partial delegate* unmanaged<nint, nint, int> XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
 }

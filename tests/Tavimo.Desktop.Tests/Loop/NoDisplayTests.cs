@@ -34,6 +34,17 @@ public sealed class NoDisplayTests
         AssertRefused(result, "no OpenGL", "no GLX");
     }
 
+    [XvfbFact]
+    public void A_display_that_refuses_the_OpenGL_context_is_refused_the_same_way()
+    {
+        using var server = new VirtualDisplay("640x480x24");
+        using var data = new TempFolder();
+        // Mesa's software renderer held to OpenGL 2.1: GLX is there, the 3.3 context is not.
+        var environment = new Dictionary<string, string?>(server.Environment) { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" };
+        var result = DesktopProcess.RunWith(environment, "--data-dir", data.Path, "--frames", "2");
+        AssertRefused(result, "refuses the OpenGL 3.3 context", "GL 2.1");
+    }
+
     private static void AssertRefused(DesktopProcess.Result result, string fault, string why)
     {
         Assert.True(result.ExitCode == 1, $"{why}: exit code {result.ExitCode}\n{result.Output}\n{result.Error}");

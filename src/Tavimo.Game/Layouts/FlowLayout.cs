@@ -29,6 +29,14 @@ public static class FlowLayout
     public const int TutorialDimOrder = 1999;
     public const int TutorialHandOrder = 2100;
 
+    /// <summary>
+    /// The canvas of the rating and quit dialogs and the share notice. The related-apps panel
+    /// (<see cref="Promo.RelatedAppsManager.PanelCanvasOrder"/>) and the new-best overlay sort above
+    /// the game-over popup; what the popup opens must cover both, dimming included, and catch
+    /// every tap. The connection notice and the advertisements stay above it.
+    /// </summary>
+    public const int DialogCanvasOrder = 70;
+
     [PlaySceneAddOn(10)]
     public static void Build(PlayScene scene)
     {
@@ -36,9 +44,10 @@ public static class FlowLayout
         var canvas = scene.canvas.Transform;
 
         BuildTopBar(scene.root.Transform);
-        var losePopup = BuildLosePopup(canvas, scene);
-        var rate = DialogsLayout.BuildRateDialog(canvas, losePopup.GameObject);
-        var quit = DialogsLayout.BuildQuitDialog(canvas);
+        var dialogs = BuildDialogCanvas(scene).Transform;
+        var losePopup = BuildLosePopup(canvas, dialogs, scene);
+        var rate = DialogsLayout.BuildRateDialog(dialogs, losePopup.GameObject);
+        var quit = DialogsLayout.BuildQuitDialog(dialogs);
         controller.LosePopup = losePopup.GameObject;
         controller.RatePopup = rate;
         controller.QuitPopup = quit.GameObject;
@@ -106,7 +115,21 @@ public static class FlowLayout
         });
     }
 
-    private static LosePopupControl BuildLosePopup(Transform canvas, PlayScene scene)
+    private static Canvas BuildDialogCanvas(PlayScene scene)
+    {
+        var go = new GameObject("DialogCanvas", scene.root.Transform);
+        var canvas = go.AddComponent(new Canvas
+        {
+            Overlay = true,
+            SortingOrder = DialogCanvasOrder,
+            ReferenceResolution = scene.canvas.ReferenceResolution,
+            MatchWidthOrHeight = scene.canvas.MatchWidthOrHeight,
+        });
+        go.AddComponent<ScreenFit>();
+        return canvas;
+    }
+
+    private static LosePopupControl BuildLosePopup(Transform canvas, Transform dialogs, PlayScene scene)
     {
         var root = Ui.PopupRoot(canvas, "LosePopup", 0.55f);
         // The frame lifts the whole window clear of the cross-promotion panel when that panel
@@ -146,9 +169,12 @@ public static class FlowLayout
         popup.bRank = Ui.Button(w, "LeaderboardButton", new Vector2(68, -305), new Vector2(104, 104), popup.bLeaderboardClick, icon: "icon_leaderboard", background: "circle");
         Ui.Button(w, "PrivacyButton", new Vector2(204, -305), new Vector2(104, 104), popup.PrivacyPolicy, icon: "icon_privacy", background: "circle");
 
-        var notice = Ui.Label(root.Transform, "ShareNotice", "", new Vector2(0, -520), new Vector2(680, 60), 26, Color.White);
-        notice.GameObject.SetActive(false);
-        popup.shareNotice = notice;
+        // On a dark strip of its own, so it reads above the light cross-promotion panel too.
+        var noticeBox = Ui.Image(dialogs, "ShareNotice", "panel", new Vector2(0, -520), new Vector2(700, 96), new Color(0.02f, 0.04f, 0.12f, 0.88f), ImageType.Sliced);
+        noticeBox.RaycastTarget = false;
+        popup.shareNotice = Ui.Label(noticeBox.Transform, "Text", "", Vector2.Zero, new Vector2(670, 84), 26, Color.White);
+        popup.shareNoticeBox = noticeBox.GameObject;
+        noticeBox.GameObject.SetActive(false);
         popup.newHighscoreEffect = scene.screens.newHighScore;
         // The flying cup of the new-best sequence lands on the popup's own cup.
         scene.screens.newHighScoreEffect.uiCup = cup.GameObject;

@@ -30,6 +30,9 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
     public const int PlaceholderCards = 5;
     public const float CardSpacing = 232f;
 
+    /// <summary>The panel's canvas sorts above the game-over popup's and below the dialogs the popup opens.</summary>
+    public const int PanelCanvasOrder = 40;
+
     public static RelatedAppsManager? instance;
 
     /// <summary>Set when the remote settings were fetched; trailers play (and are stopped) only then.</summary>
@@ -277,7 +280,7 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
     {
         RelatedAppsObject = new GameObject("RelatedApps", Transform);
         var canvas = RelatedAppsObject.AddComponent<Canvas>();
-        canvas.SortingOrder = 40;
+        canvas.SortingOrder = PanelCanvasOrder;
         // The same fit as the game's own canvases, so the panel keeps its place below the popup on any window.
         RelatedAppsObject.AddComponent<ScreenFit>();
         var content = Ui.Node(RelatedAppsObject.Transform, "Content");

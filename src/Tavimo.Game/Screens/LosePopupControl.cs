@@ -53,6 +53,9 @@ public sealed class LosePopupControl : Component
     /// <summary>Shown for a moment after a share, saying where the picture went.</summary>
     public Text? shareNotice;
 
+    /// <summary>The strip that carries <see cref="shareNotice"/>; shown and hidden with it.</summary>
+    public GameObject? shareNoticeBox;
+
     protected override void Awake()
     {
         instance = this;
@@ -220,10 +223,19 @@ public sealed class LosePopupControl : Component
         if (where is not null && shareNotice is not null)
         {
             shareNotice.Value = "Saved to " + where;
-            shareNotice.GameObject.SetActive(true);
+            ShowShareNotice(true);
             yield return new WaitForSecondsRealtime(3f);
-            shareNotice.GameObject.SetActive(false);
+            ShowShareNotice(false);
         }
+    }
+
+    // The notice sits on the dialogs' canvas, outside the popup: it goes when the popup goes.
+    protected override void OnDisable() => ShowShareNotice(false);
+
+    private void ShowShareNotice(bool shown)
+    {
+        var notice = shareNoticeBox ?? shareNotice?.GameObject;
+        if (notice != null) notice.SetActive(shown);
     }
 
     public void bLeaderboardClick() => KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);

@@ -134,9 +134,9 @@ public sealed class RelatedAppsWindowTests
         return new Vector2(from.X + (to.X - from.X) * last, from.Y + (to.Y - from.Y) * last);
     }
 
-    private static Vector2 PanelPoint(Vector2 local) => ContentAtRest() + RelatedAppsManager.PanelOffset + local;
+    internal static Vector2 PanelPoint(Vector2 local) => ContentAtRest() + RelatedAppsManager.PanelOffset + local;
 
-    private static Vector2 CardCenter(int i) =>
+    internal static Vector2 CardCenter(int i) =>
         PanelPoint(RelatedAppsManager.CardRowOffset + new Vector2((i - 1) * RelatedAppsManager.CardSpacing, 0));
 
     private static Vector2 VideoCenter(int i) => CardCenter(i) + new Vector2(0, 41);

@@ -4,6 +4,7 @@ using Tavimo.Platform.MeasurementProtocol;
 using Tavimo.Platform.Network;
 using Tavimo.Platform.RemoteValues;
 using Tavimo.Platform.Settings;
+using Tavimo.Platform.TitleData;
 
 namespace Tavimo.Platform;
 
@@ -11,10 +12,12 @@ public static partial class PlatformServices
 {
     public const string RemoteConfigBackendKey = "remote_config.backend";
     public const string AnalyticsBackendKey = "analytics.backend";
+    public const string TitleDataModeKey = "playfab.mode";
 
     /// <summary>
     /// Puts in the backends the settings ask for, over the stand-ins: "remote_config.backend" =
-    /// file (default) or rest; "analytics.backend" = file (default), mp, or both ("file,mp").
+    /// file (default) or rest; "analytics.backend" = file (default), mp, or both ("file,mp");
+    /// "playfab.mode" = server (default) or client.
     /// A backend whose settings are incomplete or refused is not used: a warning names what is
     /// missing and the stand-in serves. Also reads "network.simulate_offline".
     /// </summary>
@@ -59,6 +62,24 @@ public static partial class PlatformServices
         foreach (var name in wanted)
             if (name is not ("file" or "mp" or "both")) Log.Warning("analytics: unknown " + AnalyticsBackendKey + " '" + name + "' ignored");
         if (mp is not null) Analytics = file ? new AnalyticsFanOut(Analytics, mp) : mp;
+        InstallTitleData();
+    }
+
+    private static void InstallTitleData()
+    {
+        var mode = AppSettings.GetString(TitleDataModeKey, "server").Trim().ToLowerInvariant();
+        switch (mode)
+        {
+            case "" or "server":
+                break;
+            case "client":
+                TitleData = new PlayFabClientTitleData();
+                Log.Info("title data: client mode (player login, no secret key)");
+                break;
+            default:
+                Log.Warning("title data: unknown " + TitleDataModeKey + " '" + mode + "'; server mode is used");
+                break;
+        }
     }
 
     /// <summary>At quit: lets the services finish their work (unsent analytics) within <paramref name="limit"/>.</summary>

@@ -14,6 +14,7 @@ public static partial class PlatformServices
     public static IFirebaseAnalytics Analytics { get; set; } = new LocalAnalytics();
     public static IMessaging Messaging { get; set; } = new LocalMessaging();
     public static IMobileAds Ads { get; set; } = new LocalAdNetwork();
+    public static TitleData.ITitleData TitleData { get; set; } = new TitleData.PlayFabServerTitleData();
 
     /// <summary>Where the ad network puts its advertisements; the game installs its in-window view.</summary>
     public static IAdPresenter AdPresenter { get; set; } = new NullAdPresenter();
@@ -31,6 +32,7 @@ public static partial class PlatformServices
         Analytics = new LocalAnalytics();
         Messaging = new LocalMessaging();
         Ads = new LocalAdNetwork();
+        TitleData = new TitleData.PlayFabServerTitleData();
         AdPresenter = new NullAdPresenter();
     }
 }

@@ -56,22 +56,12 @@ public sealed class LocalRemoteConfig : IRemoteConfig
     public const string PathKey = "remote_config.path";
     public const string SimulateKey = "remote_config.simulate";
 
-    private readonly Dictionary<string, string> defaults = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> active = new(StringComparer.Ordinal);
+    private readonly RemoteValues.RemoteValueTable table = new();
     private Dictionary<string, string>? fetched;
 
     public ConfigInfo Info { get; private set; } = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);
 
-    public IEnumerable<string> Keys
-    {
-        get
-        {
-            var names = new List<string>(defaults.Keys);
-            foreach (var k in active.Keys)
-                if (!defaults.ContainsKey(k)) names.Add(k);
-            return names;
-        }
-    }
+    public IEnumerable<string> Keys => table.Keys;
 
     public static string ValuesPath()
     {
@@ -82,8 +72,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig
 
     public void SetDefaultsAsync(IReadOnlyDictionary<string, object> values, Action onDone)
     {
-        defaults.Clear();
-        foreach (var (k, v) in values) defaults[k] = Convert.ToString(v, CultureInfo.InvariantCulture) ?? "";
+        table.SetDefaults(values);
         MainThread.Post(onDone);
     }
 
@@ -144,15 +133,13 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         var changed = fetched is not null;
         if (fetched is not null)
         {
-            active.Clear();
-            foreach (var (k, v) in fetched) active[k] = v;
+            table.SetActive(new(fetched, StringComparer.Ordinal));
             fetched = null;
         }
         if (onDone is not null) MainThread.Post(() => onDone(changed));
     }
 
-    public string GetStringValue(string key) =>
-        active.TryGetValue(key, out var v) ? v : defaults.TryGetValue(key, out var d) ? d : "";
+    public string GetStringValue(string key) => table.Get(key);
 
     public long GetLongValue(string key) =>
         long.TryParse(GetStringValue(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : 0L;

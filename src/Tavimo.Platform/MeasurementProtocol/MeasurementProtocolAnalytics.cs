@@ -78,24 +78,10 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
     /// <summary>The backend the settings describe, or null with the reason.</summary>
     public static MeasurementProtocolAnalytics? FromSettings(out string problem)
     {
-        var id = AppSettings.GetString(MeasurementIdKey).Trim();
-        var secret = AppSettings.GetString(ApiSecretKey).Trim();
-        var missing = new List<string>();
-        if (id.Length == 0) missing.Add(MeasurementIdKey);
-        if (secret.Length == 0) missing.Add(ApiSecretKey);
-        if (missing.Count > 0)
-        {
-            problem = "missing " + string.Join(", ", missing);
+        if (!ServiceOrigin.TryReadSettings(BaseKey, DefaultBase, [MeasurementIdKey, ApiSecretKey], out var origin, out var values, out problem))
             return null;
-        }
-        if (!ServiceOrigin.TryParse(AppSettings.GetString(BaseKey, DefaultBase), out var origin, out var why))
-        {
-            problem = BaseKey + " refused: " + why;
-            return null;
-        }
-        problem = "";
         var seconds = Math.Clamp(AppSettings.GetFloat(BatchSecondsKey, 5f), 0f, 3600f);
-        return new MeasurementProtocolAnalytics(origin, id, secret, TimeSpan.FromSeconds(seconds));
+        return new MeasurementProtocolAnalytics(origin, values[0], values[1], TimeSpan.FromSeconds(seconds));
     }
 
     // The form of the web tag's client ids: a random number and the first visit's time.

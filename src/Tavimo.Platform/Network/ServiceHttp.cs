@@ -128,6 +128,30 @@ public static class ServiceOrigin
         return true;
     }
 
+    /// <summary>
+    /// A backend's settings: the <paramref name="required"/> values (trimmed, in order) and its base
+    /// address; false with the reason when one is empty or the base is refused.
+    /// </summary>
+    public static bool TryReadSettings(string baseKey, string defaultBase, string[] required, out Uri origin, out string[] values, out string problem)
+    {
+        var read = Array.ConvertAll(required, k => Settings.AppSettings.GetString(k).Trim());
+        values = read;
+        var missing = required.Where((_, i) => read[i].Length == 0).ToList();
+        origin = null!;
+        if (missing.Count > 0)
+        {
+            problem = "missing " + string.Join(", ", missing);
+            return false;
+        }
+        if (!TryParse(Settings.AppSettings.GetString(baseKey, defaultBase), out origin, out var why))
+        {
+            problem = baseKey + " refused: " + why;
+            return false;
+        }
+        problem = "";
+        return true;
+    }
+
     /// <summary>The origin alone (scheme, host, port), safe for a log line.</summary>
     public static string Show(Uri uri) => uri.GetLeftPart(UriPartial.Authority);
 

@@ -62,26 +62,10 @@ public sealed class RestRemoteConfig : IRemoteConfig
     /// <summary>The backend the settings describe, or null with the reason (a missing setting, a refused base).</summary>
     public static RestRemoteConfig? FromSettings(out string problem)
     {
-        var projectId = AppSettings.GetString(ProjectIdKey).Trim();
-        var apiKey = AppSettings.GetString(ApiKeyKey).Trim();
-        var appId = AppSettings.GetString(AppIdKey).Trim();
-        var missing = new List<string>();
-        if (projectId.Length == 0) missing.Add(ProjectIdKey);
-        if (apiKey.Length == 0) missing.Add(ApiKeyKey);
-        if (appId.Length == 0) missing.Add(AppIdKey);
-        if (missing.Count > 0)
-        {
-            problem = "missing " + string.Join(", ", missing);
+        if (!ServiceOrigin.TryReadSettings(BaseKey, DefaultBase, [ProjectIdKey, ApiKeyKey, AppIdKey], out var origin, out var values, out problem))
             return null;
-        }
-        if (!ServiceOrigin.TryParse(AppSettings.GetString(BaseKey, DefaultBase), out var origin, out var why))
-        {
-            problem = BaseKey + " refused: " + why;
-            return null;
-        }
-        problem = "";
         var seconds = Math.Clamp(AppSettings.GetFloat(TimeoutKey, 10f), 0.05f, 120f);
-        return new RestRemoteConfig(origin, projectId, apiKey, appId, TimeSpan.FromSeconds(seconds));
+        return new RestRemoteConfig(origin, values[0], values[1], values[2], TimeSpan.FromSeconds(seconds));
     }
 
     public ConfigInfo Info { get; private set; } = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);

@@ -108,6 +108,9 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         StopDecoder();
         IsPlaying = false;
         IsPrepared = false;
+        // A stopped card keeps only the picture it shows; the spare frames go (a long row of cards
+        // scrolled through would otherwise keep a few of them per card).
+        pool.Clear();
     }
 
     public void Dispose()

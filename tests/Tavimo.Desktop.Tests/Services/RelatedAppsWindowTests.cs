@@ -106,6 +106,11 @@ public sealed class RelatedAppsWindowTests
         if (ffmpeg) Assert.True(videoShown, $"the cached trailer never showed on its card:\n{string.Join('\n', pictures)}\n{log}");
         else Assert.Contains("Không thể play video", log, StringComparison.Ordinal);
 
+        // The game quit with the panel open and its trailer playing: no decoder of it is left.
+        var gone = DateTime.UtcNow.AddSeconds(2);
+        while (DecodersOf(data.Path) > 0 && DateTime.UtcNow < gone) Thread.Sleep(50);
+        Assert.Equal(0, DecodersOf(data.Path));
+
         // The cached trailer was handed over without a request; the others were fetched once each.
         Assert.Equal(["/fetched.mp4", "/missing.mp4"], server.Requests.Select(r => r.PathAndQuery).Order(StringComparer.Ordinal));
         Assert.Equal(trailer, File.ReadAllBytes(Path.Combine(data.Path, RelatedAppsManager.MD5Hash(server.Base + "/fetched.mp4") + ".mp4")));
@@ -140,6 +145,24 @@ public sealed class RelatedAppsWindowTests
         PanelPoint(RelatedAppsManager.CardRowOffset + new Vector2((i - 1) * RelatedAppsManager.CardSpacing, 0));
 
     private static Vector2 VideoCenter(int i) => CardCenter(i) + new Vector2(0, 41);
+
+    /// <summary>Live (not zombie) ffmpeg processes decoding a file in the given folder, whoever their parent is now.</summary>
+    private static int DecodersOf(string folder)
+    {
+        var n = 0;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var close = stat.LastIndexOf(')');
+                if (!stat.Contains("(ffmpeg)", StringComparison.Ordinal) || close < 0 || stat[(close + 2)..].StartsWith('Z')) continue;
+                if (File.ReadAllText(Path.Combine(dir, "cmdline")).Contains(folder, StringComparison.Ordinal)) n++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return n;
+    }
 
     /// <summary>A two-second test picture from ffmpeg; false when there is no ffmpeg to make (or play) one.</summary>
     private static bool MakeTrailer(string path)

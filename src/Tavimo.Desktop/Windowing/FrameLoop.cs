@@ -42,6 +42,8 @@ internal sealed class FrameLoop(IWindowBackend window, float? fixedStep = null, 
     {
         Action onQuit = RequestStop;
         Runtime.QuitRequested += onQuit;
+        // The window's pointer is a mouse (or a touchpad): the game holds pieces just above it.
+        Touches.Kind = PointerType.Mouse;
         if (!window.IsFullscreen) Windowed = window.Placement;
         var last = window.Now;
         try
@@ -116,8 +118,9 @@ internal sealed class FrameLoop(IWindowBackend window, float? fixedStep = null, 
                     // The window's own key: the game never sees it.
                     window.ToggleFullscreen();
                     break;
-                case WindowEventKind.Key when e.Key == WindowKey.Escape:
-                    Touches.QueueBack();
+                case WindowEventKind.Key:
+                    // The window only reports the key; what it means is the game's business.
+                    if (GameKey(e.Key) is { } key) Keyboard.QueueKey(key);
                     break;
                 // Every press and release is queued, also both of one frame: the engine applies
                 // one of them per frame, so a short click still has its Began and Ended frames.
@@ -134,6 +137,27 @@ internal sealed class FrameLoop(IWindowBackend window, float? fixedStep = null, 
         }
         input.Clear();
     }
+
+    /// <summary>The engine's key for a window key; none for the window's own keys.</summary>
+    internal static KeyCode? GameKey(WindowKey key) => key switch
+    {
+        WindowKey.Escape => KeyCode.Escape,
+        WindowKey.Enter => KeyCode.Return,
+        WindowKey.Digit1 => KeyCode.Alpha1,
+        WindowKey.Digit2 => KeyCode.Alpha2,
+        WindowKey.Digit3 => KeyCode.Alpha3,
+        WindowKey.Tab => KeyCode.Tab,
+        WindowKey.Up => KeyCode.UpArrow,
+        WindowKey.Down => KeyCode.DownArrow,
+        WindowKey.Left => KeyCode.LeftArrow,
+        WindowKey.Right => KeyCode.RightArrow,
+        WindowKey.W => KeyCode.W,
+        WindowKey.A => KeyCode.A,
+        WindowKey.S => KeyCode.S,
+        WindowKey.D => KeyCode.D,
+        WindowKey.Space => KeyCode.Space,
+        _ => null,
+    };
 
     // Window pixels have their origin at the top-left, engine screen points at the bottom-left.
     private static Vector2 ToScreen(Vector2 window) => new(window.X, Screen.Height - window.Y);

@@ -3,8 +3,8 @@ using Tavimo.Engine.Rendering;
 
 namespace Tavimo.Desktop;
 
-/// <summary>The keys the window acts on; every other key is ignored.</summary>
-internal enum WindowKey { Escape, F11, Enter }
+/// <summary>The keys the window reports; every other key is ignored.</summary>
+internal enum WindowKey { Escape, F11, Enter, Digit1, Digit2, Digit3, Tab, Up, Down, Left, Right, W, A, S, D, Space }
 
 internal enum WindowEventKind { MouseDown, MouseUp, MouseMove, Key }
 

@@ -33,6 +33,7 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     private bool closeRequested;
     private bool altHeld;
     private Vector2 lastMouse;
+    private readonly RawButtonWatcher? rawButtons = RawButtonWatcher.Open();
 
     private RaylibWindow(RaylibScreenCapture capture, double frameSeconds)
     {
@@ -257,25 +258,71 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
                 case KeyboardKey.Escape: pending.Add(WindowEvent.Pressed(WindowKey.Escape, alt)); break;
                 case KeyboardKey.F11: pending.Add(WindowEvent.Pressed(WindowKey.F11, alt)); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: pending.Add(WindowEvent.Pressed(WindowKey.Enter, alt)); break;
+                default:
+                    if (GameKeyOf(key) is { } k) pending.Add(WindowEvent.Pressed(k, alt));
+                    break;
 #if DEBUG
                 case KeyboardKey.F3: overlay.Visible = !overlay.Visible; break;
 #endif
             }
         }
 
+        // The queue holds first presses only; a held arrow key moves on with the system's key repeat.
+        foreach (var key in RepeatingKeys)
+            if (Raylib.IsKeyPressedRepeat(key) && GameKeyOf(key) is { } k) pending.Add(WindowEvent.Pressed(k, alt));
+
         altHeld = AltDown();
 
         var m = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pending.Add(WindowEvent.Down(m.X, m.Y));
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && m != lastMouse) pending.Add(WindowEvent.Move(m.X, m.Y));
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) pending.Add(WindowEvent.Up(m.X, m.Y));
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // Raylib compares the button's state before and after the poll, so a press and a release
+        // within one poll (a touchpad tap) leave no trace there; the raw button events tell.
+        var (rawPresses, rawReleases) = rawButtons?.Take() ?? (0, 0);
+        var hiddenTaps = !Raylib.IsCursorOnScreen() ? 0
+            : pressed ? rawReleases
+            : released ? rawPresses
+            : held ? 0 : Math.Min(rawPresses, rawReleases);
+        hiddenTaps = Math.Min(hiddenTaps, 2);
+        if (released) pending.Add(WindowEvent.Up(m.X, m.Y));
+        for (var i = 0; i < hiddenTaps; i++)
+        {
+            pending.Add(WindowEvent.Down(m.X, m.Y));
+            pending.Add(WindowEvent.Up(m.X, m.Y));
+        }
+        if (pressed) pending.Add(WindowEvent.Down(m.X, m.Y));
+        else if (held && m != lastMouse) pending.Add(WindowEvent.Move(m.X, m.Y));
         lastMouse = m;
     }
+
+    private static readonly KeyboardKey[] RepeatingKeys =
+        [KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.W, KeyboardKey.A, KeyboardKey.S, KeyboardKey.D];
+
+    /// <summary>The window key for a raylib key the game reads (the digits, Tab, the arrows, WASD, Space).</summary>
+    private static WindowKey? GameKeyOf(KeyboardKey key) => key switch
+    {
+        KeyboardKey.One or KeyboardKey.Kp1 => WindowKey.Digit1,
+        KeyboardKey.Two or KeyboardKey.Kp2 => WindowKey.Digit2,
+        KeyboardKey.Three or KeyboardKey.Kp3 => WindowKey.Digit3,
+        KeyboardKey.Tab => WindowKey.Tab,
+        KeyboardKey.Up => WindowKey.Up,
+        KeyboardKey.Down => WindowKey.Down,
+        KeyboardKey.Left => WindowKey.Left,
+        KeyboardKey.Right => WindowKey.Right,
+        KeyboardKey.W => WindowKey.W,
+        KeyboardKey.A => WindowKey.A,
+        KeyboardKey.S => WindowKey.S,
+        KeyboardKey.D => WindowKey.D,
+        KeyboardKey.Space => WindowKey.Space,
+        _ => null,
+    };
 
     private static bool AltDown() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
     public void Dispose()
     {
+        rawButtons?.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }

@@ -5,7 +5,10 @@ namespace Tavimo.Engine.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
+/// <summary>What the host's pointer is: a finger on a touch screen, or a mouse (or touchpad) on a desktop.</summary>
+public enum PointerType { Touch, Mouse }
+
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition, PointerType Type = PointerType.Touch);
 
 /// <summary>Screen size in pixels, set by the host. Screen coordinates have their origin at the bottom-left.</summary>
 public static class Screen
@@ -39,16 +42,23 @@ public static class SleepTimeout
 /// </summary>
 public static class Touches
 {
-    internal enum Kind { Down, Up, Move, Cancel }
+    internal enum EventKind { Down, Up, Move, Cancel }
 
-    internal readonly record struct PointerEvent(Kind Kind, Vector2 Position);
+    internal readonly record struct PointerEvent(EventKind Kind, Vector2 Position);
 
     private static TouchState S => Runtime.State.Touches;
 
     public static bool HasTouch => S.HasTouch;
     public static Touch Current => S.Current;
     public static Vector2 PointerPosition => S.Position;
-    public static bool BackKeyDown => S.BackKeyDown;
+    public static bool BackKeyDown => Keyboard.GetKeyDown(KeyCode.Escape);
+
+    /// <summary>What the host feeds in as the pointer; a desktop window sets <see cref="PointerType.Mouse"/>.</summary>
+    public static PointerType Kind
+    {
+        get => S.Kind;
+        set => S.Kind = value;
+    }
 
     /// <summary>True during the frame the touch began.</summary>
     public static bool PressedThisFrame => S.PressedThisFrame;
@@ -56,11 +66,11 @@ public static class Touches
     /// <summary>True during the frame the touch ended or was cancelled.</summary>
     public static bool ReleasedThisFrame => S.ReleasedThisFrame;
 
-    public static void QueuePress(Vector2 screen) => S.Events.Enqueue(new(Kind.Down, screen));
-    public static void QueueRelease(Vector2 screen) => S.Events.Enqueue(new(Kind.Up, screen));
-    public static void QueueMove(Vector2 screen) => S.Events.Enqueue(new(Kind.Move, screen));
-    public static void QueueCancel() => S.Events.Enqueue(new(Kind.Cancel, S.Position));
-    public static void QueueBack() => S.BackQueued = true;
+    public static void QueuePress(Vector2 screen) => S.Events.Enqueue(new(EventKind.Down, screen));
+    public static void QueueRelease(Vector2 screen) => S.Events.Enqueue(new(EventKind.Up, screen));
+    public static void QueueMove(Vector2 screen) => S.Events.Enqueue(new(EventKind.Move, screen));
+    public static void QueueCancel() => S.Events.Enqueue(new(EventKind.Cancel, S.Position));
+    public static void QueueBack() => Keyboard.QueueKey(KeyCode.Escape);
 
     internal static void BeginFrame()
     {
@@ -78,15 +88,14 @@ public static class Touches
             var transition = true;
             switch (e.Kind)
             {
-                case Kind.Down: s.Down = true; break;
-                case Kind.Up: s.Down = false; break;
-                case Kind.Cancel: s.Down = false; s.Canceled = true; break;
+                case EventKind.Down: s.Down = true; break;
+                case EventKind.Up: s.Down = false; break;
+                case EventKind.Cancel: s.Down = false; s.Canceled = true; break;
                 default: transition = false; break;
             }
             if (transition) break;
         }
-        s.BackKeyDown = s.BackQueued;
-        s.BackQueued = false;
+        Keyboard.BeginFrame();
 
         s.PressedThisFrame = s.Down && !s.WasDown;
         s.ReleasedThisFrame = !s.Down && s.WasDown;
@@ -96,7 +105,7 @@ public static class Touches
         if (s.PressedThisFrame) phase = TouchPhase.Began;
         else if (s.ReleasedThisFrame) phase = s.Canceled ? TouchPhase.Canceled : TouchPhase.Ended;
         else phase = s.Position != s.LastPosition ? TouchPhase.Moved : TouchPhase.Stationary;
-        s.Current = new Touch(0, phase, s.Position, s.PressedThisFrame ? Vector2.Zero : s.Position - s.LastPosition);
+        s.Current = new Touch(0, phase, s.Position, s.PressedThisFrame ? Vector2.Zero : s.Position - s.LastPosition, s.Kind);
         Physics.PointerRouter.Dispatch();
     }
 }
@@ -110,17 +119,47 @@ internal sealed class TouchState
     public bool Canceled;
     public Vector2 Position;
     public Vector2 LastPosition;
-    public bool BackQueued;
     public bool HasTouch;
     public Touch Current;
-    public bool BackKeyDown;
+    public PointerType Kind = PointerType.Touch;
+    public readonly Queue<KeyCode> KeyQueue = new();
+    public readonly HashSet<KeyCode> KeysDown = [];
+    public readonly List<KeyCode> KeysLater = [];
     public bool PressedThisFrame;
     public bool ReleasedThisFrame;
 }
 
-public enum KeyCode { Escape }
+/// <summary>The keys the game can read; the host maps its own key codes onto these.</summary>
+public enum KeyCode { Escape, Alpha1, Alpha2, Alpha3, Tab, UpArrow, DownArrow, LeftArrow, RightArrow, W, A, S, D, Return, Space }
 
-/// <summary>The game's view of input: the first touch, the mouse as that touch, and the back key.</summary>
+/// <summary>
+/// Key presses from the host (the window's key queue, scripted keys in tests). Every queued key
+/// is down for exactly one frame; a key queued twice before one frame is down again in the next
+/// one, so a quick double press or the window's key repeat moves twice.
+/// </summary>
+public static class Keyboard
+{
+    private static TouchState S => Runtime.State.Touches;
+
+    public static void QueueKey(KeyCode key) => S.KeyQueue.Enqueue(key);
+
+    public static bool GetKeyDown(KeyCode key) => S.KeysDown.Contains(key);
+
+    internal static void BeginFrame()
+    {
+        var s = S;
+        s.KeysDown.Clear();
+        s.KeysLater.Clear();
+        while (s.KeyQueue.Count > 0)
+        {
+            var key = s.KeyQueue.Dequeue();
+            if (!s.KeysDown.Add(key)) s.KeysLater.Add(key);
+        }
+        foreach (var key in s.KeysLater) s.KeyQueue.Enqueue(key);
+    }
+}
+
+/// <summary>The game's view of input: the first touch, the mouse as that touch, and the keys.</summary>
 public static class Input
 {
     public static int TouchCount => Touches.HasTouch ? 1 : 0;
@@ -136,5 +175,5 @@ public static class Input
 
     public static bool GetMouseButtonUp(int button) => button == 0 && Touches.ReleasedThisFrame;
 
-    public static bool GetKeyDown(KeyCode key) => key == KeyCode.Escape && Touches.BackKeyDown;
+    public static bool GetKeyDown(KeyCode key) => Keyboard.GetKeyDown(key);
 }

@@ -22,6 +22,17 @@ public sealed partial class GameplayControl
     /// <summary>The held piece rides this far above the pointer.</summary>
     public Vector3 blockPosDis = new(0f, 3f, 10f);
 
+    public const string MouseLiftKey = "input.mouse_lift";
+
+    /// <summary>Squares between a mouse pointer and the bottom of the held piece's lowest cell.</summary>
+    public const float DefaultMouseLift = 0.25f;
+
+    /// <summary>
+    /// With a mouse the pointer never hides the piece, so the piece is held just above the pointer
+    /// ("input.mouse_lift" squares below its lowest cell) instead of a finger's three squares.
+    /// </summary>
+    public float mouseLift = Math.Clamp(Tavimo.Platform.Settings.AppSettings.GetFloat(MouseLiftKey, DefaultMouseLift), 0f, 4f);
+
     public Vector3 startPos;
     public Vector3 endPos;
     public Vector3 startScale;
@@ -126,7 +137,7 @@ public sealed partial class GameplayControl
         yield return null;
         while (true)
         {
-            mousePos = PointerWorld() + blockPosDis;
+            mousePos = HeldTarget(PointerWorld());
             t += 20f * Time.DeltaTime;
             moveBlock.mTransform.Position = V.Lerp(startPos, mousePos, t);
             moveBlock.mTransform.LocalScale = V.Lerp(startScale, endScale, t);
@@ -165,6 +176,61 @@ public sealed partial class GameplayControl
         if (moveBlockMoveIn != null || _startBlock == null) return;
         moveBlockMoveIn = StartCoroutine(MoveBlockMoveIn());
         if (!moveBlockMoveIn.IsRunning) moveBlockMoveIn = null;
+    }
+
+    /// <summary>
+    /// Where the held piece goes for a pointer at <paramref name="pointerWorld"/>: a finger's
+    /// <see cref="blockPosDis"/> above it, or with a mouse just above the pointer and kept inside the window.
+    /// </summary>
+    public Vector3 HeldTarget(Vector3 pointerWorld) => HeldTarget(pointerWorld, moveBlock.id, Touches.Kind, blockPosDis);
+
+    /// <summary>The held piece's place for a pointer of kind <paramref name="kind"/>; <paramref name="touchOffset"/> is a finger's offset.</summary>
+    public Vector3 HeldTarget(Vector3 pointerWorld, int pieceId, PointerType kind, Vector3 touchOffset)
+    {
+        var target = pointerWorld + HeldOffset(pieceId, kind, touchOffset);
+        if (kind != PointerType.Mouse) return target;
+        var (minC, maxC, minR, maxR) = PatternExtent(pieceId);
+        return KeepInView(target, minC - 2.5f, maxC - 1.5f, 1.5f - maxR, 2.5f - minR);
+    }
+
+    /// <summary>The held piece's centre from the pointer: a finger's offset, or with a mouse the lift above the piece's lowest cell.</summary>
+    public Vector3 HeldOffset(int pieceId, PointerType kind, Vector3 touchOffset)
+    {
+        if (kind != PointerType.Mouse) return touchOffset;
+        // Cell (c, r) sits at (c - 2, 2 - r) from the piece's centre, one unit a cell at full size;
+        // the lowest cell's bottom edge is at 1.5 - maxR.
+        var maxR = PatternExtent(pieceId).MaxR;
+        return new Vector3(0f, mouseLift + maxR - 1.5f, touchOffset.Z);
+    }
+
+    /// <summary>Columns and rows of the 5 by 5 frame that pattern <paramref name="pieceId"/> fills.</summary>
+    public static (int MinC, int MaxC, int MinR, int MaxR) PatternExtent(int pieceId)
+    {
+        var patterns = GameManager.logicData?.listPattemsInfor;
+        if (patterns is null || patterns.Length == 0) return (2, 2, 2, 2);
+        var flags = patterns[Math.Clamp(pieceId, 0, patterns.Length - 1)].grid;
+        int minC = 4, maxC = 0, minR = 4, maxR = 0;
+        for (var i = 0; i < PattemInfor.FlagCount; i++)
+        {
+            if (!flags[i]) continue;
+            int r = i / Block.Size, c = i % Block.Size;
+            minC = Math.Min(minC, c); maxC = Math.Max(maxC, c);
+            minR = Math.Min(minR, r); maxR = Math.Max(maxR, r);
+        }
+        return minC > maxC ? (2, 2, 2, 2) : (minC, maxC, minR, maxR);
+    }
+
+    // Moves a piece whose filled cells reach from left to right and bottom to top of its centre
+    // back inside the camera's view, so a held piece never leaves the window.
+    private static Vector3 KeepInView(Vector3 centre, float left, float right, float bottom, float top)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return centre;
+        var low = cam.ScreenToWorldPoint(Vector3.Zero);
+        var high = cam.ScreenToWorldPoint(new Vector3(Tavimo.Engine.Input.Screen.Width, Tavimo.Engine.Input.Screen.Height, 0f));
+        var x = Math.Clamp(centre.X, Math.Min(low.X - left, high.X - right), Math.Max(low.X - left, high.X - right));
+        var y = Math.Clamp(centre.Y, Math.Min(low.Y - bottom, high.Y - top), Math.Max(low.Y - bottom, high.Y - top));
+        return new Vector3(x, y, centre.Z);
     }
 
     private static Vector3 PointerWorld()

@@ -26,6 +26,6 @@ public sealed class MoveBlock : Component
         var cam = mainCam != null ? mainCam : Camera.Main;
         if (cam == null) return;
         mousePos = cam.ScreenToWorldPoint(Input.MousePosition);
-        Transform.Position = V.MoveTowards(Transform.Position, mousePos + distance, 100f);
+        Transform.Position = V.MoveTowards(Transform.Position, gc.HeldTarget(mousePos, gc.moveBlock.id, Touches.Kind, distance), 100f);
     }
 }

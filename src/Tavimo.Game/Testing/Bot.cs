@@ -167,7 +167,7 @@ public sealed class Bot : Component
     private IEnumerator Drag(GameplayControl gc, BotMove move)
     {
         var from = PlayPoints.TrayPiece(gc, move.Slot);
-        var to = PlayPoints.PointerForSquare(gc, move.X, move.Y);
+        var to = PlayPoints.PointerForSquare(gc, move.X, move.Y, move.Slot);
         Dragging = true;
         var row = BotMoves.LevelRowOf(GameManager.logicData, gc.score.GetValue());
         Touches.QueuePress(from);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavimo.Engine.Input;
 using Tavimo.Engine.Core;
 using Tavimo.Game.Core;
 
@@ -31,10 +32,15 @@ public static class PlayPoints
 
     public static Vector2 Square(GameplayControl gc, float x, float y) => WorldToScreen(SquareWorld(gc, x, y));
 
-    /// <summary>Where the pointer goes so that the held piece's centre is over square (<paramref name="x"/>, <paramref name="y"/>).</summary>
-    public static Vector2 PointerForSquare(GameplayControl gc, float x, float y)
+    /// <summary>
+    /// Where the pointer goes so that the held piece's centre is over square (<paramref name="x"/>,
+    /// <paramref name="y"/>); the piece of tray slot <paramref name="slot"/> is held, or with no slot the
+    /// piece held now (its shape sets a mouse's lift).
+    /// </summary>
+    public static Vector2 PointerForSquare(GameplayControl gc, float x, float y, int slot = -1)
     {
-        var w = SquareWorld(gc, x, y) - gc.blockPosDis;
+        var id = slot >= 0 ? gc.listStartBlock[slot].id : gc.moveBlock.id;
+        var w = SquareWorld(gc, x, y) - gc.HeldOffset(id, Touches.Kind, gc.blockPosDis);
         return WorldToScreen(new Vector3(w.X, w.Y, 0f));
     }
 

@@ -228,7 +228,7 @@ public sealed class PlayScriptRunner(IReadOnlyList<PlayCommand> commands) : Comp
             yield break;
         }
         var from = PlayPoints.TrayPiece(gc, command.Slot);
-        var to = PlayPoints.PointerForSquare(gc, command.X, command.Y);
+        var to = PlayPoints.PointerForSquare(gc, command.X, command.Y, command.Slot);
         Touches.QueuePress(from);
         yield return null;
         for (var step = 1; step <= DragSteps; step++)

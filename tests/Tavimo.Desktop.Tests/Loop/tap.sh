@@ -1,0 +1,37 @@
+#!/usr/bin/env bash
+# Clicks the pause button and then the pause menu's replay button of the desktop program's window
+# with xdotool, whose press and release arrive together, within one poll of the window's events
+# (as a touchpad tap does). Meant to run inside an X display of its own:
+#   xvfb-run -a -s "-screen 0 1024x768x24" bash tap.sh PROGRAM.dll DATA_DIR
+# The window is 450x800, so a design point (x, y) of the 720 x 1280 layout is at 0.625 (x, y).
+# Prints "step: ..." lines and "exit N" with the program's exit code at the end.
+set -u
+program=$1
+data=$2
+log=$data/tavimo.log
+
+wait_for() {
+  local tries=$(( $2 * 10 ))
+  while [ "$tries" -gt 0 ]; do
+    grep -qF -- "$1" "$log" 2>/dev/null && return 0
+    sleep 0.1
+    tries=$(( tries - 1 ))
+  done
+  echo "step: timed out waiting for '$1'"
+  return 1
+}
+
+dotnet exec "$program" --data-dir "$data" --window 450x800 --set ads.fill_rate=0 --frames 900 >/dev/null 2>&1 &
+pid=$!
+wait_for "first frame shown" 60 || { kill "$pid"; wait "$pid"; echo "exit $?"; exit 0; }
+win=$(xdotool search --sync --name '^Tavimo$' | head -1)
+# The loading scene hands over to play after about two seconds.
+sleep 4
+# The pause button sits at design (60, 64), the menu's replay button three slots below it.
+xdotool mousemove --window "$win" 37 40 click 1
+echo "step: clicked pause"
+sleep 1.5
+xdotool mousemove --window "$win" 37 235 click 1
+echo "step: clicked replay"
+wait "$pid"
+echo "exit $?"

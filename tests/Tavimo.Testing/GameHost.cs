@@ -176,6 +176,13 @@ public sealed class GameHost : IDisposable
         pointer = screen;
     }
 
+    /// <summary>Presses a key and runs that frame.</summary>
+    public void Key(Tavimo.Engine.Input.KeyCode key)
+    {
+        Tavimo.Engine.Input.Keyboard.QueueKey(key);
+        Host.Step();
+    }
+
     /// <summary>Lets go where the pointer is and runs that frame.</summary>
     public void Release()
     {

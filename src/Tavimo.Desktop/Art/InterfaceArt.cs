@@ -14,6 +14,7 @@ internal static class InterfaceArt
         map["white"] = (c, w, h, _) => c.Clear(SKColors.White);
         map["overlay"] = (c, w, h, _) => c.Clear(Palette.Navy);
         map["panel"] = Panel;
+        map["key_cursor"] = KeyCursor;
         map["button"] = (c, w, h, _) => Button(c, w, h, ButtonBlue, 30);
         map["button_green"] = (c, w, h, _) => Button(c, w, h, ButtonGreen, 30);
         map["popup_header"] = (c, w, h, _) => Button(c, w, h, HeaderPink, 26);
@@ -30,6 +31,16 @@ internal static class InterfaceArt
     }
 
     /// <summary>A light card with a soft blue border and a shadow kept inside the 40 px nine-slice border.</summary>
+    /// <summary>The keyboard's frame around a held piece: a bright rounded outline with a dark halo, seen on light and dark tiles alike.</summary>
+    private static void KeyCursor(SKCanvas canvas, float w, float h, int frame)
+    {
+        var rect = new SKRect(9, 9, w - 9, h - 9);
+        using (var halo = Brush.Stroke(Palette.Alpha(Palette.Navy, 0.85f), 13f))
+            canvas.DrawRoundRect(new SKRoundRect(rect, 18), halo);
+        using var line = Brush.Stroke(SKColors.White, 6f);
+        canvas.DrawRoundRect(new SKRoundRect(rect, 18), line);
+    }
+
     private static void Panel(SKCanvas canvas, float w, float h, int frame)
     {
         var rect = new SKRect(5, 4, w - 5, h - 7);

@@ -145,6 +145,9 @@ public static class Keyboard
 
     public static bool GetKeyDown(KeyCode key) => S.KeysDown.Contains(key);
 
+    /// <summary>Marks a key of this frame as acted on: later readers in the frame no longer see it down.</summary>
+    public static void Use(KeyCode key) => S.KeysDown.Remove(key);
+
     internal static void BeginFrame()
     {
         var s = S;

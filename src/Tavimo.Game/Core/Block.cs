@@ -168,11 +168,7 @@ public sealed class Block : Component, IMouseDownHandler
     {
         var gc = GameplayControl.instance;
         if (gc == null || isMoveBlock) return;
-        if (gc.moveBlock.GameObject.ActiveSelf || !GameObject.ActiveInHierarchy || !haveMatchPos || gc.blockMoveOutCoroutine != null) return;
-        gc.startBlock = this;
-        GameObject.SetActive(false);
-        KelAudioManager.instance?.PlaySound(AudioClipType.AC_TAKE_BLOCK, 0.4f);
-        gc.OnTrayPiecePickedUp();
+        gc.PressPiece(this, HoldSource.Pointer);
     }
 
     public void MoveBlockPutDownEffect(Grid grid)

@@ -40,6 +40,9 @@ public sealed partial class GameplayControl
     public float t;
     public Vector3 mousePos;
 
+    /// <summary>Which input holds the piece: the pointer (a finger or a mouse) or the keys.</summary>
+    public HoldSource heldBy;
+
     private Block? _startBlock;
     private MoveBlock? follower;
 
@@ -70,36 +73,74 @@ public sealed partial class GameplayControl
 
     protected override void Update()
     {
-        // The pause check and the back key (the game-flow part) run before the touch.
+        // Escape while the keys hold a piece puts it back, and is then no back key.
+        if (!GameManager.isPause) TakeBackKeyHeldPieceOnEscape();
+        // The pause check and the back key (the game-flow part) run before the keys and the touch.
         if (HandlePauseAndBackKey()) return;
+        HandleKeys();
         if (Input.TouchCount > 0) HandleTouch(Input.GetTouch(0));
     }
 
+    // Every input ends in the same four steps: PressPiece (pick-up), DragHeld (the held piece
+    // moved: redraw the preview), ReleaseHeld (let go: place or send back) and, for the keys,
+    // PutBack. The pointer reaches PressPiece through the tray piece's collider and the other two
+    // from the touch read here; the keys through HandleKeys.
+
     private void HandleTouch(Touch touch)
     {
+        // While the keys hold the piece the pointer waits; a click cannot drop what it did not pick up.
+        if (heldBy == HoldSource.Keys && moveBlock.GameObject.ActiveSelf) return;
         if (touch.Phase == TouchPhase.Moved && moveBlock.GameObject.ActiveSelf && canMoveBlock)
         {
             // The follower may run after the controller this frame; the preview must be drawn
             // where the piece is now, not where it was a frame ago.
             follower?.Follow();
-            if (!GetNearlestGrid())
-            {
-                ClearCellsState();
-            }
-            else if (lastNearlestGrid == null || lastNearlestGrid.Id != nearlestGrid!.Id)
-            {
-                lastNearlestGrid = nearlestGrid;
-                ClearHighLight();
-                ClearCellsState();
-                Init(moveBlock.id, false, false, false, nearlestGrid!);
-            }
-            SetTutorialHandVisible(false);
+            DragHeld();
         }
         if (touch.Phase != TouchPhase.Ended) return;
+        if (canMoveBlock && startBlock != null) follower?.Follow();
+        ReleaseHeld();
+    }
+
+    /// <summary>
+    /// The pick-up of <paramref name="piece"/> by the pointer or the keys. Refused while a piece is
+    /// held, for a used or grey piece, or while a lift runs. Returns whether the piece was taken.
+    /// </summary>
+    public bool PressPiece(Block piece, HoldSource source)
+    {
+        if (piece.isMoveBlock || moveBlock.GameObject.ActiveSelf || !piece.GameObject.ActiveInHierarchy || !piece.haveMatchPos || blockMoveOutCoroutine != null) return false;
+        heldBy = source;
+        startBlock = piece;
+        piece.GameObject.SetActive(false);
+        KelAudioManager.instance?.PlaySound(AudioClipType.AC_TAKE_BLOCK, 0.4f);
+        OnTrayPiecePickedUp();
+        return true;
+    }
+
+    /// <summary>The held piece has moved: the preview is redrawn when the square under it changed.</summary>
+    public void DragHeld()
+    {
+        if (!moveBlock.GameObject.ActiveSelf || !canMoveBlock) return;
+        if (!GetNearlestGrid())
+        {
+            ClearCellsState();
+        }
+        else if (lastNearlestGrid == null || lastNearlestGrid.Id != nearlestGrid!.Id)
+        {
+            lastNearlestGrid = nearlestGrid;
+            ClearHighLight();
+            ClearCellsState();
+            Init(moveBlock.id, false, false, false, nearlestGrid!);
+        }
+        SetTutorialHandVisible(false);
+    }
+
+    /// <summary>Lets go of the held piece: it is placed where it is (or flies back), or a lift still running turns into the return.</summary>
+    public void ReleaseHeld()
+    {
         SetTutorialHandVisible(true);
         if (startBlock == null) return;
         var wasMovable = canMoveBlock;
-        if (wasMovable) follower?.Follow();
         ClearHighLight();
         ClearCellsState();
         if (wasMovable)
@@ -137,7 +178,7 @@ public sealed partial class GameplayControl
         yield return null;
         while (true)
         {
-            mousePos = HeldTarget(PointerWorld());
+            mousePos = heldBy == HoldSource.Keys ? KeySquareWorld() : HeldTarget(PointerWorld());
             t += 20f * Time.DeltaTime;
             moveBlock.mTransform.Position = V.Lerp(startPos, mousePos, t);
             moveBlock.mTransform.LocalScale = V.Lerp(startScale, endScale, t);
@@ -304,6 +345,9 @@ public sealed partial class GameplayControl
 
     public static bool OnBoard(int x, int y) => x >= 0 && x < BoardSize && y >= 0 && y < BoardSize;
 }
+
+/// <summary>The input that picked up the held piece.</summary>
+public enum HoldSource { Pointer, Keys }
 
 /// <summary>The states of a drag, from the held piece and the controller's routines.</summary>
 public enum DragState { Idle, Lifting, Dragging, Returning, PuttingDown }

@@ -21,7 +21,7 @@ public sealed class MoveBlock : Component
     public void Follow()
     {
         var gc = GameplayControl.instance;
-        if (gc == null || !gc.canMoveBlock) return;
+        if (gc == null || !gc.canMoveBlock || gc.heldBy != HoldSource.Pointer) return;
         // A destroyed camera compares equal to null only through the engine's equality, not through ??.
         var cam = mainCam != null ? mainCam : Camera.Main;
         if (cam == null) return;

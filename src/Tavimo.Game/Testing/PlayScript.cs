@@ -23,7 +23,7 @@ public sealed record PlayCommand(PlayCommandKind Kind, int Line, float Seconds =
 /// wait SECONDS            real seconds
 /// drag SLOT X Y [hold]    tray slot 0-2 onto board square (X, Y); "hold" keeps the press down
 /// press X Y | move X Y | release X Y   a point of the 720 x 1280 design space, origin top-left
-/// key escape              the back key
+/// key NAME                a key: escape, 1, 2, 3, tab, up, down, left, right, w, a, s, d, enter, space
 /// screenshot PATH         a picture of the frame
 /// quit                    ends the app
 /// close-ad                waits up to 10 s for a full-screen advertisement and presses its close button
@@ -77,8 +77,8 @@ public static class PlayScript
             case "press" or "move" or "release" when parts.Length == 3 && Num(parts[1], out var px) && Num(parts[2], out var py):
                 var kind = word switch { "press" => PlayCommandKind.Press, "move" => PlayCommandKind.Move, _ => PlayCommandKind.Release };
                 return new PlayCommand(kind, number, X: px, Y: py);
-            case "key" when parts.Length == 2 && parts[1].Equals("escape", StringComparison.OrdinalIgnoreCase):
-                return new PlayCommand(PlayCommandKind.Key, number, Text: "escape");
+            case "key" when parts.Length == 2 && KeyNamed(parts[1]) is not null:
+                return new PlayCommand(PlayCommandKind.Key, number, Text: parts[1].ToLowerInvariant());
             case "screenshot" when parts.Length >= 2:
                 return new PlayCommand(PlayCommandKind.Screenshot, number, Text: line[parts[0].Length..].Trim());
             case "quit" when parts.Length == 1:
@@ -89,6 +89,17 @@ public static class PlayScript
                 return null;
         }
     }
+
+    /// <summary>The keys a script can press, by the names the README lists.</summary>
+    public static readonly IReadOnlyDictionary<string, KeyCode> KeyNames = new Dictionary<string, KeyCode>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["escape"] = KeyCode.Escape, ["1"] = KeyCode.Alpha1, ["2"] = KeyCode.Alpha2, ["3"] = KeyCode.Alpha3,
+        ["tab"] = KeyCode.Tab, ["up"] = KeyCode.UpArrow, ["down"] = KeyCode.DownArrow, ["left"] = KeyCode.LeftArrow,
+        ["right"] = KeyCode.RightArrow, ["w"] = KeyCode.W, ["a"] = KeyCode.A, ["s"] = KeyCode.S, ["d"] = KeyCode.D,
+        ["enter"] = KeyCode.Return, ["space"] = KeyCode.Space,
+    };
+
+    public static KeyCode? KeyNamed(string name) => KeyNames.TryGetValue(name, out var key) ? key : null;
 
     private static bool Num(string s, out float value) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
@@ -158,7 +169,7 @@ public sealed class PlayScriptRunner(IReadOnlyList<PlayCommand> commands) : Comp
                     yield return null;
                     break;
                 case PlayCommandKind.Key:
-                    Touches.QueueBack();
+                    Keyboard.QueueKey(PlayScript.KeyNamed(command.Text) ?? KeyCode.Escape);
                     yield return null;
                     break;
                 case PlayCommandKind.Screenshot:

@@ -14,6 +14,8 @@ public class PlayScriptTests
     [InlineData("move 360.5 640", PlayCommandKind.Move)]
     [InlineData("release 10 20", PlayCommandKind.Release)]
     [InlineData("key escape", PlayCommandKind.Key)]
+    [InlineData("key Space", PlayCommandKind.Key)]
+    [InlineData("key 3", PlayCommandKind.Key)]
     [InlineData("screenshot shots/board one.png", PlayCommandKind.Screenshot)]
     [InlineData("quit", PlayCommandKind.Quit)]
     public void Each_command_reads_as_its_kind(string line, PlayCommandKind kind)
@@ -29,7 +31,8 @@ public class PlayScriptTests
     [InlineData("wait -1")]
     [InlineData("wait soon")]
     [InlineData("press 10")]
-    [InlineData("key space")]
+    [InlineData("key f11")]
+    [InlineData("key escape now")]
     [InlineData("jump 1 2")]
     public void A_bad_line_is_logged_and_skipped(string bad)
     {

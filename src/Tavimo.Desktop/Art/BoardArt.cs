@@ -5,12 +5,19 @@ namespace Tavimo.Desktop.Art;
 /// <summary>The board panel, its squares, the coloured tiles, the hint marker and the burst particles.</summary>
 internal static class BoardArt
 {
+    public const string SymbolsKey = "accessibility.symbols";
+
+    /// <summary>Whether every colour carries its glyph ("accessibility.symbols", on by default); read when the tiles are painted.</summary>
+    public static bool Symbols => Tavimo.Platform.Settings.AppSettings.GetBool(SymbolsKey, true);
+
     public static void Register(Dictionary<string, ArtPaint> map)
     {
         for (var i = 0; i < Palette.Cells.Length; i++)
         {
             var colour = i;
-            map[$"cell_{i}"] = (c, w, h, _) => Tile(c, new SKRect(3, 3, w - 3, h - 3), Palette.Cells[colour], colour);
+            map[$"cell_{i}"] = (c, w, h, _) => Tile(c, new SKRect(3, 3, w - 3, h - 3), Palette.Cells[colour], Symbols ? colour : -1);
+            // A piece that fits nowhere: its own colour dimmed and desaturated, its glyph kept.
+            map[$"cell_dim_{i}"] = (c, w, h, _) => Tile(c, new SKRect(3, 3, w - 3, h - 3), Palette.Muted(Palette.Cells[colour]), Symbols ? colour : -1, dimmed: true);
         }
         map["cell_lose"] = (c, w, h, _) => Tile(c, new SKRect(3, 3, w - 3, h - 3), Palette.LoseGrey, -1);
         map["grid"] = Grid;
@@ -21,10 +28,10 @@ internal static class BoardArt
 
     /// <summary>
     /// A glossy bevelled tile: a rim lit from above, a face with a soft gloss band, a specular dot and a
-    /// small engraved mark that tells the colours apart without hue. The pieces that fit nowhere
-    /// multiply this by grey, so everything here is shading of the base colour, never a separate hue.
+    /// large glyph per colour (white with a dark outline, so it stands out on light and dark colours
+    /// alike and tells the colours apart without hue). Everything else is shading of the base colour.
     /// </summary>
-    public static void Tile(SKCanvas canvas, SKRect rect, SKColor colour, int mark)
+    public static void Tile(SKCanvas canvas, SKRect rect, SKColor colour, int mark, bool dimmed = false)
     {
         var size = rect.Width;
         var k = size / 74f;
@@ -44,25 +51,30 @@ internal static class BoardArt
         using (var spot = Brush.Fill(Palette.Alpha(SKColors.White, 0.85f)))
             canvas.DrawOval(rect.Left + 12 * k, rect.Top + 9 * k, 3.2f * k, 2.4f * k, spot);
 
-        if (mark >= 0) Mark(canvas, mark, faceRect.MidX, faceRect.MidY + 6 * k, 8.5f * k, colour);
+        if (mark >= 0) Mark(canvas, mark, faceRect.MidX, faceRect.MidY + 2 * k, 17f * k, k, dimmed);
 
         using var edge = Brush.Stroke(Palette.Alpha(Palette.Darker(colour, 0.6f), 0.7f), 1.4f * k);
         canvas.DrawRoundRect(outer, edge);
     }
 
-    /// <summary>An engraved shape per colour: a darker cut with a light lower lip.</summary>
-    private static void Mark(SKCanvas canvas, int index, float cx, float cy, float r, SKColor colour)
+    /// <summary>A colour's glyph: a white shape in a dark outline with a soft shadow; paler on a dimmed tile.</summary>
+    private static void Mark(SKCanvas canvas, int index, float cx, float cy, float r, float k, bool dimmed)
     {
         using var path = MarkPath(index, cx, cy, r);
-        using (var lip = Brush.Fill(Palette.Alpha(SKColors.White, 0.35f)))
+        using (var shadow = Brush.Blurred(Palette.Alpha(Palette.Navy, dimmed ? 0.3f : 0.45f), 1.6f * k))
         {
             canvas.Save();
-            canvas.Translate(0, r * 0.16f);
-            canvas.DrawPath(path, lip);
+            canvas.Translate(0, 1.6f * k);
+            canvas.DrawPath(path, shadow);
             canvas.Restore();
         }
-        using var cut = Brush.Fill(Palette.Alpha(Palette.Darker(colour, 0.45f), 0.75f));
-        canvas.DrawPath(path, cut);
+        using (var outline = Brush.Stroke(Palette.Alpha(Palette.Navy, dimmed ? 0.85f : 0.95f), 7f * k))
+        {
+            outline.StrokeJoin = SKStrokeJoin.Round;
+            canvas.DrawPath(path, outline);
+        }
+        using var ink = Brush.Fill(dimmed ? new SKColor(0xEC, 0xEE, 0xF2) : SKColors.White);
+        canvas.DrawPath(path, ink);
     }
 
     private static SKPath MarkPath(int index, float cx, float cy, float r)
@@ -70,11 +82,17 @@ internal static class BoardArt
         var path = new SKPath();
         switch (index)
         {
-            case 0: // orange: dot
-                path.AddCircle(cx, cy, r * 0.62f);
+            case 0: // orange: bar
+                path.AddRoundRect(new SKRect(cx - r * 0.85f, cy - r * 0.3f, cx + r * 0.85f, cy + r * 0.3f), r * 0.12f, r * 0.12f);
                 break;
-            case 1: // pink: diamond
-                path.MoveTo(cx, cy - r); path.LineTo(cx + r * 0.75f, cy); path.LineTo(cx, cy + r); path.LineTo(cx - r * 0.75f, cy); path.Close();
+            case 1: // pink: a diagonal cross
+                using (var bar = new SKPath())
+                {
+                    bar.AddRoundRect(new SKRect(cx - r * 0.95f, cy - r * 0.27f, cx + r * 0.95f, cy + r * 0.27f), r * 0.1f, r * 0.1f);
+                    path.AddPath(bar, SKMatrix.CreateRotationDegrees(45, cx, cy));
+                    path.AddPath(bar, SKMatrix.CreateRotationDegrees(-45, cx, cy));
+                }
+                path.FillType = SKPathFillType.Winding;
                 break;
             case 2: // purple: triangle
                 path.MoveTo(cx, cy - r * 0.9f); path.LineTo(cx + r * 0.9f, cy + r * 0.65f); path.LineTo(cx - r * 0.9f, cy + r * 0.65f); path.Close();

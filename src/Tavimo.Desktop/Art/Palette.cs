@@ -46,5 +46,13 @@ internal static class Palette
 
     public static SKColor Darker(SKColor c, float t) => Mix(c, SKColors.Black.WithAlpha(c.Alpha), t);
 
+    /// <summary>The colour with most of its saturation and some of its light taken away; its hue still shows.</summary>
+    public static SKColor Muted(SKColor c)
+    {
+        var luma = (byte)Math.Round(0.299 * c.Red + 0.587 * c.Green + 0.114 * c.Blue);
+        var grey = new SKColor(luma, luma, luma, c.Alpha);
+        return Darker(Mix(c, grey, 0.62f), 0.28f);
+    }
+
     public static SKColor Alpha(SKColor c, float a) => c.WithAlpha((byte)Math.Round(Math.Clamp(a, 0f, 1f) * 255));
 }

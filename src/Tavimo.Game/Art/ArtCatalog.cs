@@ -15,11 +15,16 @@ public static class ArtCatalog
     /// <summary>The seven cell colours, by colour index: orange, pink, purple, cyan, blue, green, red.</summary>
     public static readonly string[] CellNames = ["cell_0", "cell_1", "cell_2", "cell_3", "cell_4", "cell_5", "cell_6"];
 
+    /// <summary>The same colours dimmed and desaturated: the cells of a tray piece that fits nowhere.</summary>
+    public static readonly string[] DimCellNames = ["cell_dim_0", "cell_dim_1", "cell_dim_2", "cell_dim_3", "cell_dim_4", "cell_dim_5", "cell_dim_6"];
+
     public static readonly ArtEntry[] Entries =
     [
         // Board and pieces: one world unit is 80 design pixels.
         new("cell_0", 80, 80), new("cell_1", 80, 80), new("cell_2", 80, 80), new("cell_3", 80, 80),
         new("cell_4", 80, 80), new("cell_5", 80, 80), new("cell_6", 80, 80),
+        new("cell_dim_0", 80, 80), new("cell_dim_1", 80, 80), new("cell_dim_2", 80, 80), new("cell_dim_3", 80, 80),
+        new("cell_dim_4", 80, 80), new("cell_dim_5", 80, 80), new("cell_dim_6", 80, 80),
         new("grid", 80, 80),
         new("cell_lose", 80, 80),
         new("hint", 80, 80),

@@ -39,6 +39,7 @@ public sealed class Cell : Component
         get => _state;
         set
         {
+            var was = _state;
             _state = value;
             switch (value)
             {
@@ -46,6 +47,9 @@ public sealed class Cell : Component
                 case CellState.CHECK: SetColor(GameManager.CheckColor); break;
                 case CellState.CANT_TAKE: SetColor(GameManager.CantTakeColor); break;
             }
+            // "Fits nowhere" is the cell's own colour dimmed and desaturated, never a hue of its own.
+            if (value == CellState.CANT_TAKE) ShowDimmed();
+            else if (was == CellState.CANT_TAKE) RestoreSprite();
         }
     }
 
@@ -64,7 +68,13 @@ public sealed class Cell : Component
             if (sprite is null) return;
             _cellId = value;
             render.Sprite = sprite;
+            if (_state == CellState.CANT_TAKE) ShowDimmed();
         }
+    }
+
+    private void ShowDimmed()
+    {
+        if (CellSprites.GetDimmed(_cellId) is { } dimmed) render.Sprite = dimmed;
     }
 
     /// <summary>Shows the colour sprite <paramref name="colorIndex"/> without changing <see cref="cellId"/> (the landing preview).</summary>

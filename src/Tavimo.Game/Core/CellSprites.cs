@@ -16,6 +16,14 @@ internal static class CellSprites
         return list[index];
     }
 
+    /// <summary>The dimmed sprite of colour <paramref name="index"/> (a piece that fits nowhere), or null.</summary>
+    public static Sprite? GetDimmed(int index)
+    {
+        var list = GameDefine.instance?.listDimCellSprites;
+        if (list is null || index < 0 || index >= list.Count) return null;
+        return list[index];
+    }
+
     /// <summary>A colour drawn uniformly from the colours the cell sprites offer.</summary>
     public static int RandomColor() => Tavimo.Engine.Mathx.Rng.Range(0, Count);
 }

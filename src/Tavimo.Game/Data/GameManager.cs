@@ -15,7 +15,9 @@ public sealed partial class GameManager : Component
     public static readonly Color HideColor = new(1f, 1f, 1f, 0f);
     public static readonly Color CheckColor = new(1f, 1f, 1f, 0.4f);
     public static readonly Color ShowColor = new(1f, 1f, 1f, 1f);
-    public static readonly Color CantTakeColor = new(0.4f, 0.4f, 0.4f, 1f);
+    // A light grey: the dimmed sprite of a piece that fits nowhere carries most of the dimming, so
+    // the tint only takes a little more light away and never turns a colour into another.
+    public static readonly Color CantTakeColor = new(0.85f, 0.85f, 0.85f, 1f);
 
     public static GameManager? instance;
 

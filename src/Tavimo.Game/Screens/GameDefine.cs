@@ -20,6 +20,9 @@ public sealed class GameDefine : Component
 
     public ExplosionController effectPrefab = null!;
     public List<Sprite> listCellSprites = [];
+
+    /// <summary>The dimmed, desaturated sprite of every colour index, for pieces that fit nowhere.</summary>
+    public List<Sprite> listDimCellSprites = [];
     public List<ExplosionController> effectList = [];
 
     protected override void Awake()

@@ -134,7 +134,9 @@ public static class ScreensLayout
         var prefab = template.AddComponent(new ExplosionController { main = burst });
         var sprites = new List<Sprite>(ArtCatalog.CellNames.Length);
         foreach (var name in ArtCatalog.CellNames) sprites.Add(Art.Art.Get(name));
-        return go.AddComponent(new GameDefine { effectPrefab = prefab, listCellSprites = sprites });
+        var dimmed = new List<Sprite>(ArtCatalog.DimCellNames.Length);
+        foreach (var name in ArtCatalog.DimCellNames) dimmed.Add(Art.Art.Get(name));
+        return go.AddComponent(new GameDefine { effectPrefab = prefab, listCellSprites = sprites, listDimCellSprites = dimmed });
     }
 
     private static KelAudioManager BuildAudio(Transform parent)

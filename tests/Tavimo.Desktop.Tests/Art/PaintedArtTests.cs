@@ -75,13 +75,18 @@ public class PaintedArtTests
     /// The tiles must be told apart without hue (colour-blind players, and the grey tint of pieces
     /// that fit nowhere, which keeps lightness order). The palette spaces the seven colours about 23
     /// luma steps apart; 15 of 255 (about 6 %) is well above what reads as "the same grey" for two
-    /// tiles side by side, and leaves room for the shading drawn over every tile.
+    /// tiles side by side, and leaves room for the shading drawn over every tile. The tiles are
+    /// measured without their glyphs: a large white glyph lifts a dark tile's mean far more than a
+    /// light one's, and the glyphs have a greyscale test of their own below.
     /// </summary>
     [Fact]
     public void The_seven_tiles_differ_pairwise_in_lightness()
     {
         const double MinimumLumaStep = 15;
-        var luma = ArtCatalog.CellNames.Select(n => Painted.Of(Entry(n)).MeanOpaque().Luma).ToArray();
+        Tavimo.Platform.Settings.AppSettings.Set(BoardArt.SymbolsKey, "false");
+        double[] luma;
+        try { luma = ArtCatalog.CellNames.Select(n => Painted.Of(Entry(n)).MeanOpaque().Luma).ToArray(); }
+        finally { Tavimo.Platform.Settings.AppSettings.Clear(); }
 
         for (var a = 0; a < luma.Length; a++)
             for (var b = a + 1; b < luma.Length; b++)
@@ -144,6 +149,66 @@ public class PaintedArtTests
         }
     }
 
+    /// <summary>
+    /// The glyph of each colour is what painting with "accessibility.symbols" on adds to the tile
+    /// painted with it off: in lightness alone (greyscale) it must be large, stand out strongly from
+    /// the tile under it, and differ in shape from every other colour's glyph. The dimmed tiles of
+    /// a piece that fits nowhere keep their glyph.
+    /// </summary>
+    [Theory]
+    [InlineData("cell_")]
+    [InlineData("cell_dim_")]
+    public void Each_colour_s_glyph_is_large_high_contrast_in_greyscale_and_its_own_shape(string prefix)
+    {
+        const double GlyphLuma = 40, MinimumArea = 0.07, MinimumContrast = 90, MinimumShapeDifference = 0.3;
+        var masks = new List<bool[]>();
+        for (var colour = 0; colour < ArtCatalog.CellNames.Length; colour++)
+        {
+            var entry = Entry(prefix + colour);
+            var with = Painted.Of(entry);
+            Tavimo.Platform.Settings.AppSettings.Set(BoardArt.SymbolsKey, "false");
+            Painted without;
+            try { without = Painted.Of(entry); }
+            finally { Tavimo.Platform.Settings.AppSettings.Clear(); }
+
+            var a = with.Frame(0).Select(p => p.Luma).ToArray();
+            var b = without.Frame(0).Select(p => p.Luma).ToArray();
+            var mask = a.Select((l, i) => Math.Abs(l - b[i]) >= GlyphLuma).ToArray();
+            var area = mask.Count(m => m) / (double)mask.Length;
+            // The shape the eye reads: the glyph's light ink, not the dark outline every glyph has around it.
+            var ink = a.Select((l, i) => l - b[i] >= GlyphLuma).ToArray();
+            var contrast = mask.Select((m, i) => m ? Math.Abs(a[i] - b[i]) : 0).Where((_, i) => mask[i]).DefaultIfEmpty(0).Average();
+            Assert.True(area >= MinimumArea, $"{entry.Name}: the glyph covers {area:P0} of the tile");
+            Assert.True(contrast >= MinimumContrast, $"{entry.Name}: the glyph differs from its tile by {contrast:F0} of 255 in lightness");
+            masks.Add(ink);
+        }
+        for (var a = 0; a < masks.Count; a++)
+        {
+            for (var b = a + 1; b < masks.Count; b++)
+            {
+                var union = masks[a].Where((m, i) => m || masks[b][i]).Count();
+                var differ = masks[a].Where((m, i) => m != masks[b][i]).Count();
+                Assert.True(differ >= MinimumShapeDifference * union, $"{prefix}{a} and {prefix}{b}: glyphs differ in {differ} of {union} pixels");
+            }
+        }
+    }
+
+    /// <summary>A piece that fits nowhere keeps its hue, dimmer and greyer: never another colour of the set.</summary>
+    [Fact]
+    public void A_dimmed_tile_keeps_its_colour_s_hue_with_less_light_and_saturation()
+    {
+        var hues = ArtCatalog.CellNames.Select(n => Painted.Of(Entry(n)).MeanOpaque()).ToArray();
+        for (var colour = 0; colour < hues.Length; colour++)
+        {
+            var normal = hues[colour];
+            var dim = Painted.Of(Entry(ArtCatalog.DimCellNames[colour])).MeanOpaque();
+            var nearest = Enumerable.Range(0, hues.Length).MinBy(i => Rgba.HueDistance(dim.Hue, hues[i].Hue));
+            Assert.True(nearest == colour, $"cell_dim_{colour} (hue {dim.Hue:F0}) looks like cell_{nearest}");
+            Assert.True(dim.Luma < normal.Luma, $"cell_dim_{colour} is not darker than cell_{colour}");
+            Assert.True(dim.Saturation < normal.Saturation * 0.7, $"cell_dim_{colour} keeps saturation {dim.Saturation:F2} of {normal.Saturation:F2}");
+        }
+    }
+
     private static ArtEntry Entry(string name) => ArtCatalog.Entries.Single(e => e.Name == name);
 
     /// <summary>The pixels of one painted picture, read back from its texture.</summary>
@@ -183,6 +248,15 @@ public class PaintedArtTests
     {
         /// <summary>Rec. 601 luma of the stored (gamma-encoded) values, 0 to 255.</summary>
         public double Luma => 0.299 * R + 0.587 * G + 0.114 * B;
+
+        public double Saturation
+        {
+            get
+            {
+                double max = Math.Max(R, Math.Max(G, B)), min = Math.Min(R, Math.Min(G, B));
+                return max <= 0 ? 0 : (max - min) / max;
+            }
+        }
 
         public double Hue
         {

@@ -140,7 +140,7 @@ public sealed class FlowWindowTests
         {
             for (var x = 0; x < 8; x++)
             {
-                var colour = BoardPicture.MeanColour(shot.Bitmap, BoardPicture.Square(x, y, width, height));
+                var colour = BoardPicture.FaceColour(shot.Bitmap, BoardPicture.Square(x, y, width, height));
                 var filled = SomeGame[y][x] != '.';
                 var saturation = Math.Max(colour.X, Math.Max(colour.Y, colour.Z)) - Math.Min(colour.X, Math.Min(colour.Y, colour.Z));
                 Assert.True(filled == saturation > 90, $"square ({x}, {y}) filled={filled} shows {colour}");

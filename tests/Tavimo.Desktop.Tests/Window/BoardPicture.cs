@@ -100,7 +100,7 @@ internal static partial class BoardPicture
         for (var y = 0; y < 8; y++)
         {
             var chars = new char[8];
-            for (var x = 0; x < 8; x++) chars[x] = Classify(MeanColour(bitmap, Square(x, y, bitmap.Width, bitmap.Height)));
+            for (var x = 0; x < 8; x++) chars[x] = Classify(FaceColour(bitmap, Square(x, y, bitmap.Width, bitmap.Height)));
             rows[y] = new string(chars);
         }
         return rows;
@@ -125,7 +125,7 @@ internal static partial class BoardPicture
             var chars = new char[5];
             for (var c = 0; c < 5; c++)
             {
-                var colour = MeanColour(bitmap, TrayCell(slot, c, r, bitmap.Width, bitmap.Height));
+                var colour = FaceColour(bitmap, TrayCell(slot, c, r, bitmap.Width, bitmap.Height));
                 chars[c] = '.';
                 var nearest = TrayTileTolerance;
                 for (var i = 0; i < Palette.Cells.Length; i++)
@@ -144,6 +144,30 @@ internal static partial class BoardPicture
     {
         var pattern = Pattern(id);
         return [.. Enumerable.Range(0, 5).Select(r => new string([.. Enumerable.Range(0, 5).Select(c => pattern[r * 5 + c] ? (char)('0' + colour) : '.')]))];
+    }
+
+    /// <summary>
+    /// A tile's own colour: the mean of two strips of its face left and right of the middle, below
+    /// the gloss and beside the colour's glyph, which covers the middle in white and navy.
+    /// </summary>
+    public static Vector3 FaceColour(SKBitmap bitmap, SKRect r)
+    {
+        var sum = Vector3.Zero;
+        var n = 0;
+        foreach (var (from, to) in new[] { (0.15f, 0.24f), (0.76f, 0.85f) })
+        {
+            for (var y = (int)(r.Top + r.Height * 0.5f); y <= (int)(r.Top + r.Height * 0.66f); y++)
+            {
+                for (var x = (int)(r.Left + r.Width * from); x <= (int)(r.Left + r.Width * to); x++)
+                {
+                    if (x < 0 || y < 0 || x >= bitmap.Width || y >= bitmap.Height) continue;
+                    var c = bitmap.GetPixel(x, y);
+                    sum += new Vector3(c.Red, c.Green, c.Blue);
+                    n++;
+                }
+            }
+        }
+        return n == 0 ? Vector3.Zero : sum / n;
     }
 
     /// <summary>The mean colour of the middle part of a rectangle.</summary>

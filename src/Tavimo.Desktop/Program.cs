@@ -17,6 +17,9 @@ public static class Program
 {
     public const string LogFileName = "tavimo.log";
 
+    /// <summary>Where the clock of a repeatable run (<c>--seed</c> with <c>--fixed-step</c>) starts.</summary>
+    public static readonly DateTime RepeatableRunStart = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
+
     /// <summary>The setting a bot reads to know it should play (set by <c>--autoplay</c>).</summary>
     public const string AutoplaySetting = "autoplay";
 
@@ -112,6 +115,8 @@ public static class Program
             if (options.Seed is int seed) Rng.Seed(seed);
             else Rng.Unseed();
             Time.ClampDelta = options.FixedStep is null;
+            // A seed and a fixed step make a repeatable run: its dates start at one fixed moment too.
+            if (options.Seed is not null && options.FixedStep is not null) Clock.StartAt(RepeatableRunStart);
 
             var capture = new RaylibScreenCapture();
             Application.UrlOpener = new DesktopUrlOpener();

@@ -58,7 +58,8 @@ public static class AppIcon
             {
                 var square = new SKRect(left + x * cell, top + y * cell, left + (x + 1) * cell, top + (y + 1) * cell);
                 var tile = Array.FindIndex(Tiles, t => t.X == x && t.Y == y);
-                if (tile >= 0) BoardArt.Tile(canvas, Inset(square, 2), Palette.Cells[Tiles[tile].Colour], Tiles[tile].Colour);
+                // No glyphs: at icon sizes they would only be noise on the tiles.
+                if (tile >= 0) BoardArt.Tile(canvas, Inset(square, 2), Palette.Cells[Tiles[tile].Colour], -1);
                 else Well(canvas, Inset(square, 4));
             }
         }

@@ -142,6 +142,6 @@ public sealed class KelAdsManager : BaseKelUnit
             Log.Debug("lastLogin unreadable: " + text);
             return false;
         }
-        return (long)(DateTime.Now - last).TotalSeconds > 2;
+        return (long)(Tavimo.Engine.Timing.Clock.Now - last).TotalSeconds > 2;
     }
 }

@@ -22,7 +22,7 @@ public sealed class KelAnalytics : BaseKelUnit
     public bool firebaseInitialized;
 
     /// <summary>The clock of the login-day counter; tests move it to simulate later days.</summary>
-    internal static Func<DateTime> Now = () => DateTime.Now;
+    internal static Func<DateTime> Now = () => Tavimo.Engine.Timing.Clock.Now;
 
     private static IFirebaseAnalytics Firebase => PlatformServices.Analytics;
 

@@ -64,7 +64,7 @@ public sealed partial class GameManager
 
         if (dataSave.date == 0)
         {
-            dataSave.date = DateTime.Now.Ticks;
+            dataSave.date = Tavimo.Engine.Timing.Clock.Now.Ticks;
             Save();
             Log.Debug("data cu chua co date  , tao moi date");
         }
@@ -113,7 +113,7 @@ public sealed partial class GameManager
             Log.Warning("saved game: nothing to save before the record is loaded");
             return;
         }
-        var now = DateTime.Now;
+        var now = Tavimo.Engine.Timing.Clock.Now;
         d.todayDate = now.Ticks;
         d.lastLogin = now.ToString(CultureInfo.CurrentCulture);
         d.numBlockInDayCount = d.todayDate + d.bestScore.GetValue();
@@ -129,9 +129,9 @@ public sealed partial class GameManager
         {
             isSoundOn = true,
             isMusicOn = true,
-            date = DateTime.Now.Ticks,
+            date = Tavimo.Engine.Timing.Clock.Now.Ticks,
             bestScore = new SafeInt(0),
-            lastestDay = firstLaunch ? DateTime.Now.DayOfYear : 0,
+            lastestDay = firstLaunch ? Tavimo.Engine.Timing.Clock.Now.DayOfYear : 0,
             banner_ad_id = AdDefaults.BannerId,
             inter_ad_id = AdDefaults.InterId,
             openGameCount = 0,

@@ -36,7 +36,8 @@ public sealed class LocalAdNetwork : IMobileAds
         ("Pocket Farm", "A farm that fits in your hand"),
     ];
 
-    private readonly Random random = new();
+    // Its own chance, derived from the run's seed, so a seeded run fills and picks the same ads.
+    private static Random random => Tavimo.Engine.Mathx.Rng.Stream(nameof(LocalAdNetwork));
     private readonly List<PendingLoad> held = [];
     private float? savedTimeScale;
     private int responses;

@@ -89,7 +89,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig
 
     private (TaskEnd, ConfigInfo, Dictionary<string, string>?) Fetch()
     {
-        var now = DateTime.Now;
+        var now = Tavimo.Engine.Timing.Clock.Now;
         switch (AppSettings.GetString(SimulateKey).Trim().ToLowerInvariant())
         {
             case "throttled":

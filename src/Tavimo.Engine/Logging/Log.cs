@@ -11,7 +11,9 @@ public interface ILogSink
 
 /// <summary>
 /// The one log facade. The game's fixed log lines go through it unchanged; sinks decide
-/// where they end up (console, the data folder's log file, a capture for tests).
+/// where they end up (console, the data folder's log file, a capture for tests). Control
+/// characters in a message are escaped (<see cref="LogText"/>), so whatever value from outside a
+/// message carries, one entry is one line.
 /// </summary>
 public static class Log
 {
@@ -43,7 +45,7 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
-        var entry = new LogEntry(DateTime.Now, level, message);
+        var entry = new LogEntry(DateTime.Now, level, LogText.Escape(message));
         var current = sinks;
         foreach (var sink in current)
         {

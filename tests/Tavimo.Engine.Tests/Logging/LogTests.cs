@@ -122,6 +122,40 @@ public class LogTests
         Assert.True(host.Logs.Contains("still captured"));
     }
 
+    [Theory]
+    [InlineData("plain text, ünïcode ✓", "plain text, ünïcode ✓")]
+    [InlineData("a\nb\r\nc\td", "a\\nb\\r\\nc\\td")]
+    [InlineData("\u001b[31mred\u0000\u007f\u0085", "\\u001b[31mred\\u0000\\u007f\\u0085")]
+    [InlineData("line\u2028sep\u2029par", "line\\u2028sep\\u2029par")]
+    public void Control_characters_are_written_as_escapes(string text, string escaped) =>
+        Assert.Equal(escaped, LogText.Escape(text));
+
+    [Fact]
+    public void A_value_from_outside_with_line_breaks_writes_exactly_one_line()
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(host.DataFolder, "tavimo.log");
+        var forged = "https://example.test/v\n2026-01-01 00:00:00.000 [Error] forged\r\n[Warning] forged too";
+        using (var sink = new FileLogSink(path))
+        {
+            Log.AddSink(sink);
+            Log.Debug("Loi tai video " + forged);
+            Log.RemoveSink(sink);
+        }
+
+        var line = Assert.Single(File.ReadAllLines(path));
+        Assert.EndsWith("[Debug] Loi tai video https://example.test/v\\n2026-01-01 00:00:00.000 [Error] forged\\r\\n[Warning] forged too", line);
+        Assert.Equal(["Loi tai video " + LogText.Escape(forged)], host.Logs.Lines);
+    }
+
+    [Fact]
+    public void A_quoted_value_is_cut_without_splitting_a_character()
+    {
+        Assert.Equal("ab…", LogText.Quote("abcdef", 2));
+        Assert.Equal("a…", LogText.Quote("a😀b", 2));
+        Assert.Equal("a\\nb", LogText.Quote("a\nb", 3));
+    }
+
     private sealed class BrokenSink : ILogSink
     {
         public void Write(in LogEntry entry) => throw new IOException("disk gone");

@@ -44,6 +44,9 @@ public sealed class LocalAnalytics : IFirebaseAnalytics
 {
     public const string FileName = "analytics.jsonl";
 
+    // JSON lines are plain UTF-8: a byte-order mark would make the first line unreadable to a strict reader.
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     public bool CollectionEnabled { get; private set; } = true;
 
     public List<(string Name, Parameter[] Parameters)> Logged { get; } = [];
@@ -62,7 +65,7 @@ public sealed class LocalAnalytics : IFirebaseAnalytics
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.AppendAllText(path, ToJsonLine(name, parameters, DateTime.Now) + "\n", Encoding.UTF8);
+            File.AppendAllText(path, ToJsonLine(name, parameters, DateTime.Now) + "\n", Utf8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

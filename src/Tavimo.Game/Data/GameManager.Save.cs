@@ -149,12 +149,26 @@ public sealed partial class GameManager
     private static bool HashMatches(string json) =>
         string.Equals(PlayerPrefs.GetString(HashKey, ""), RecordHash(json, dataSave.bestScore), StringComparison.Ordinal);
 
-    // The hidden copy is todayDate + best score; a negative result can only come from an edited
-    // record and would leave the player with no tray and no tutorial, so it counts as 0.
+    /// <summary>
+    /// Restores the best score from its hidden copy, numBlockInDayCount = todayDate + best score.
+    /// Only inputs the game itself could have written count: todayDate a time in ticks that is not
+    /// after tomorrow (a missing or null value reads as 0), and a copy that is at least that day
+    /// and at most int.MaxValue above it. Anything else gives 0 rather than an invented score (a
+    /// copy from a missing day would come back as some billion, shown as 0 and unbeatable).
+    /// </summary>
     private static void RepairBestScore()
     {
-        var restored = unchecked((int)(dataSave.numBlockInDayCount - dataSave.todayDate));
-        dataSave.bestScore = new SafeInt(Math.Max(0, restored));
+        var day = dataSave.todayDate;
+        var copy = dataSave.numBlockInDayCount;
+        var latest = DateTime.Today.AddDays(2).Ticks;
+        var restored = 0;
+        if (day <= 0 || day >= latest)
+            Log.Warning($"saved game: the best score cannot be restored: its day {day} is not a save time; it is set to 0");
+        else if (copy < day || copy - day > int.MaxValue)
+            Log.Warning($"saved game: the best score cannot be restored: its copy {copy} is outside the range of a score; it is set to 0");
+        else
+            restored = (int)(copy - day);
+        dataSave.bestScore = new SafeInt(restored);
     }
 
     private static bool TryDecode(string text, out string decoded)

@@ -27,7 +27,15 @@ public static class PlayerPrefs
     /// </summary>
     public static bool SaveFailing { get; private set; }
 
-    /// <summary>Points the store at a data folder and reads what is there.</summary>
+    /// <summary>The copy of a store that could not be read whole, kept beside it before the next save replaces it.</summary>
+    public const string DamagedSuffix = ".damaged";
+
+    /// <summary>
+    /// Points the store at a data folder and reads what is there. A damaged file is read for
+    /// every entry that can be (the saved game and its hash above all); when anything had to be
+    /// left out, the file is first copied to <c>prefs.json.damaged</c> (one copy kept), since the
+    /// next save writes only what was read.
+    /// </summary>
     public static void Open(string dataFolder)
     {
         Values.Clear();
@@ -35,36 +43,69 @@ public static class PlayerPrefs
         path = Path.Combine(dataFolder, FileName);
         AtomicFile.RemoveLeftovers(path);
         if (!File.Exists(path)) return;
+        using var json = TolerantJson.ReadFile(path);
+        json.LogProblems($"prefs: {path}: ");
+        var whole = json.IsWhole && json.IsObject;
+        if (json.IsObject)
+        {
+            foreach (var entry in json.Root.EnumerateObject())
+            {
+                if (!TryReadEntry(entry.Value, out var value))
+                {
+                    whole = false;
+                    Log.Warning($"prefs: {LogText.Quote(entry.Name)} holds a {entry.Value.ValueKind} value the store cannot keep; it is left out");
+                    continue;
+                }
+                Values[entry.Name] = value;
+            }
+        }
+        else
+        {
+            Log.Warning($"prefs: {path} holds no JSON object; starting with an empty store");
+        }
+        if (!whole) KeepDamagedCopy(path);
+    }
+
+    private static bool TryReadEntry(JsonElement e, out object value)
+    {
+        value = 0;
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                value = e.GetString()!;
+                return true;
+            case JsonValueKind.Number when e.TryGetInt32(out var i):
+                value = i;
+                return true;
+            case JsonValueKind.Number when e.TryGetDouble(out var d) && float.IsFinite((float)d):
+                value = (float)d;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static void KeepDamagedCopy(string file)
+    {
+        var copy = file + DamagedSuffix;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path));
-            if (node is not JsonObject obj)
+            File.Copy(file, copy, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file that cannot even be read can still be moved aside whole.
+            try
             {
-                Log.Warning($"prefs: {path} is not a JSON object; starting with an empty store");
+                File.Move(file, copy, overwrite: true);
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"prefs: could not keep a copy of the damaged store {file} ({e.Message}; {e2.Message})");
                 return;
             }
-            foreach (var (key, value) in obj)
-            {
-                if (value is not JsonValue v) continue;
-                switch (v.GetValueKind())
-                {
-                    case JsonValueKind.String:
-                        Values[key] = v.GetValue<string>();
-                        break;
-                    case JsonValueKind.Number:
-                        if (v.TryGetValue<int>(out var i)) Values[key] = i;
-                        else if (v.TryGetValue<double>(out var d)) Values[key] = (float)d;
-                        break;
-                }
-            }
         }
-        catch (Exception e)
-        {
-            // Whatever is wrong with the file (broken text, a key twice, no access), the game
-            // starts with an empty store rather than half of one, and the next save replaces it.
-            Values.Clear();
-            Log.Warning($"prefs: could not read {path} ({e.Message}); starting with an empty store");
-        }
+        Log.Warning($"prefs: {file} could not be read whole; it is kept as {copy}");
     }
 
     /// <summary>Forgets the store without touching any file (tests and host shutdown).</summary>

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Tavimo.Engine.Logging;
+using Tavimo.Engine.Storage;
 
 namespace Tavimo.Game.Data;
 
@@ -14,8 +15,6 @@ namespace Tavimo.Game.Data;
 /// </summary>
 public static class SaveRecordJson
 {
-    private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 16 };
-
     public static string Write(DataSaveModule d)
     {
         using var stream = new MemoryStream();
@@ -56,23 +55,20 @@ public static class SaveRecordJson
         return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
     }
 
-    /// <summary>Reads a record; false only when the text is not a JSON object at all.</summary>
+    /// <summary>
+    /// Reads a record; false when the text is not a JSON object even by lenient rules (the Base64
+    /// form, a cut-off or garbled text: the load then makes a fresh record). Lesser damage costs
+    /// only the fields it touches: a name given twice takes its later value; a string that cannot
+    /// be read (a lone surrogate escape), NaN, or an unrelated value nested too deep reads as absent.
+    /// </summary>
     public static bool TryRead(string text, out DataSaveModule record)
     {
         record = null!;
-        JsonDocument doc;
-        try
+        using (var doc = TolerantJson.Parse(text))
         {
-            doc = JsonDocument.Parse(text, ReadOptions);
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-        using (doc)
-        {
-            var o = doc.RootElement;
-            if (o.ValueKind != JsonValueKind.Object) return false;
+            var o = doc.Root;
+            if (o.ValueKind != JsonValueKind.Object || doc.IsBroken) return false;
+            doc.LogProblems("saved game: ");
             var d = new DataSaveModule
             {
                 openGameCount = Int(o, "openGameCount"),

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Logging;
+using Tavimo.Engine.Storage;
 using Tavimo.Platform.Settings;
 
 namespace Tavimo.Platform.Firebase;
@@ -46,8 +46,8 @@ public interface IRemoteConfig
 /// <summary>
 /// Remote values from a JSON object file, by default "remote_config.json" beside the settings file
 /// (or in the data folder when there is none; the setting "remote_config.path" names another).
-/// A missing file fails the fetch as a network failure would; a malformed one likewise, with a log
-/// line. The setting "remote_config.simulate" = throttled, canceled, faulted or pending plays those
+/// A missing file fails the fetch as a network failure would; a file that is not JSON even by
+/// lenient rules likewise, with a log line. The setting "remote_config.simulate" = throttled, canceled, faulted or pending plays those
 /// outcomes for tests.
 /// </summary>
 public sealed class LocalRemoteConfig : IRemoteConfig
@@ -108,23 +108,25 @@ public sealed class LocalRemoteConfig : IRemoteConfig
             Log.Debug($"remote config: no values file at {path}; the fetch fails as offline");
             return (TaskEnd.Faulted, failed, null);
         }
-        try
+        // Whatever the file holds, the fetch ends: with the values that could be read when the text
+        // is JSON by lenient rules (a name twice takes the later value, an unreadable value is left
+        // out), as a failed fetch when it is not.
+        using var json = TolerantJson.ReadFile(path);
+        json.LogProblems($"remote config: {path}: ");
+        if (!json.IsObject)
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj)
-            {
-                Log.Warning($"remote config: {path} is not a JSON object; the fetch fails");
-                return (TaskEnd.Faulted, failed, null);
-            }
-            var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var (key, node) in obj)
-                if (node is not null) values[key] = AppSettings.TextOf(node);
-            return (TaskEnd.Completed, new(LastFetchStatus.Success, FetchFailureReason.Invalid, now, Info.ThrottledEndTime), values);
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"remote config: could not read {path} ({e.Message}); the fetch fails");
+            Log.Warning($"remote config: {path} is not a JSON object; the fetch fails");
             return (TaskEnd.Faulted, failed, null);
         }
+        if (json.IsBroken)
+        {
+            Log.Warning($"remote config: could not read {path} whole; the fetch fails");
+            return (TaskEnd.Faulted, failed, null);
+        }
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var value in json.Root.EnumerateObject())
+            if (value.Value.ValueKind != JsonValueKind.Null) values[value.Name] = TolerantJson.TextOf(value.Value);
+        return (TaskEnd.Completed, new(LastFetchStatus.Success, FetchFailureReason.Invalid, now, Info.ThrottledEndTime), values);
     }
 
     public void ActivateAsync(Action<bool>? onDone = null)

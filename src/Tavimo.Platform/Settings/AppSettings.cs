@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tavimo.Engine.Logging;
+using Tavimo.Engine.Storage;
 
 namespace Tavimo.Platform.Settings;
 
@@ -20,32 +21,29 @@ public static class AppSettings
     /// <summary>The folder the settings file was read from; the remote-values file sits beside it.</summary>
     public static string? Folder { get; private set; }
 
+    /// <summary>
+    /// Reads a settings file. A file edited by hand is read for every setting that can be: a
+    /// name given twice takes its later value, and a value that cannot be read (a lone surrogate
+    /// escape, say) is left out with a warning naming its key; the file is never a reason not to start.
+    /// </summary>
     public static void Load(string path)
     {
         Folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!File.Exists(path)) return;
-        try
+        using var json = TolerantJson.ReadFile(path);
+        json.LogProblems($"settings: {path}: ");
+        if (!json.IsObject)
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj)
-            {
-                Log.Warning($"settings: {path} is not a JSON object; using defaults");
-                return;
-            }
-            foreach (var (key, value) in obj)
-            {
-                if (value is not null) Values[key] = TextOf(value);
-            }
+            Log.Warning($"settings: {path} holds no JSON object; using defaults");
+            return;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        foreach (var setting in json.Root.EnumerateObject())
         {
-            Log.Warning($"settings: could not read {path} ({e.Message}); using defaults");
+            if (setting.Value.ValueKind != JsonValueKind.Null) Values[setting.Name] = TolerantJson.TextOf(setting.Value);
         }
     }
 
-    /// <summary>
-    /// A JSON value as setting text: a string as it stands, anything else (numbers, flags, lists)
-    /// as its JSON, which the typed getters parse back.
-    /// </summary>
+    /// <summary>A parsed JSON node as setting text: a string as it stands, anything else as its JSON.</summary>
     internal static string TextOf(JsonNode node) =>
         node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : node.ToJsonString();
 

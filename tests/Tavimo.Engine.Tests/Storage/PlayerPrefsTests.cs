@@ -82,25 +82,80 @@ public class PlayerPrefsTests
     }
 
     [Theory]
-    [InlineData("{\"a\": 1,")]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
     [InlineData("\"just a string\"")]
     [InlineData("")]
-    [InlineData("{\"a\": 1, \"a\": 2}")]
     [InlineData("\u0000\u0001\u0002")]
-    public void A_damaged_store_opens_empty_with_a_log_line(string content)
+    public void A_store_with_nothing_readable_opens_empty_with_a_log_line_and_is_kept_aside(string content)
     {
         using var host = new HeadlessHost();
-        File.WriteAllText(Path.Combine(host.DataFolder, "prefs.json"), content);
+        var file = Path.Combine(host.DataFolder, "prefs.json");
+        File.WriteAllText(file, content);
         host.Logs.Clear();
 
         PlayerPrefs.Open(host.DataFolder);
 
         Assert.False(PlayerPrefs.HasKey("a"));
         Assert.Contains(host.Logs.Lines, l => l.StartsWith("prefs:", StringComparison.Ordinal));
+        Assert.Contains(host.Logs.Lines, l => l.EndsWith("it is kept as " + file + ".damaged", StringComparison.Ordinal));
         PlayerPrefs.SetInt("b", 3);
         Assert.True(PlayerPrefs.Save());
+        Assert.Equal(content, File.ReadAllText(file + ".damaged"));
+    }
+
+    private const string Record = "\"fuckyou\": \"eyJiZXN0Ijo3Nzd9\", \"Data_Hash\": \"0123456789abcdef0123456789abcdef\"";
+
+    [Theory]
+    // A damaged store: every entry that can be read is kept, above all the saved game and its hash.
+    [InlineData("{" + Record + ", \"logCount\": 2, \"logCount\": 3}", 3)]
+    [InlineData("{" + Record + ", \"logCount\": 3,", 3)]
+    [InlineData("{" + Record + ", \"deep\": " + Deep + ", \"logCount\": 3}", 3)]
+    [InlineData("// written by hand\n{" + Record + ", /* the counter */ \"logCount\": 3}", 3)]
+    [InlineData("{" + Record + ", \"logCount\": 3,}", 3)]
+    [InlineData("{" + Record + ", \"logCount\": 3}\u0000\u0000\u0000\u0000", 3)]
+    [InlineData("{" + Record + ", \"volume\": NaN, \"logCount\": 3}", 3)]
+    [InlineData("{" + Record + ", \"lastLogin\": \"\\ud800\", \"logCount\": 3}", 3)]
+    [InlineData("{" + Record + ", \"logCount\": @, \"other\": 1}", -1)]
+    public void A_damaged_store_keeps_what_can_be_read_and_a_copy_of_the_file_beside_it(string content, int logCount)
+    {
+        using var host = new HeadlessHost();
+        var file = Path.Combine(host.DataFolder, "prefs.json");
+        File.WriteAllText(file, content);
+
+        PlayerPrefs.Open(host.DataFolder);
+
+        Assert.Equal("eyJiZXN0Ijo3Nzd9", PlayerPrefs.GetString("fuckyou"));
+        Assert.Equal("0123456789abcdef0123456789abcdef", PlayerPrefs.GetString("Data_Hash"));
+        Assert.Equal(logCount, PlayerPrefs.GetInt("logCount", -1));
+        Assert.False(PlayerPrefs.HasKey("lastLogin"));
+        Assert.Contains(host.Logs.Lines, l => l == $"prefs: {file} could not be read whole; it is kept as {file}.damaged");
+
+        Assert.True(PlayerPrefs.Save());
+        Assert.Equal(content, File.ReadAllText(file + ".damaged"));
+        using var saved = JsonDocument.Parse(File.ReadAllText(file));
+        Assert.Equal("eyJiZXN0Ijo3Nzd9", saved.RootElement.GetProperty("fuckyou").GetString());
+    }
+
+    private const string Deep = "[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]";
+
+    [Fact]
+    public void Only_the_last_damaged_store_is_kept_and_a_whole_one_leaves_no_copy()
+    {
+        using var host = new HeadlessHost();
+        var file = Path.Combine(host.DataFolder, "prefs.json");
+        File.WriteAllText(file, "{\"a\": 1, \"a\": 2}");
+        PlayerPrefs.Open(host.DataFolder);
+        File.WriteAllText(file, "{\"b\": 1,");
+        PlayerPrefs.Open(host.DataFolder);
+        Assert.Equal("{\"b\": 1,", File.ReadAllText(file + ".damaged"));
+
+        File.Delete(file + ".damaged");
+        PlayerPrefs.SetInt("b", 2);
+        PlayerPrefs.Save();
+        PlayerPrefs.Open(host.DataFolder);
+        Assert.Equal(2, PlayerPrefs.GetInt("b"));
+        Assert.Equal(["prefs.json"], Directory.GetFiles(host.DataFolder).Select(Path.GetFileName));
     }
 
     [Fact]

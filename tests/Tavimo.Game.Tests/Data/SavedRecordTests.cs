@@ -40,8 +40,8 @@ public sealed class SavedRecordTests : IDisposable
     {
         var json = StoredJson();
         Assert.Equal(Md5Hex(json + GameManager.dataSave.bestScore.GetValue()), PlayerPrefs.GetString(GameManager.HashKey));
-        using var doc = JsonDocument.Parse(json);
-        var best = doc.RootElement.GetProperty("bestScore");
+        using var doc = TolerantJson.Parse(json);
+        var best = doc.Root.GetProperty("bestScore");
         Assert.Equal(GameManager.dataSave.bestScore.GetValue(), best.GetProperty("offset").GetInt32() ^ best.GetProperty("value").GetInt32());
     }
 
@@ -255,6 +255,101 @@ public sealed class SavedRecordTests : IDisposable
         Assert.Equal([1, 1, 1], d.startBlockVisible);
         Assert.Equal(0, d.currentScore.GetValue());
         AssertStoreConsistent();
+    }
+
+    /// <summary>The stored JSON with the scalar value of <paramref name="key"/> replaced by raw JSON text.</summary>
+    private static string WithRaw(string json, string key, string raw) =>
+        System.Text.RegularExpressions.Regex.Replace(json, "\"" + key + "\":(\"(?:[^\"\\\\]|\\\\.)*\"|[^,}]*)", _ => "\"" + key + "\":" + raw);
+
+    [Theory]
+    // Damage a hand edit or a bad disk can leave in the record; the game and the best score survive it.
+    [InlineData("lastLogin", "\"\\ud800\"", true)]
+    [InlineData("lastLogin", "\"\\ud800\"", false)]
+    [InlineData("banner_ad_id", "\"ca-app\\udc00\"", true)]
+    [InlineData("inter_ad_id", "\"\\ud83d\"", false)]
+    [InlineData("lastLogin", "\"x\",\"extra\":" + Deep, true)]
+    [InlineData("lastLogin", "\"x\",\"extra\":" + Deep, false)]
+    [InlineData("isRate", "NaN", true)]
+    [InlineData("openGameCount", "5,\"openGameCount\":6", false)]
+    public void Record_with_an_unreadable_or_repeated_field_keeps_the_game_and_the_best_score(string key, string raw, bool encoded)
+    {
+        using var host = new HeadlessHost();
+        StoreGame(host, 777);
+        var json = WithRaw(StoredJson(), key, raw);
+        Assert.NotEqual(StoredJson(), json);
+        PlayerPrefs.SetString(GameManager.SaveKey, encoded ? Base64(json) : json);
+        PlayerPrefs.SetString(GameManager.HashKey, GameManager.RecordHash(json, new SafeInt(777)));
+
+        Launch(host);
+        var d = GameManager.dataSave;
+        Assert.Equal(777, d.bestScore.GetValue());
+        Assert.Equal(40, d.currentScore.GetValue());
+        Assert.Equal(1, d.board[29]);
+        Assert.Equal(17, d.startIds[1].id);
+        Assert.DoesNotContain(HackLine, host.Logs.Lines);
+        Assert.Contains(host.Logs.Lines, l => l.StartsWith("saved game: " + (raw.Contains("extra", StringComparison.Ordinal) ? "extra" : key), StringComparison.Ordinal));
+        if (key == "openGameCount") Assert.Equal(7, d.openGameCount);
+        AssertStoreConsistent();
+    }
+
+    private const string Deep = "[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[0]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]";
+
+    [Theory]
+    // The hidden copy's inputs (todayDate, numBlockInDayCount; "D" is a save time of yesterday) and
+    // the best score the repair gives. Only what the game itself could have written restores a score.
+    [InlineData("D", "D+777", 777)]
+    [InlineData("D+1d", "D+1d+777", 777)]
+    [InlineData("D", "D+2147483647", 2147483647)]
+    [InlineData("D", "D", -1)]
+    [InlineData("0", "D+777", 0)]
+    [InlineData("null", "D+777", 0)]
+    [InlineData("-1", "D+777", 0)]
+    [InlineData("\"D\"", "D+777", 0)]
+    [InlineData("D+3d", "D+3d+777", 0)]
+    [InlineData("9223372036854775807", "9223372036854775807", 0)]
+    [InlineData("D", "null", 0)]
+    [InlineData("D", "D-1", 0)]
+    [InlineData("D", "D+2147483648", 0)]
+    [InlineData("D", "-9223372036854775808", 0)]
+    [InlineData("D", "6.38e17", 0)]
+    [InlineData("D", "D+777|.5", 0)]
+    public void Best_score_repair_restores_only_a_copy_the_game_could_have_written(string day, string copy, int best)
+    {
+        // -1: a real copy of a best score of 0, restored without complaint.
+        var refused = best == 0;
+        best = Math.Max(best, 0);
+        using var host = new HeadlessHost();
+        StoreGame(host, 777);
+        var saveDay = DateTime.Now.AddDays(-1).Ticks;
+        var json = WithRaw(WithRaw(WithBestScore(StoredJson(), 5), "todayDate", Ticks(day, saveDay)), "numBlockInDayCount", Ticks(copy, saveDay));
+        PlayerPrefs.SetString(GameManager.SaveKey, Base64(json));
+
+        Launch(host);
+        Assert.Equal(best, GameManager.dataSave.bestScore.GetValue());
+        Assert.Equal(refused, host.Logs.Lines.Any(l => l.StartsWith("saved game: the best score cannot be restored", StringComparison.Ordinal)));
+        Assert.Equal(40, GameManager.dataSave.currentScore.GetValue());
+        AssertStoreConsistent();
+    }
+
+    /// <summary>
+    /// "D" followed by terms like "+1d" (days) or "+777" (ticks) as the tick count of a save time,
+    /// with anything after a '|' appended as it stands; "D" inside quotes becomes the quoted tick
+    /// count; anything else is raw JSON as it stands.
+    /// </summary>
+    private static string Ticks(string form, long saveDay)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (form.StartsWith('"')) return form.Replace("D", saveDay.ToString(inv), StringComparison.Ordinal);
+        if (!form.StartsWith('D')) return form;
+        var parts = form.Split('|');
+        var ticks = saveDay;
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(parts[0], "([+-])([0-9]+)(d?)"))
+        {
+            var n = long.Parse(m.Groups[2].Value, inv);
+            if (m.Groups[3].Value == "d") n = TimeSpan.FromDays(n).Ticks;
+            ticks += m.Groups[1].Value == "-" ? -n : n;
+        }
+        return ticks.ToString(inv) + (parts.Length > 1 ? parts[1] : "");
     }
 
     [Fact]

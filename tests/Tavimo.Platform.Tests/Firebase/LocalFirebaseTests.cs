@@ -43,6 +43,32 @@ public sealed class LocalFirebaseTests
         Assert.Equal(total, File.ReadAllLines(Path.Combine(host.DataFolder, LocalAnalytics.FileName)).Length);
     }
 
+    [Fact]
+    public void The_analytics_file_reads_with_a_strict_json_lines_reader()
+    {
+        using var host = new HeadlessHost();
+        var analytics = new LocalAnalytics();
+        analytics.LogEvent("Pause", new Parameter("Click", 1L));
+        analytics.LogEvent("Rating", new Parameter("From", "ç ✓"));
+
+        // A strict reader: the raw bytes, split at each line feed, each a whole JSON value.
+        var bytes = File.ReadAllBytes(Path.Combine(host.DataFolder, LocalAnalytics.FileName));
+        Assert.Equal((byte)'{', bytes[0]);
+        var lines = bytes.AsSpan().Split((byte)'\n');
+        var count = 0;
+        foreach (var range in lines)
+        {
+            var line = bytes.AsSpan()[range];
+            if (line.IsEmpty) continue;
+            var reader = new Utf8JsonReader(line);
+            Assert.True(JsonDocument.TryParseValue(ref reader, out var doc));
+            Assert.Equal(line.Length, (int)reader.BytesConsumed);
+            doc!.Dispose();
+            count++;
+        }
+        Assert.Equal(2, count);
+    }
+
     private static (TaskEnd End, LocalRemoteConfig Config) Fetch(HeadlessHost host, string? file, string simulate = "")
     {
         AppSettings.Clear();
@@ -66,6 +92,10 @@ public sealed class LocalFirebaseTests
     [InlineData("{}", "canceled", TaskEnd.Canceled, LastFetchStatus.Failure, FetchFailureReason.Invalid)]
     [InlineData("{}", "pending", TaskEnd.Completed, LastFetchStatus.Pending, FetchFailureReason.Invalid)]
     [InlineData("{}", "", TaskEnd.Completed, LastFetchStatus.Success, FetchFailureReason.Invalid)]
+    [InlineData("{\"a\": 2, \"a\": 3}", "", TaskEnd.Completed, LastFetchStatus.Success, FetchFailureReason.Invalid)]
+    [InlineData("{\"b\": \"\\ud800\"}", "", TaskEnd.Completed, LastFetchStatus.Success, FetchFailureReason.Invalid)]
+    [InlineData("{\"a\": 2} // comment", "", TaskEnd.Completed, LastFetchStatus.Success, FetchFailureReason.Invalid)]
+    [InlineData("\u0000\u0000", "", TaskEnd.Faulted, LastFetchStatus.Failure, FetchFailureReason.Error)]
     public void A_fetch_ends_as_the_values_file_and_the_simulation_setting_say(string? file, string simulate, TaskEnd end, LastFetchStatus status, FetchFailureReason reason)
     {
         using var host = new HeadlessHost();
@@ -75,6 +105,22 @@ public sealed class LocalFirebaseTests
         Assert.Equal(reason, config.Info.LastFetchFailureReason);
         if (reason == FetchFailureReason.Throttled) Assert.True(config.Info.ThrottledEndTime > DateTime.Now);
         AppSettings.Clear();
+    }
+
+    [Fact]
+    public void A_values_file_with_a_name_twice_or_an_unreadable_string_serves_what_it_could_read()
+    {
+        using var host = new HeadlessHost();
+        var (end, config) = Fetch(host, """{"a": 2, "c": "\ud800", "a": 3, "d": NaN, "e": "ok"}""");
+        config.ActivateAsync();
+        Assert.Equal(TaskEnd.Completed, end);
+        Assert.Equal(3L, config.GetLongValue("a"));
+        Assert.Equal("x", config.GetStringValue("b"));
+        Assert.Equal("", config.GetStringValue("c"));
+        Assert.DoesNotContain("c", config.Keys);
+        Assert.DoesNotContain("d", config.Keys);
+        Assert.Equal("ok", config.GetStringValue("e"));
+        Assert.Contains(host.Logs.Lines, l => l.EndsWith("c: text that cannot be read (a lone surrogate (half of a character)); left out", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -18,9 +18,15 @@ public sealed class WebRequest : CustomYieldInstruction
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(20);
     public static long DefaultMaxBodyBytes { get; set; } = 64L * 1024 * 1024;
 
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static readonly HttpClient Client = NewClient(followRedirects: true);
+
+    // For requests that carry a secret: a redirect is answered as it stands, never followed, so
+    // the secret never reaches an origin other than the one asked.
+    private static readonly HttpClient NoRedirectClient = NewClient(followRedirects: false);
+
+    private static HttpClient NewClient(bool followRedirects) => new(new SocketsHttpHandler
     {
-        AllowAutoRedirect = true,
+        AllowAutoRedirect = followRedirects,
         MaxAutomaticRedirections = 5,
         ConnectTimeout = TimeSpan.FromSeconds(10),
     })
@@ -50,6 +56,9 @@ public sealed class WebRequest : CustomYieldInstruction
 
     /// <summary>Length of the body received: of <see cref="Bytes"/>, or of the file at <see cref="DownloadPath"/>.</summary>
     public long BytesReceived { get; private set; }
+
+    /// <summary>False: a redirect reply completes the request as a protocol error instead of being followed.</summary>
+    public bool FollowRedirects { get; set; } = true;
 
     public bool IsDone { get; private set; }
     public WebErrorKind Error { get; private set; }
@@ -114,7 +123,7 @@ public sealed class WebRequest : CustomYieldInstruction
                     request.Content?.Headers.TryAddWithoutValidation(name, value);
                 }
             }
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var response = await (FollowRedirects ? Client : NoRedirectClient).SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             status = (long)response.StatusCode;
             if (DownloadPath is { } file) received = await SaveBoundedAsync(response, file, MaxBodyBytes, cts.Token).ConfigureAwait(false);
             else received = (bytes = await ReadBoundedAsync(response, MaxBodyBytes, cts.Token).ConfigureAwait(false)).Length;

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Logging;
+using Tavimo.Engine.Storage;
 using Tavimo.Engine.Web;
 using Tavimo.Platform.Settings;
 
@@ -67,9 +67,44 @@ public sealed class PlayfabRemoteConfig : Component
         }
     }
 
-    public WebRequest BuildRequest(string path, object body)
+    /// <summary>
+    /// The API host the secret key may be sent to, or null (with a warning) when there is none: no
+    /// title, a title id that would not name a host of its own, or a base that is not https (plain
+    /// http only to this machine, for tests and a local proxy).
+    /// </summary>
+    private string? TrustedApiBase()
     {
-        var request = new WebRequest("POST", ApiBase + path) { Body = JsonSerializer.SerializeToUtf8Bytes(body, body.GetType()) };
+        if (string.IsNullOrEmpty(AppSettings.GetString(ApiBaseKey)))
+        {
+            if (string.IsNullOrEmpty(titleID))
+            {
+                Log.Warning("PlayFab title data not fetched: no title id is set (" + TitleIdKey + ")");
+                return null;
+            }
+            if (!titleID.All(char.IsAsciiLetterOrDigit))
+            {
+                Log.Warning($"PlayFab title data not fetched: {TitleIdKey} \"{LogText.Quote(titleID)}\" is not a title id (letters and digits)");
+                return null;
+            }
+        }
+        var apiBase = ApiBase;
+        if (!Uri.TryCreate(apiBase, UriKind.Absolute, out var uri)
+            || !(uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)))
+        {
+            Log.Warning($"PlayFab title data not fetched: {ApiBaseKey} \"{LogText.Quote(apiBase)}\" is not an https address");
+            return null;
+        }
+        return apiBase;
+    }
+
+    /// <summary>A request to the title's API host with the secret key; it never follows a redirect to another host.</summary>
+    private WebRequest BuildRequest(string apiBase, string path, object body)
+    {
+        var request = new WebRequest("POST", apiBase + path)
+        {
+            Body = JsonSerializer.SerializeToUtf8Bytes(body, body.GetType()),
+            FollowRedirects = false,
+        };
         request.SetHeader("X-SecretKey", secrectKey);
         request.SetHeader("Content-Type", "application/json");
         return request;
@@ -78,32 +113,27 @@ public sealed class PlayfabRemoteConfig : Component
     private IEnumerator FetchRoutine()
     {
         if (RemoteDict is null) yield break;
-        if (ApiBase.Length == 0)
-        {
-            Log.Warning("PlayFab title data not fetched: no title id is set (" + TitleIdKey + ")");
-            yield break;
-        }
+        if (TrustedApiBase() is not { } apiBase) yield break;
         var names = RemoteDict.Keys.ToArray();
-        var request = BuildRequest("/Server/GetTitleData", new GetTitleBodyModule(names, "")).Send();
+        var request = BuildRequest(apiBase, "/Server/GetTitleData", new GetTitleBodyModule(names, "")).Send();
         yield return request;
         if (!request.Succeeded) yield break;
 
-        JsonObject? data = null;
-        try
+        using (var reply = TolerantJson.Parse(request.Text))
         {
-            data = (JsonNode.Parse(request.Text) as JsonObject)?["data"]?["Data"] as JsonObject;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            Log.Debug($"PlayFab title data is not JSON: {e.Message}");
-            yield break;
-        }
-        if (data is not null)
-        {
-            foreach (var name in names)
+            if (reply.IsBroken)
             {
-                if (!RemoteDict.ContainsKey(name) || !data.TryGetPropertyValue(name, out var node) || node is null) continue;
-                RemoteDict[name] = node is JsonValue v && v.TryGetValue<string>(out var s) ? s : node.ToJsonString();
+                Log.Debug("PlayFab title data is not JSON: " + string.Join("; ", reply.Problems));
+                yield break;
+            }
+            if (reply.IsObject && reply.Root.TryGetProperty("data", out var outer) && outer.ValueKind == JsonValueKind.Object
+                && outer.TryGetProperty("Data", out var data) && data.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var name in names)
+                {
+                    if (!RemoteDict.ContainsKey(name) || !data.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) continue;
+                    RemoteDict[name] = TolerantJson.TextOf(value);
+                }
             }
         }
         OnFetchComplete?.Invoke();
@@ -112,8 +142,8 @@ public sealed class PlayfabRemoteConfig : Component
 
     private IEnumerator SetRoutine(string key, string value)
     {
-        if (ApiBase.Length == 0) yield break;
-        yield return BuildRequest("/Server/SetTitleData", new SetTitleBodyModule(key, value)).Send();
+        if (TrustedApiBase() is not { } apiBase) yield break;
+        yield return BuildRequest(apiBase, "/Server/SetTitleData", new SetTitleBodyModule(key, value)).Send();
     }
 
     public static int GetIntValue(PlayfabRemoteConfigKeyName name) =>

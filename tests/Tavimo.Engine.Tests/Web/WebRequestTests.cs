@@ -220,4 +220,35 @@ public class WebRequestTests
             got = req.Text;
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_request_that_must_not_follow_redirects_ends_at_the_redirect(bool follow)
+    {
+        using var host = new HeadlessHost(0.01f);
+        using var target = new LoopbackServer(LoopbackServer.Text(200, "elsewhere"));
+        using var server = new LoopbackServer(async (_, stream, token) =>
+        {
+            var head = $"HTTP/1.1 307 Temporary Redirect\r\nLocation: {target.Url("/moved")}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
+        });
+
+        var req = WebRequest.Post(server.Url("/secret"), "{}").SetHeader("X-SecretKey", "k");
+        req.FollowRedirects = follow;
+        req.Send();
+
+        Assert.True(host.StepUntil(() => req.IsDone));
+        Assert.Single(server.Requests);
+        if (follow)
+        {
+            Assert.Equal((200L, "elsewhere"), (req.StatusCode, req.Text));
+            Assert.Single(target.Requests);
+        }
+        else
+        {
+            Assert.Equal((WebErrorKind.Protocol, 307L), (req.Error, req.StatusCode));
+            Assert.Empty(target.Requests);
+        }
+    }
 }

@@ -60,6 +60,10 @@ internal sealed class LocalServer : IDisposable
 
     public void Serve(string path, string text, int status = 200) => Serve(path, status, Encoding.UTF8.GetBytes(text));
 
+    /// <summary>Answers a path with a redirect to <paramref name="location"/>.</summary>
+    public void Redirect(string path, string location, int status = 307) =>
+        Serve(path, new Response(status, []) { Headers = new Dictionary<string, string> { ["Location"] = location } });
+
     private void Serve()
     {
         while (listener.IsListening)

@@ -99,6 +99,63 @@ public class PlayfabRemoteConfigTests
         Assert.Equal("", PlayfabRemoteConfig.GetStringValue(PlayfabRemoteConfigKeyName.RelatedApps));
     }
 
+    [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    [InlineData(302)]
+    public void A_redirect_never_carries_the_secret_to_another_origin(int status)
+    {
+        using var h = new Harness();
+        using var other = new LocalServer();
+        other.Serve("/Server/GetTitleData", "{\"data\":{\"Data\":{\"RelatedApps\":\"stolen\"}}}");
+        h.Server.Redirect("/Server/GetTitleData", other.Base + "/Server/GetTitleData", status);
+
+        h.StartAndWait();
+
+        Assert.Single(h.Server.Requests);
+        Assert.Empty(other.Requests);
+        Assert.Equal(0, h.Completed);
+        Assert.Equal("", PlayfabRemoteConfig.GetStringValue(PlayfabRemoteConfigKeyName.RelatedApps));
+    }
+
+    [Theory]
+    [InlineData(PlayfabRemoteConfig.ApiBaseKey, "http://example.invalid")]
+    [InlineData(PlayfabRemoteConfig.ApiBaseKey, "http://10.0.0.1:8080")]
+    [InlineData(PlayfabRemoteConfig.ApiBaseKey, "ftp://127.0.0.1")]
+    [InlineData(PlayfabRemoteConfig.ApiBaseKey, "file:///tmp")]
+    [InlineData(PlayfabRemoteConfig.ApiBaseKey, "not an address")]
+    [InlineData(PlayfabRemoteConfig.TitleIdKey, "evil.example/steal?")]
+    [InlineData(PlayfabRemoteConfig.TitleIdKey, "user@evil.example#")]
+    public void The_secret_goes_only_to_an_https_host_or_this_machine(string key, string value)
+    {
+        using var h = new Harness();
+        if (key == PlayfabRemoteConfig.TitleIdKey) AppSettings.Set(PlayfabRemoteConfig.ApiBaseKey, "");
+        AppSettings.Set(key, value);
+        h.Server.Serve("/Server/GetTitleData", "{\"data\":{\"Data\":{}}}");
+
+        var unit = new GameObject("Playfab").AddComponent<PlayfabRemoteConfig>();
+        unit.SetData("RelatedApps", "x");
+        h.Host.RunFrames(5);
+
+        Assert.Empty(h.Server.Requests);
+        Assert.Equal(0, h.Completed);
+        Assert.Equal(2, h.Host.Logs.Lines.Count(l => l.StartsWith("PlayFab title data not fetched: " + key, StringComparison.Ordinal)));
+        Assert.DoesNotContain(h.Host.Logs.Lines, l => l.Contains(Secret, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_title_data_value_with_line_breaks_is_logged_on_one_line()
+    {
+        using var h = new Harness();
+        h.Server.Serve("/Server/GetTitleData", "{\"data\":{\"Data\":{\"RelatedApps\":\"v\\n[Error] forged\\r\\nKey x co valua la y\"}}}");
+
+        h.StartAndWait();
+
+        Assert.Equal("v\n[Error] forged\r\nKey x co valua la y", PlayfabRemoteConfig.GetStringValue(PlayfabRemoteConfigKeyName.RelatedApps));
+        Assert.Contains("Key RelatedApps co valua la v\\n[Error] forged\\r\\nKey x co valua la y", h.Host.Logs.Lines);
+        Assert.DoesNotContain(h.Host.Logs.Lines, l => l.Contains('\n') || l.Contains('\r'));
+    }
+
     [Fact]
     public void The_write_request_sends_key_and_value()
     {

@@ -109,7 +109,11 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
             card.AppInfo = entry;
             StartCoroutine(FetchTrailer(entry.VideoUrl, path =>
             {
-                if (!string.IsNullOrEmpty(path) && card != null) card.vPlayer.Url = path;
+                if (string.IsNullOrEmpty(path) || card == null) return;
+                card.vPlayer.Url = path;
+                // A card already started had no file to play; stopped, it starts again with this one
+                // while the panel is open and the card in view, instead of keeping its spinner.
+                if (card.IsVideoStarted) card.StopVideo();
             }));
         }
         // After the loop: by now every trailer already in the cache has been handed to its card.

@@ -239,6 +239,28 @@ public class TrailerLimitsTests
     }
 
     [Fact]
+    public void A_trailer_that_arrives_while_its_card_is_in_view_starts_there()
+    {
+        using var f = new PromoFixture();
+        AppSettings.Set(SettingsAndroidBridge.OsDescriptionKey, "Android OS 10 / API-29");
+        RelatedAppsManager.isFetched = true;
+        var m = f.StartManager();
+        f.Server.Serve("/late.mp4", 200, PromoFixtures.Video(3000), delayMs: 300);
+        m.LoadCatalogue(Catalogue([(Store + "com.late", f.Url("/late.mp4"))]));
+        var player = (ScriptedPlayer)m.Items[0].vPlayer;
+
+        m.ShowRelatedApps();
+        f.Host.RunFor(0.6f);
+        Assert.Equal(("", 1), (player.Url, player.Prepares));
+
+        Assert.True(f.Pump(() => player.Url.Length > 0));
+        f.Host.Step();
+
+        Assert.Equal(2, player.Prepares);
+        Assert.True(m.Items[0].IsVideoStarted);
+    }
+
+    [Fact]
     public void Forty_cached_trailers_never_run_more_than_four_decoders_and_none_outlives_its_card()
     {
         if (!PromoFixtures.HaveFfmpeg || !OperatingSystem.IsLinux()) return;

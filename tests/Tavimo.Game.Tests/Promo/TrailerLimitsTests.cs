@@ -120,6 +120,11 @@ public class TrailerLimitsTests
             File.SetLastWriteTimeUtc(old[i], DateTime.UtcNow.AddHours(i - 10));
         }
         File.WriteAllText(Path.Combine(f.Host.DataFolder, "notes.mp4"), "not one of the cache's files");
+        // A half download an earlier run left behind, and one this run has in flight.
+        var stale = Path.Combine(f.Host.DataFolder, $".{RelatedAppsManager.MD5Hash("x")}.mp4.1.{Guid.NewGuid():N}.tmp");
+        var own = TrailerCache.TemporaryPath(RelatedAppsManager.CachePath("y"));
+        File.WriteAllBytes(stale, new byte[100]);
+        File.WriteAllBytes(own, new byte[100]);
         f.Server.Serve("/new.mp4", 200, PromoFixtures.Video(400 * Kb));
 
         manager.LoadCatalogue(Catalogue([("a", f.Url("/old0.mp4")), ("b", f.Url("/new.mp4"))]));
@@ -133,6 +138,7 @@ public class TrailerLimitsTests
             f.CacheFiles().Select(Path.GetFileName).Where(n => n != "notes.mp4").Order());
         Assert.InRange(TrailerCache.Size(f.Host.DataFolder), 0, 1024 * Kb);
         Assert.True(File.Exists(Path.Combine(f.Host.DataFolder, "notes.mp4")));
+        Assert.Equal((false, true), (File.Exists(stale), File.Exists(own)));
     }
 
     [Fact]

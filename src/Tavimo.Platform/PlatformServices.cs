@@ -15,6 +15,7 @@ public static partial class PlatformServices
     public static IMessaging Messaging { get; set; } = new LocalMessaging();
     public static IMobileAds Ads { get; set; } = new LocalAdNetwork();
     public static TitleData.ITitleData TitleData { get; set; } = new TitleData.PlayFabServerTitleData();
+    public static Leaderboard.ILeaderboard Leaderboard { get; set; } = new Leaderboard.LocalLeaderboard();
 
     /// <summary>Where the ad network puts its advertisements; the game installs its in-window view.</summary>
     public static IAdPresenter AdPresenter { get; set; } = new NullAdPresenter();
@@ -33,6 +34,7 @@ public static partial class PlatformServices
         Messaging = new LocalMessaging();
         Ads = new LocalAdNetwork();
         TitleData = new TitleData.PlayFabServerTitleData();
+        Leaderboard = new Leaderboard.LocalLeaderboard();
         AdPresenter = new NullAdPresenter();
     }
 }

@@ -81,6 +81,7 @@ public sealed partial class GameplayControl
         EndLoseSequence();
         isGetNewHighScore = false;
         isFailed = false;
+        linesCleared = 0;
         newGameDealing = true;
         score = new SafeInt(0);
         _scoreTemp = 0;

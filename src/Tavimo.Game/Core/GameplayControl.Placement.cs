@@ -132,6 +132,7 @@ public sealed partial class GameplayControl
     {
         if (line.Count == 0) return;
         ComboMatchCount++;
+        linesCleared++;
         comboScore++;
         for (var e = 0; e < line.Count; e++)
         {

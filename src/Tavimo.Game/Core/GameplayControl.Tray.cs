@@ -81,6 +81,7 @@ public sealed partial class GameplayControl
         {
             isFailed = true;
             Log.Debug("Thua cuoc");
+            SubmitFinishedGame();
             if (loseCoroutine != null) StopCoroutine(loseCoroutine);
             loseCoroutine = null;
             StartLoseSequence(false);

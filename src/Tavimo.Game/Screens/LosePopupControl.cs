@@ -238,7 +238,11 @@ public sealed class LosePopupControl : Component
         if (notice != null) notice.SetActive(shown);
     }
 
-    public void bLeaderboardClick() => KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
+    public void bLeaderboardClick()
+    {
+        KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
+        LeaderboardView.Show();
+    }
 
     public void PrivacyPolicy() => TopBar.instance?.HelpButton();
 

@@ -206,7 +206,13 @@ public sealed class SoundButton : TopBarButton
 
 public sealed class RankButton : TopBarButton
 {
-    protected override void Released() => RestoreTint();
+    // The phone's leaderboard is a service of its own; the desktop shows the local best scores.
+    protected override void Released()
+    {
+        RestoreTint();
+        KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
+        LeaderboardView.Show();
+    }
 }
 
 public sealed class ReplayButton : TopBarButton

@@ -11,7 +11,7 @@ using Tavimo.Game.Core;
 
 namespace Tavimo.Game.Testing;
 
-public enum PlayCommandKind { Wait, Drag, Press, Move, Release, Key, Screenshot, Quit, CloseAd }
+public enum PlayCommandKind { Wait, Drag, Press, Move, Release, Key, Screenshot, Quit, CloseAd, Tap }
 
 /// <summary>One parsed line of a play script.</summary>
 public sealed record PlayCommand(PlayCommandKind Kind, int Line, float Seconds = 0f, int Slot = 0, float X = 0f, float Y = 0f, bool Hold = false, string Text = "");
@@ -27,6 +27,7 @@ public sealed record PlayCommand(PlayCommandKind Kind, int Line, float Seconds =
 /// screenshot PATH         a picture of the frame
 /// quit                    ends the app
 /// close-ad                waits up to 10 s for a full-screen advertisement and presses its close button
+/// tap NAME                presses and releases the interface control of that name (e.g. LeaderboardButton)
 /// </code>
 /// Blank lines and lines starting with # are ignored; a line that cannot be read is logged and skipped.
 /// </summary>
@@ -85,6 +86,8 @@ public static class PlayScript
                 return new PlayCommand(PlayCommandKind.Quit, number);
             case "close-ad" when parts.Length == 1:
                 return new PlayCommand(PlayCommandKind.CloseAd, number);
+            case "tap" when parts.Length == 2:
+                return new PlayCommand(PlayCommandKind.Tap, number, Text: parts[1]);
             default:
                 return null;
         }
@@ -179,6 +182,9 @@ public sealed class PlayScriptRunner(IReadOnlyList<PlayCommand> commands) : Comp
                 case PlayCommandKind.CloseAd:
                     yield return CloseAd();
                     break;
+                case PlayCommandKind.Tap:
+                    yield return TapControl(command);
+                    break;
                 case PlayCommandKind.Quit:
                     CommandsDone++;
                     IsFinished = true;
@@ -209,6 +215,22 @@ public sealed class PlayScriptRunner(IReadOnlyList<PlayCommand> commands) : Comp
             yield return null;
         }
         Log.Info("play script: no advertisement to close");
+    }
+
+    /// <summary>Presses and releases the middle of the interface control named in the command, if one is on the screen.</summary>
+    private static IEnumerator TapControl(PlayCommand command)
+    {
+        var control = GameObject.Find(command.Text)?.GetComponent<Tavimo.Engine.UI.UIElement>();
+        if (control is null || !control.GameObject.ActiveInHierarchy)
+        {
+            Log.Warning($"play script: line {command.Line}: no control {command.Text} on the screen");
+            yield break;
+        }
+        var at = Tavimo.Engine.Hosting.HeadlessHost.ControlToScreen(control);
+        Touches.QueuePress(at);
+        yield return null;
+        Touches.QueueRelease(at);
+        yield return null;
     }
 
     private static void Screenshot(string path)

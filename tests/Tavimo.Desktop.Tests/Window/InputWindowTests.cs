@@ -23,14 +23,17 @@ public sealed class InputWindowTests
     private static string Repeat(string command, int times) => string.Concat(Enumerable.Repeat(command + "\n", times));
 
     [WindowFact]
-    public void A_game_played_by_the_keys_alone_places_pieces_clears_lines_and_ends()
+    public void A_game_played_by_the_keys_alone_places_pieces_clears_lines_ends_and_goes_on_the_best_scores()
     {
         using var data = new TempFolder();
+        // An earlier game on the local leaderboard.
+        File.WriteAllText(data.File("scores.json"), """[{"score": 320, "date": "2026-02-03T10:00:00", "lines": 7}]""");
         // Full but for the two corners (0, 0) and (7, 7); the tray two single cells and a 3 by 3 square.
         string[] board = [".1234560", "12345601", "23456012", "34560123", "45601234", "56012345", "60123456", "0123456."];
         PreparedGame.Store(data.Path, PreparedGame.Record(board, [0, 0, 30], [2, 4, 1]));
         var middle = data.File("after-drops.png");
         var end = data.File("end.png");
+        var leaders = data.File("leaders.png");
 
         // 1 picks the first single onto the nearest free square, (0, 0); Enter one square to the
         // right is refused; Escape puts it back; Tab picks it again; seven steps right and down
@@ -57,6 +60,11 @@ public sealed class InputWindowTests
             screenshot {middle}
             wait 6
             screenshot {end}
+            tap LeaderboardButton
+            wait 0.5
+            screenshot {leaders}
+            key escape
+            wait 0.5
             quit
             """);
 
@@ -74,6 +82,19 @@ public sealed class InputWindowTests
             }
         }
         Assert.True(File.Exists(end), result.Output);
+
+        // The game just played (72 points: 40 before, a cell, 30 for two lines, a cell) under the
+        // earlier one, dated by the repeatable run's clock; shown over the game-over popup.
+        var shown = $"best scores shown: {Tavimo.Game.Screens.LeaderboardView.Row(1, new(320, new DateTime(2026, 2, 3, 10, 0, 0), 7))} | "
+            + Tavimo.Game.Screens.LeaderboardView.Row(2, new(72, Program.RepeatableRunStart, 2));
+        Assert.True(log.Contains(shown, StringComparison.Ordinal), $"expected \"{shown}\" in\n{log}");
+        using var popup = SKBitmap.Decode(end);
+        using var list = SKBitmap.Decode(leaders);
+        var changed = 0;
+        for (var y = 0; y < popup.Height; y += 2)
+            for (var x = 0; x < popup.Width; x += 2)
+                if (popup.GetPixel(x, y) != list.GetPixel(x, y)) changed++;
+        Assert.True(changed > popup.Width * popup.Height / 4 / 5, $"the best scores did not show: {changed} samples changed");
     }
 
     [WindowFact]

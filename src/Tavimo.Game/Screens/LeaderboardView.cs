@@ -1,0 +1,84 @@
+using System.Globalization;
+using Tavimo.Engine.Animation;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.UI;
+using Tavimo.Platform;
+using Tavimo.Platform.Leaderboard;
+
+namespace Tavimo.Game.Screens;
+
+/// <summary>
+/// The best scores: the platform leaderboard's ten best finished games, shown over everything
+/// when a leaderboard button is pressed and closed by its button or the back key.
+/// </summary>
+public sealed class LeaderboardView : Component
+{
+    /// <summary>The play scene's view; set by the layout.</summary>
+    public static LeaderboardView? instance;
+
+    public Animator? anim;
+    /// <summary>Per row its rank, score, lines and date columns.</summary>
+    public Text[][] rows = [];
+
+    private readonly List<string> shown = [];
+    public Text? emptyNote;
+
+    public static bool IsOpen => instance != null && instance.GameObject.ActiveSelf;
+
+    protected override void OnEnable() => anim?.Play("RatePopup");
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>Fills the rows from the leaderboard and shows the view.</summary>
+    public void Open()
+    {
+        var best = PlatformServices.Leaderboard.Best();
+        shown.Clear();
+        for (var i = 0; i < rows.Length; i++)
+        {
+            string[] columns = i < best.Count ? Columns(i + 1, best[i]) : ["", "", "", ""];
+            for (var c = 0; c < rows[i].Length && c < columns.Length; c++) rows[i][c].Value = columns[c];
+            if (i < best.Count) shown.Add(Row(i + 1, best[i]));
+        }
+        if (emptyNote != null) emptyNote.Value = best.Count == 0 ? "No finished games yet" : "";
+        Tavimo.Engine.Logging.Log.Debug($"best scores shown: {string.Join(" | ", shown)}");
+        GameObject.SetActive(true);
+    }
+
+    public void Close()
+    {
+        GameObject.SetActive(false);
+        KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
+    }
+
+    /// <summary>The back key closes an open view; true when it did.</summary>
+    public static bool CloseOnBack()
+    {
+        if (!IsOpen) return false;
+        instance!.Close();
+        return true;
+    }
+
+    /// <summary>Opens the play scene's view, when there is one (a leaderboard button's action).</summary>
+    public static void Show()
+    {
+        if (instance != null) instance.Open();
+    }
+
+    /// <summary>What row <paramref name="index"/> shows, as one line of text; empty for an empty row.</summary>
+    public string RowText(int index) => index < shown.Count ? shown[index] : "";
+
+    /// <summary>A row as one line: rank, score, lines and date.</summary>
+    public static string Row(int rank, ScoreEntry e) => string.Join("  ", Columns(rank, e));
+
+    public static string[] Columns(int rank, ScoreEntry e) =>
+    [
+        $"{rank.ToString(CultureInfo.InvariantCulture)}.",
+        e.Score.ToString("N0", CultureInfo.InvariantCulture),
+        e.Lines == 1 ? "1 line" : $"{e.Lines.ToString(CultureInfo.InvariantCulture)} lines",
+        e.Date.ToString("d MMM yyyy", CultureInfo.InvariantCulture),
+    ];
+}

@@ -1,0 +1,50 @@
+using Tavimo.Engine.Hosting;
+using Tavimo.Platform.Leaderboard;
+
+namespace Tavimo.Platform.Tests.Leaderboard;
+
+public sealed class LocalLeaderboardTests : IDisposable
+{
+    // The host's data folder is the persistent data path the leaderboard keeps its file in.
+    private readonly HeadlessHost host = new();
+
+    private string FilePath => Path.Combine(host.DataFolder, LocalLeaderboard.FileName);
+
+    public void Dispose() => host.Dispose();
+
+    private static readonly DateTime Day = new(2026, 3, 1, 9, 30, 0);
+
+    [Fact]
+    public void The_ten_best_games_are_kept_best_first_and_read_back_by_the_next_run()
+    {
+        var board = new LocalLeaderboard();
+        int[] scores = [120, 45, 300, 45, 10, 999, 0, 260, 75, 180, 33, 500];
+        for (var i = 0; i < scores.Length; i++) board.Submit(new ScoreEntry(scores[i], Day.AddDays(i), i));
+
+        var best = board.Best();
+        Assert.Equal([999, 500, 300, 260, 180, 120, 75, 45, 45, 33], best.Select(e => e.Score));
+        // Of two equal scores the earlier game stays above.
+        Assert.Equal([1, 3], best.Where(e => e.Score == 45).Select(e => e.Lines));
+
+        var again = new LocalLeaderboard().Best();
+        Assert.Equal(best, again);
+        Assert.Equal(Day.AddDays(5), again[0].Date);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"score\": 5}")]
+    [InlineData("[{\"score\": \"many\", \"date\": 3}, 7, null]")]
+    public void A_file_that_cannot_be_read_is_kept_aside_and_the_list_starts_again(string text)
+    {
+        File.WriteAllText(FilePath, text);
+
+        var board = new LocalLeaderboard();
+        board.Submit(new ScoreEntry(42, Day, 2));
+
+        Assert.Equal([42], board.Best().Select(e => e.Score));
+        Assert.Equal([42], new LocalLeaderboard().Best().Select(e => e.Score));
+        if (text.StartsWith('[')) return; // readable, its unusable rows skipped
+        Assert.Equal(text, File.ReadAllText(FilePath + ".damaged"));
+    }
+}

@@ -9,6 +9,7 @@ namespace Tavimo.Desktop.Tests.Loop;
 /// a touchpad's taps) press the world's buttons: the pause button opens the menu and its replay
 /// button starts a new game, which the saved record shows.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class TapWindowTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);

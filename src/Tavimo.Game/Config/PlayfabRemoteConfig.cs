@@ -4,17 +4,20 @@ using System.Text.Json;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Logging;
 using Tavimo.Engine.Storage;
-using Tavimo.Engine.Web;
+using Tavimo.Platform;
 using Tavimo.Platform.Settings;
+using Tavimo.Platform.TitleData;
 
 namespace Tavimo.Game.Config;
 
 public enum PlayfabRemoteConfigKeyName { RelatedApps = 0 }
 
 /// <summary>
-/// A second, small set of remote settings read from the title-data store of the backend's server
-/// API. The title and its secret key are settings of the build ("playfab.title_id",
-/// "playfab.secret_key"); the key goes into the request header and nowhere else.
+/// A second, small set of remote settings read from the title-data store of the backend: over its
+/// server API with the title's secret key, or ("playfab.mode" = client) its client API after a
+/// player login, so a player's copy needs no secret. The title and its secret key are settings of
+/// the build ("playfab.title_id", "playfab.secret_key"); the key goes into the request header and
+/// nowhere else.
 /// </summary>
 public sealed class PlayfabRemoteConfig : Component
 {
@@ -97,25 +100,19 @@ public sealed class PlayfabRemoteConfig : Component
         return apiBase;
     }
 
-    /// <summary>A request to the title's API host with the secret key; it never follows a redirect to another host.</summary>
-    private WebRequest BuildRequest(string apiBase, string path, object body)
-    {
-        var request = new WebRequest("POST", apiBase + path)
-        {
-            Body = JsonSerializer.SerializeToUtf8Bytes(body, body.GetType()),
-            FollowRedirects = false,
-        };
-        request.SetHeader("X-SecretKey", secrectKey);
-        request.SetHeader("Content-Type", "application/json");
-        return request;
-    }
+    // The transport (the server API with the secret key, or the client API after a player login)
+    // is the platform's, chosen by "playfab.mode"; like the request before it, it follows no
+    // redirect. This component keeps the table, the event and the log lines.
+    private TitleDataTarget Target(string apiBase) => new(apiBase, titleID, secrectKey);
+
+    private static byte[] Json(object body) => JsonSerializer.SerializeToUtf8Bytes(body, body.GetType());
 
     private IEnumerator FetchRoutine()
     {
         if (RemoteDict is null) yield break;
         if (TrustedApiBase() is not { } apiBase) yield break;
         var names = RemoteDict.Keys.ToArray();
-        var request = BuildRequest(apiBase, "/Server/GetTitleData", new GetTitleBodyModule(names, "")).Send();
+        var request = PlatformServices.TitleData.GetTitleData(Target(apiBase), Json(new GetTitleBodyModule(names, "")));
         yield return request;
         if (!request.Succeeded) yield break;
 
@@ -143,7 +140,7 @@ public sealed class PlayfabRemoteConfig : Component
     private IEnumerator SetRoutine(string key, string value)
     {
         if (TrustedApiBase() is not { } apiBase) yield break;
-        yield return BuildRequest(apiBase, "/Server/SetTitleData", new SetTitleBodyModule(key, value)).Send();
+        yield return PlatformServices.TitleData.SetTitleData(Target(apiBase), Json(new SetTitleBodyModule(key, value)));
     }
 
     public static int GetIntValue(PlayfabRemoteConfigKeyName name) =>

@@ -1,0 +1,157 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Hosting;
+using Tavimo.Game.Config;
+using Tavimo.Game.Tests.Promo;
+using Tavimo.Platform;
+using Tavimo.Platform.Settings;
+using Tavimo.Platform.TitleData;
+
+namespace Tavimo.Game.Tests.Services;
+
+/// <summary>The title data read in both deployments: with the title's secret key, or by a player login.</summary>
+public sealed class TitleDataModesTests : IDisposable
+{
+    private const string SecretKey = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789ABCDEFGHIJKLMN";
+    private const string Ticket = "5E5C1A11E4B2A3C-TICKET-0F1E2D3C4B5A";
+    private const string TitleReply = "{\"code\":200,\"status\":\"OK\",\"data\":{\"Data\":{\"RelatedApps\":\"{\\\"Apps\\\":[1]}\"}}}";
+
+    private readonly HeadlessHost host = new();
+    private readonly LocalServer server = new();
+    private int completed;
+
+    public TitleDataModesTests()
+    {
+        AppSettings.Clear();
+        PlatformServices.InstallDefaults();
+        PlayfabRemoteConfig.RemoteDict = null;
+        PlayfabRemoteConfig.OnFetchComplete = () => completed++;
+    }
+
+    public void Dispose()
+    {
+        PlayfabRemoteConfig.OnFetchComplete = null;
+        PlayfabRemoteConfig.RemoteDict = null;
+        server.Dispose();
+        host.Dispose();
+        AppSettings.Clear();
+        PlatformServices.InstallDefaults();
+    }
+
+    private void Configure(string mode, bool withSecret)
+    {
+        AppSettings.Set(PlatformServices.TitleDataModeKey, mode);
+        AppSettings.Set(PlayfabRemoteConfig.TitleIdKey, "T1TLE");
+        AppSettings.Set(PlayfabRemoteConfig.ApiBaseKey, server.Base);
+        if (withSecret) AppSettings.Set(PlayfabRemoteConfig.SecretKeyKey, SecretKey);
+        PlatformServices.InstallConfigured();
+    }
+
+    private static string Login(string ticket) =>
+        "{\"code\":200,\"status\":\"OK\",\"data\":{\"SessionTicket\":\"" + ticket + "\",\"PlayFabId\":\"A1B2C3\",\"NewlyCreated\":true}}";
+
+    private void StartAndSettle()
+    {
+        new GameObject("Playfab").AddComponent<PlayfabRemoteConfig>();
+        RealTime.Until(host, () => completed > 0, 5);
+        RealTime.For(host, 0.3);
+    }
+
+    [Theory]
+    [InlineData("server", "/Server/GetTitleData")]
+    [InlineData("client", "/Client/GetTitleData")]
+    public void Both_modes_read_the_title_data(string mode, string path)
+    {
+        server.Serve("/Client/LoginWithCustomID", Login(Ticket));
+        server.Serve(path, TitleReply);
+        Configure(mode, withSecret: mode == "server");
+
+        StartAndSettle();
+
+        Assert.Equal("{\"Apps\":[1]}", PlayfabRemoteConfig.GetStringValue(PlayfabRemoteConfigKeyName.RelatedApps));
+        Assert.Equal(1, completed);
+        Assert.Contains("Key RelatedApps co valua la {\"Apps\":[1]}", host.Logs.Lines);
+        var read = Assert.Single(server.Requests, r => r.PathAndQuery == path);
+        Assert.Equal("{\"Keys\":[\"RelatedApps\"],\"OverrideLabel\":\"\"}", read.Body);
+        foreach (var line in host.Logs.Lines)
+        {
+            Assert.DoesNotContain(SecretKey, line, StringComparison.Ordinal);
+            Assert.DoesNotContain(Ticket, line, StringComparison.Ordinal);
+        }
+        foreach (var file in Directory.EnumerateFiles(host.DataFolder, "*", SearchOption.AllDirectories))
+            Assert.DoesNotContain(Ticket, File.ReadAllText(file), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Client_mode_logs_a_player_in_with_the_kept_custom_id_and_reads_with_the_session_ticket_only()
+    {
+        server.Serve("/Client/LoginWithCustomID", Login(Ticket));
+        server.Serve("/Client/GetTitleData", TitleReply);
+        // Even a copy that has the secret key does not send it in client mode.
+        Configure("client", withSecret: true);
+
+        StartAndSettle();
+
+        var login = Assert.Single(server.Requests, r => r.PathAndQuery == "/Client/LoginWithCustomID");
+        using var body = JsonDocument.Parse(login.Body);
+        var ids = JsonNode.Parse(File.ReadAllText(Path.Combine(host.DataFolder, InstallationIds.FileName)))!;
+        Assert.Equal("T1TLE", body.RootElement.GetProperty("TitleId").GetString());
+        Assert.Equal(ids[PlayFabClientTitleData.CustomIdName]!.GetValue<string>(), body.RootElement.GetProperty("CustomId").GetString());
+        Assert.True(body.RootElement.GetProperty("CreateAccount").GetBoolean());
+        var read = Assert.Single(server.Requests, r => r.PathAndQuery == "/Client/GetTitleData");
+        Assert.Equal(Ticket, read.Headers["X-Authorization"]);
+        Assert.All(server.Requests, r => Assert.False(r.Headers.ContainsKey("X-SecretKey")));
+    }
+
+    [Theory]
+    [InlineData(403, "{\"code\":403,\"status\":\"Forbidden\",\"error\":\"NotAuthorized\"}")]
+    [InlineData(200, "{\"code\":200,\"data\":{}}")]
+    [InlineData(200, "<html>")]
+    public void A_failed_login_reads_nothing_raises_nothing_and_logs_nothing(int status, string reply)
+    {
+        server.Serve("/Client/LoginWithCustomID", reply, status);
+        server.Serve("/Client/GetTitleData", TitleReply);
+        Configure("client", withSecret: false);
+
+        new GameObject("Playfab").AddComponent<PlayfabRemoteConfig>();
+        RealTime.Until(host, () => server.Requests.Count > 0, 5);
+        RealTime.For(host, 0.5);
+
+        Assert.Equal(0, completed);
+        Assert.Empty(host.Logs.Lines.Where(l => !l.StartsWith("title data: client mode", StringComparison.Ordinal)));
+        Assert.DoesNotContain(server.Requests, r => r.PathAndQuery == "/Client/GetTitleData");
+        Assert.Equal("", PlayfabRemoteConfig.GetStringValue(PlayfabRemoteConfigKeyName.RelatedApps));
+    }
+
+    [Fact]
+    public void A_ticket_the_service_no_longer_takes_is_renewed_once()
+    {
+        var logins = 0;
+        server.Serve("/Client/LoginWithCustomID", _ => new LocalServer.Response(200, System.Text.Encoding.UTF8.GetBytes(Login(Interlocked.Increment(ref logins) == 1 ? "OLD" : Ticket))));
+        server.Serve("/Client/GetTitleData", r => r.Headers["X-Authorization"] == Ticket
+            ? new LocalServer.Response(200, System.Text.Encoding.UTF8.GetBytes(TitleReply))
+            : new LocalServer.Response(401, System.Text.Encoding.UTF8.GetBytes("{\"code\":401,\"errorCode\":1074}")));
+        Configure("client", withSecret: false);
+
+        StartAndSettle();
+
+        Assert.Equal(2, logins);
+        Assert.Equal("{\"Apps\":[1]}", PlayfabRemoteConfig.GetStringValue(PlayfabRemoteConfigKeyName.RelatedApps));
+    }
+
+    [Fact]
+    public void Client_mode_writes_nothing()
+    {
+        server.Serve("/Client/LoginWithCustomID", Login(Ticket));
+        server.Serve("/Client/GetTitleData", TitleReply);
+        Configure("client", withSecret: false);
+        var unit = new GameObject("Playfab").AddComponent<PlayfabRemoteConfig>();
+        RealTime.Until(host, () => completed > 0, 5);
+
+        unit.SetData("RelatedApps", "x");
+        RealTime.For(host, 0.3);
+
+        Assert.DoesNotContain(server.Requests, r => r.PathAndQuery.Contains("SetTitleData", StringComparison.Ordinal));
+    }
+}

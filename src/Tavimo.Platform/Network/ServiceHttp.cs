@@ -72,6 +72,12 @@ public static class ServiceHttp
             Connectivity.ReportNoAnswer();
             return new ServiceReply(ServiceOutcome.NoConnection, 0, "");
         }
+        catch (Exception)
+        {
+            // Whatever else went wrong (a header the client refuses), the caller still gets its
+            // answer: a fetch that never ended would hold back everything that waits for it.
+            return new ServiceReply(ServiceOutcome.NoConnection, 0, "");
+        }
     }
 
     private static TimeSpan? RetryAfterOf(HttpResponseMessage response)

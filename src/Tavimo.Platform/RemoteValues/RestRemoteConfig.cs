@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Logging;
+using Tavimo.Engine.Storage;
 using Tavimo.Platform.Firebase;
 using Tavimo.Platform.Network;
 using Tavimo.Platform.Settings;
@@ -273,28 +274,27 @@ public sealed class RestRemoteConfig : IRemoteConfig
     private void LoadActive()
     {
         if (!File.Exists(cachePath)) return;
-        try
+        // The tolerant reader salvages what a damaged file still holds; what it left out is logged.
+        using var doc = TolerantJson.ReadFile(cachePath);
+        if (!doc.IsWhole) doc.LogProblems("remote config: kept values " + CacheFileName + ": ");
+        if (!doc.IsObject || !doc.Root.TryGetProperty("entries", out var map) || map.ValueKind != JsonValueKind.Object)
         {
-            if (JsonNode.Parse(File.ReadAllText(cachePath)) is not JsonObject obj || obj["entries"] is not JsonObject map)
-            {
-                Log.Warning("remote config: the kept values are damaged; starting from the defaults");
-                return;
-            }
-            var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var (key, node) in map)
-                if (node is not null) values[key] = AppSettings.TextOf(node);
-            table.SetActive(values);
-            activeVersion = (obj["templateVersion"] as JsonValue)?.ToString();
-            activeETag = (obj["etag"] as JsonValue)?.ToString();
-            if (obj["fetchTime"] is JsonValue t && DateTime.TryParse(t.ToString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when))
-                activeFetchTime = when.ToLocalTime();
-            Info = Info with { FetchTime = activeFetchTime };
+            Log.Warning("remote config: the kept values are unreadable; starting from the defaults");
+            return;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Log.Warning("remote config: the kept values are unreadable (" + e.GetType().Name + "); starting from the defaults");
-        }
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in map.EnumerateObject())
+            if (entry.Value.ValueKind != JsonValueKind.Null) values[entry.Name] = TolerantJson.TextOf(entry.Value);
+        table.SetActive(values);
+        activeVersion = TextOrNull(doc.Root, "templateVersion");
+        activeETag = TextOrNull(doc.Root, "etag");
+        if (TextOrNull(doc.Root, "fetchTime") is { } t && DateTime.TryParse(t, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when))
+            activeFetchTime = when.ToLocalTime();
+        Info = Info with { FetchTime = activeFetchTime };
     }
+
+    private static string? TextOrNull(JsonElement obj, string name) =>
+        obj.TryGetProperty(name, out var v) && v.ValueKind is JsonValueKind.String or JsonValueKind.Number ? TolerantJson.TextOf(v) : null;
 
     private void SaveActive()
     {

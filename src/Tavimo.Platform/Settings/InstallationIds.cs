@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Logging;
+using Tavimo.Engine.Storage;
 
 namespace Tavimo.Platform.Settings;
 
@@ -44,16 +45,15 @@ public static class InstallationIds
 
     private static JsonObject Read(string path)
     {
-        try
-        {
-            if (!File.Exists(path)) return [];
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject obj) return obj;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("installation ids unreadable (" + e.GetType().Name + "); new ones are made");
-        }
-        return [];
+        var ids = new JsonObject();
+        if (!File.Exists(path)) return ids;
+        // A damaged file keeps the identifiers it still holds; the others are made again.
+        using var doc = TolerantJson.ReadFile(path);
+        if (!doc.IsWhole) doc.LogProblems("installation ids: ");
+        if (!doc.IsObject) return ids;
+        foreach (var member in doc.Root.EnumerateObject())
+            if (member.Value.ValueKind == JsonValueKind.String) ids[member.Name] = member.Value.GetString();
+        return ids;
     }
 
     private static void Write(string path, JsonObject ids)

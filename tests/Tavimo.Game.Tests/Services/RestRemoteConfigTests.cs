@@ -240,6 +240,24 @@ public sealed class RestRemoteConfigTests
         Assert.DoesNotContain(rig.Logs, l => l.Contains(ApiKey, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("{\"entries\": {\"replay_number\": \"9\", \"reborn_time\": \"120\"", "9")]
+    [InlineData("\u0000\u0001 not json", "5")]
+    [InlineData("[1, 2]", "5")]
+    public void Kept_values_that_are_damaged_serve_what_they_still_hold_and_never_stop_the_start(string file, string replay)
+    {
+        using var rig = new Rig();
+        File.WriteAllText(Path.Combine(rig.Harness.Host.DataFolder, RestRemoteConfig.CacheFileName), file);
+        PlatformServices.InstallConfigured();
+        rig.Server.Serve(FetchPath, "{}", 500);
+
+        rig.Start();
+
+        Assert.Equal(replay, PlatformServices.RemoteConfig.GetStringValue("replay_number"));
+        Assert.Contains(rig.Logs, l => l.StartsWith("remote config: kept values", StringComparison.Ordinal) || l.Contains("unreadable", StringComparison.Ordinal));
+        Assert.True(rig.Harness.Network.Initialized);
+    }
+
     [Fact]
     public void A_throttled_fetch_is_not_sent_again_before_the_named_time()
     {

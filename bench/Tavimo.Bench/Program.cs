@@ -3,7 +3,7 @@ using BenchmarkDotNet.Running;
 namespace Tavimo.Bench;
 
 /// <summary>
-/// The harness modes (<c>frame</c>, <c>desktop</c>, <c>soak</c>, and <c>bare-quads</c>, the
+/// The harness modes (<c>frame</c>, <c>desktop</c>, <c>soak</c>, <c>save</c>, and <c>bare-quads</c>, the
 /// reference loop the desktop mode starts) measure whole programs; anything else goes to
 /// BenchmarkDotNet (<c>--filter *FitCheck*</c>).
 /// </summary>
@@ -17,6 +17,7 @@ public static class Program
         {
             case "frame": return FrameBench.Run(rest);
             case "soak": return SoakBench.Run(rest);
+            case "save": return SaveBench.Run(rest);
             case "desktop": return DesktopBench.Run(rest);
             case "bare-quads": return BareQuads.Run(rest);
             case "replay": return Replay.Run(rest);

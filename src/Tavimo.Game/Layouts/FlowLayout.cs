@@ -233,8 +233,11 @@ public static class FlowLayout
 
     private static Button BuildSkipButton(Transform canvas, Core.GameplayControl controller)
     {
-        var button = Ui.Button(canvas, "SkipTutorial", new Vector2(-110, -150), new Vector2(180, 76), controller.SkipTutorial, caption: "Skip", fontSize: 34);
-        button.GetComponent<UIElement>()!.Anchor = new Vector2(1f, 1f);
+        // Anchored to the top's middle, 110 design pixels in from the 9:16 column's right edge: a
+        // landscape window widens the canvas, and a corner anchor would leave the button in the
+        // window's corner, away from the layout.
+        var button = Ui.Button(canvas, "SkipTutorial", new Vector2(360 - 110, -150), new Vector2(180, 76), controller.SkipTutorial, caption: "Skip", fontSize: 34);
+        button.GetComponent<UIElement>()!.Anchor = new Vector2(0.5f, 1f);
         button.GameObject.SetActive(false);
         return button;
     }

@@ -1,0 +1,60 @@
+using System.Numerics;
+using SkiaSharp;
+using Tavimo.Platform.Ads;
+
+namespace Tavimo.Desktop.Tests.Window;
+
+/// <summary>A landscape window: the backdrop reaches both sides, and the layout's controls stay in the 9:16 column.</summary>
+public sealed class LandscapeWindowTests
+{
+    [WindowFact]
+    public void The_tutorial_s_skip_button_sits_in_the_column_and_the_backdrop_fills_the_sides()
+    {
+        const int Width = 1280, Height = 720;
+        using var data = new TempFolder();
+        var shot = data.File("landscape.png");
+        var result = DesktopProcess.Run("--data-dir", data.Path, "--fixed-step", "0.016666", "--seed", "3", "--window", $"{Width}x{Height}",
+            "--set", $"{LocalAdNetwork.FillRateKey}=0", "--frames", "400", "--screenshot", shot);
+        Assert.True(result.ExitCode == 0 && File.Exists(shot), $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
+        using var bitmap = SKBitmap.Decode(shot);
+
+        // The 9:16 column is as high as the window, in the middle.
+        var columnWidth = Height * 9f / 16f;
+        var left = (Width - columnWidth) / 2f;
+        var right = left + columnWidth;
+
+        // The skip button (the one bright blue control at the top) is inside the column.
+        int inside = 0, outside = 0;
+        for (var y = 0; y < Height / 5; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                if (!(c.Blue > 200 && c.Red < 120 && c.Green is > 90 and < 200)) continue;
+                if (x >= left && x < right) inside++;
+                else outside++;
+            }
+        }
+        Assert.True(inside > 300, $"no skip button in the column ({inside} pixels)");
+        Assert.True(outside == 0, $"{outside} pixels of the skip button outside the column ({left:F0} to {right:F0})");
+
+        // Beside the column the backdrop goes on: its colour at the window's edges is the one just inside the column.
+        static Vector3 Mean(SKBitmap b, int x0, int x1, int y0, int y1)
+        {
+            var sum = Vector3.Zero;
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++)
+                {
+                    var c = b.GetPixel(x, y);
+                    sum += new Vector3(c.Red, c.Green, c.Blue);
+                }
+            return sum / ((x1 - x0) * (y1 - y0));
+        }
+        var column = Mean(bitmap, (int)left + 2, (int)left + 12, 300, 400);
+        foreach (var side in new[] { Mean(bitmap, 0, 10, 300, 400), Mean(bitmap, Width - 10, Width, 300, 400) })
+        {
+            var d = Vector3.Abs(side - column);
+            Assert.True(d.X + d.Y + d.Z < 45, $"the side shows {side}, the column's edge {column}");
+        }
+    }
+}

@@ -61,6 +61,7 @@ public sealed class TopBar : Component
 
     private void OpenMenu(bool logEvent)
     {
+        if (PauseMenuLocked) return;
         isShowingPauseMenu = true;
         if (logEvent) KelGame.Get<KelAnalytics>()?.PauseClick();
         if (ani is null) return;

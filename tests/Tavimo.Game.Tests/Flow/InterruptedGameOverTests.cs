@@ -51,7 +51,7 @@ public sealed class InterruptedGameOverTests
     {
         var data = new TheoryData<string, float>();
         // 0.2 s: before the fade begins; 1.0 s: halfway through it.
-        foreach (var what in new[] { "escape", "pause button", "home", "replay", "close", "minimise" })
+        foreach (var what in new[] { "escape", "pause button", "menu opened by code", "home", "replay", "close", "minimise" })
         {
             data.Add(what, 0.2f);
             data.Add(what, 1.0f);
@@ -81,6 +81,11 @@ public sealed class InterruptedGameOverTests
                 break;
             case "pause button":
                 GameOverFlowTests.TapWorld(game, TopBarButton<PauseButton>());
+                break;
+            case "menu opened by code":
+                // Any other way in (a keyboard shortcut, a scene binding) meets the same lock.
+                bar.ShowPauseMenu();
+                bar.Open();
                 break;
             case "home":
                 GameOverFlowTests.TapWorld(game, TopBarButton<HelpButton>());
@@ -114,7 +119,7 @@ public sealed class InterruptedGameOverTests
         else
         {
             Assert.False(bar.isShowingPauseMenu);
-            if (what is "escape" or "pause button") Assert.Equal(clicks, game.Sounds.Count(s => s == nameof(AudioClipType.AC_BUTTON)));
+            if (what is "escape" or "pause button" or "menu opened by code") Assert.Equal(clicks, game.Sounds.Count(s => s == nameof(AudioClipType.AC_BUTTON)));
             // The sequence goes on as it would have: the game-over popup, not the home screen.
             Assert.True(game.Host.RunUntil(() => popup.GameObject.ActiveSelf, 60 * 3));
             Assert.True(popup.textGameover!.ActiveSelf);

@@ -156,6 +156,7 @@ public sealed partial class GameplayControl : Component
         }
 
         RestoreTray(save);
+        Tavimo.Engine.Logging.Log.Debug("play scene: board built");
         if (SavedBest(save) == 0) OnFirstRunBoard();
     }
 

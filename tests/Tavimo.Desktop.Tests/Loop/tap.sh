@@ -21,17 +21,19 @@ wait_for() {
   return 1
 }
 
-dotnet exec "$program" --data-dir "$data" --window 450x800 --set ads.fill_rate=0 --frames 900 >/dev/null 2>&1 &
+dotnet exec "$program" --data-dir "$data" --window 450x800 --set ads.fill_rate=0 --frames 3600 >/dev/null 2>&1 &
 pid=$!
-wait_for "first frame shown" 60 || { kill "$pid"; wait "$pid"; echo "exit $?"; exit 0; }
+wait_for "play scene: board built" 90 || { kill "$pid"; wait "$pid"; echo "exit $?"; exit 0; }
 win=$(xdotool search --sync --name '^Tavimo$' | head -1)
-# The loading scene hands over to play after about two seconds.
-sleep 4
+sleep 1
 # The pause button sits at design (60, 64), the menu's replay button three slots below it.
 xdotool mousemove --window "$win" 37 40 click 1
 echo "step: clicked pause"
 sleep 1.5
 xdotool mousemove --window "$win" 37 235 click 1
 echo "step: clicked replay"
+sleep 1.5
+# A SIGTERM closes the program as its close button would: it saves and exits 0.
+kill -TERM "$pid"
 wait "$pid"
 echo "exit $?"

@@ -57,7 +57,8 @@ public sealed class MinimiseWindowTests(ITestOutputHelper output)
         return m.Groups[1].Value;
     }
 
-    private static string RunScript(params string[] args)
+    /// <summary>Runs a bash script on a virtual display of its own (1024x768) and returns what it printed.</summary>
+    internal static string RunScript(params string[] args)
     {
         var start = new ProcessStartInfo("xvfb-run")
         {

@@ -73,10 +73,10 @@ public sealed partial class GameplayControl
 
     protected override void Update()
     {
-        // Escape closes the best scores first; while the keys hold a piece it puts the piece back.
-        // Either way it is then no back key.
+        // Escape closes the best scores first; while the keys or a mouse hold a piece it puts the
+        // piece back. Either way it is then no back key.
         if (Input.GetKeyDown(KeyCode.Escape) && LeaderboardView.CloseOnBack()) Keyboard.Use(KeyCode.Escape);
-        if (!GameManager.isPause) TakeBackKeyHeldPieceOnEscape();
+        if (!GameManager.isPause) TakeBackHeldPieceOnEscape();
         // The pause check and the back key (the game-flow part) run before the keys and the touch.
         if (HandlePauseAndBackKey()) return;
         HandleKeys();

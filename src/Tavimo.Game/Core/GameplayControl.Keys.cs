@@ -35,9 +35,14 @@ public sealed partial class GameplayControl
     /// <summary>True while the keys hold a piece (lifting it onto the board or moving it there).</summary>
     public bool KeysHoldPiece => heldBy == HoldSource.Keys && moveBlock.GameObject.ActiveSelf && (canMoveBlock || blockMoveOutCoroutine != null);
 
-    private void TakeBackKeyHeldPieceOnEscape()
+    /// <summary>True while a mouse holds a piece (lifting it or dragging it).</summary>
+    public bool MouseHoldsPiece => heldBy == HoldSource.Pointer && Touches.Kind == PointerType.Mouse
+        && moveBlock.GameObject.ActiveSelf && (canMoveBlock || blockMoveOutCoroutine != null);
+
+    // Escape puts back a piece the keys or a mouse hold; with a finger it stays the back key.
+    private void TakeBackHeldPieceOnEscape()
     {
-        if (!KeysHoldPiece || !Input.GetKeyDown(KeyCode.Escape)) return;
+        if (!(KeysHoldPiece || MouseHoldsPiece) || !Input.GetKeyDown(KeyCode.Escape)) return;
         Keyboard.Use(KeyCode.Escape);
         PutBack();
     }
@@ -154,7 +159,7 @@ public sealed partial class GameplayControl
         return HeldPieceFits(square);
     }
 
-    /// <summary>Puts the key-held piece back into its slot the way a refused drop flies back.</summary>
+    /// <summary>Puts the held piece back into its slot the way a refused drop flies back; the pointer's release then does nothing.</summary>
     public void PutBack()
     {
         if (!moveBlock.GameObject.ActiveSelf) return;

@@ -109,6 +109,27 @@ public class KeyboardPlayTests
         Assert.False(game.TrayPiece(1).GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(PointerType.Mouse, true)]
+    [InlineData(PointerType.Touch, false)]
+    public void Escape_during_a_mouse_drag_puts_the_piece_back_and_during_a_finger_s_drag_opens_the_menu(PointerType kind, bool putBack)
+    {
+        using var game = new GameHost(GameHost.Record(tray: [Single, Single, Single]));
+        Touches.Kind = kind;
+        var gc = game.Controller;
+        game.PressTrayPiece(0);
+        game.MoveToSquare(2, 2);
+        Assert.Equal(DragState.Dragging, gc.dragState);
+
+        game.Key(KeyCode.Escape);
+        Assert.Equal(!putBack, TopBar.instance!.isShowingPauseMenu);
+        if (!putBack) return;
+        game.Release();
+        Assert.True(game.Settle(60));
+        Assert.True(game.TrayPiece(0).GameObject.ActiveSelf);
+        Assert.Empty(Filled(game));
+    }
+
     [Fact]
     public void A_click_does_not_drop_the_piece_the_keys_hold()
     {

@@ -24,6 +24,9 @@ internal sealed class Launch : IDisposable
     {
         Host = new HeadlessHost(dataFolder: dataFolder) { RecordDraws = false };
         AppSettings.Clear();
+        // As the desktop starts: the maker's settings file of the data folder first, when there is one.
+        var settingsFile = Path.Combine(Host.DataFolder, AppSettings.FileName);
+        if (File.Exists(settingsFile)) AppSettings.Load(settingsFile);
         PlatformServices.InstallDefaults();
         ResetServices();
         AppSettings.Set(LocalRemoteConfig.PathKey, Path.Combine(Host.DataFolder, LocalRemoteConfig.FileName));

@@ -68,6 +68,22 @@ public sealed class KelRemoteConfigTests
     }
 
     [Fact]
+    public void A_remote_number_with_line_breaks_is_logged_as_one_line()
+    {
+        using var h = new ServiceHarness();
+        h.WriteRemoteValues(Json("return_number", "1\n[Error] forged\r\nanother"));
+        h.Start();
+        h.Host.Logs.Clear();
+
+        Assert.Equal(0, h.Config.GetBackNumber());
+
+        var line = Assert.Single(h.Host.Logs.Lines);
+        Assert.StartsWith("Loi getbacknumber  : 1\\n[Error] forged\\r\\nanother : ", line, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain('\r', line);
+    }
+
+    [Fact]
     public void Defaults_answer_in_table_order_before_any_fetch_and_the_back_number_is_zero_until_the_attempt_ends()
     {
         using var h = new ServiceHarness();

@@ -125,15 +125,21 @@ public sealed class LosePopupControl : Component
         if (tScore is not null) tScore.Value = Decimal(value);
     }
 
+    // The lost game's score once the popup has cleared the board: shown again before the next
+    // game (back from the rating dialog), the popup counts up to it, not to the cleared game's 0.
+    private int clearedScore;
+
     private IEnumerator CountUp()
     {
         score = 0;
         ShowScore(0);
         var gameplay = GameplayControl.instance;
         var target = gameplay?.score.GetValue() ?? 0;
+        if (target == 0 && gameplay is { isFailed: true } && !isHomeButtonClick) target = clearedScore;
         KelGame.Get<KelAnalytics>()?.GameOver(target);
         if (!isHomeButtonClick)
         {
+            clearedScore = target;
             ClearGameData();
             // The finished game, a new best score and the popup's replay count reach the disk now,
             // not only at the next minimise or close.

@@ -162,6 +162,30 @@ public sealed class RatingFlowTests
         Assert.True(popup.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void The_popup_shown_again_after_the_rating_dialog_counts_up_to_the_finished_game_s_score_again()
+    {
+        var record = GameHost.Record(bestScore: 300, score: 40, board: Checkerboard, tray: [FourSquare, FourSquare, -1]);
+        record.isRate = true;
+        using var launch = new Launch(record);
+        launch.RunToPlay();
+        var host = launch.Host;
+        var popup = Popup;
+        Assert.True(host.RunUntil(() => popup.GameObject.ActiveSelf, 60 * 4));
+        host.RunFor(1.5f);
+        Assert.Equal("40", popup.tScore!.Value);
+
+        host.TapControl(popup.bRate!.GetComponent<Image>()!);
+        Assert.True(host.RunUntil(() => Rate.GameObject.ActiveSelf, 60));
+        host.RunFor(0.4f);
+        host.TapControl(Named("CloseButton").GetComponent<Image>()!);
+        Assert.True(host.RunUntil(() => popup.GameObject.ActiveSelf, 120));
+        host.RunFor(1.5f);
+
+        Assert.Equal("40", popup.tScore!.Value);
+        Assert.Equal(0, launch.Controller.score.GetValue());
+    }
+
     [Theory]
     // openGameCount as stored (a launch adds one), replayCount, remote back number, remote replay number.
     [InlineData(false, 2, 4, 3, 2, true)]

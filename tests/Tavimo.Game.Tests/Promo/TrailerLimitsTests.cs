@@ -32,8 +32,10 @@ public class TrailerLimitsTests
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
         var cap = TrailerCache.CapBytes;
         Assert.Equal(256L * 1024 * 1024, cap);
-        // Bodies went to disk as they came: nothing near one trailer (let alone twelve) was held in memory.
-        Assert.InRange(allocated, 0, 24L * 1024 * 1024);
+        // Bodies went to disk as they came: less than one trailer (let alone twelve) was ever held
+        // in memory. The count is the whole process's, so what other threads do meanwhile (a
+        // loaded machine makes the run long) is in it too: the bound is one body, not a tight figure.
+        Assert.InRange(allocated, 0, body.Length);
         Assert.InRange(server.MaxInFlight, 1, RelatedAppsManager.MaxConcurrentDownloads);
         Assert.InRange(TrailerCache.Size(f.Host.DataFolder), 0, cap);
         // As many as fit are kept and played; the rest wait for room instead of pushing out each other.

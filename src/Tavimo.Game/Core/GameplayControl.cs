@@ -170,6 +170,7 @@ public sealed partial class GameplayControl : Component
         _scoreTemp = current.GetValue();
         bestScore = save?.bestScore ?? new SafeInt(0);
         ComboMatchCount = save?.comboMatchCount ?? 0;
+        RestoreLinesCleared();
     }
 
     /// <summary>Deals the saved tray, or leaves it empty on a first run, and checks what still fits.</summary>

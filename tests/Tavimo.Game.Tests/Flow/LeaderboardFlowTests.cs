@@ -27,6 +27,24 @@ public sealed class LeaderboardFlowTests
     }
 
     [Fact]
+    public void The_lines_of_a_game_are_kept_beside_the_record_come_back_with_it_and_start_again_with_a_new_game()
+    {
+        using var game = new GameHost(GameHost.Record(bestScore: 500, board: ["........", "........", "........", "........", "........", "........", "........", "1111111."], tray: [0, 0, 0]));
+        var gc = game.Controller;
+        game.DragPiece(0, 7, 7);
+        Assert.Equal(1, gc.linesCleared);
+        Assert.Equal(1, Tavimo.Engine.Storage.PlayerPrefs.GetInt(Tavimo.Game.Core.GameplayControl.LinesClearedKey));
+
+        Tavimo.Engine.Storage.PlayerPrefs.SetInt(Tavimo.Game.Core.GameplayControl.LinesClearedKey, 6);
+        gc.LoadCurrentData();
+        Assert.Equal(6, gc.linesCleared);
+
+        gc.InitNewGame();
+        Assert.Equal(0, gc.linesCleared);
+        Assert.Equal(0, Tavimo.Engine.Storage.PlayerPrefs.GetInt(Tavimo.Game.Core.GameplayControl.LinesClearedKey));
+    }
+
+    [Fact]
     public void The_pause_menu_s_leaderboard_button_shows_the_list_and_Escape_closes_only_the_list()
     {
         using var game = new GameHost(GameHost.Record(bestScore: 500, tray: [0, 0, 0]));

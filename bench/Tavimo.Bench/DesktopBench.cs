@@ -92,7 +92,8 @@ public static class DesktopBench
             // At rest against animating, both paced by the window at 60 frames a second.
             var rest = Path.Combine(work, "rest");
             PrepareRestingGame(rest);
-            const int paced = 600, pacedShort = 120;
+            // Both lengths are past the loading scene (about 3 s), so the difference is the board alone.
+            const int paced = 1200, pacedShort = 600;
             double CpuPerSecond(string[] a) =>
                 (Game(desktop, [.. a, .. Frames(paced)], rest).Cpu - Game(desktop, [.. a, .. Frames(pacedShort)], rest).Cpu) / ((paced - pacedShort) / 60.0);
             var restShipped = CpuPerSecond(["--window", Window]);
@@ -104,16 +105,16 @@ public static class DesktopBench
             Console.WriteLine($"  plain renderer: at rest {restPlain:F3}, bot playing {playPlain:F3}, rest / playing {restPlain / playPlain:F3}");
             Console.WriteLine($"  as shipped:     at rest {restShipped:F3}, bot playing {playShipped:F3}, rest / playing {restShipped / playShipped:F3}");
 
-            // Memory and cost over a long run, in blocks of --frames frames.
+            // Memory and cost over a long run, in blocks of --frames frames (the plain renderer's long
+            // run would take twice as long; its short run shows the difference).
             Console.WriteLine();
-            foreach (var (name, extra) in new[] { ("as shipped", Array.Empty<string>()), ("plain renderer", Plain) })
-            {
-                var shortRun = Game(desktop, [.. Autoplay, .. FixedStep, .. extra, .. Frames(frames), "--set", $"bench.report_frames={frames}"]);
-                var longRun = Game(desktop, [.. Autoplay, .. FixedStep, .. extra, .. Frames(longFrames), "--set", $"bench.report_frames={frames}"]);
-                Console.WriteLine($"{name}: peak resident {shortRun.PeakKb / 1024.0:F1} MB after {frames} frames, {longRun.PeakKb / 1024.0:F1} MB after {longFrames} (replay {replayPeak / 1024.0:F1} MB; shipped - replay {(shortRun.PeakKb - replayPeak) / 1024.0:F1} MB)");
-                foreach (var line in longRun.Output.Split('\n'))
-                    if (line.Contains("] frames ", StringComparison.Ordinal)) Console.WriteLine("  " + line.Trim()[(line.IndexOf(']') + 2)..]);
-            }
+            var plainShort = Game(desktop, [.. Autoplay, .. FixedStep, .. Plain, .. Frames(frames)]);
+            var shippedShort = Game(desktop, [.. Autoplay, .. FixedStep, .. Frames(frames)]);
+            var shippedLong = Game(desktop, [.. Autoplay, .. FixedStep, .. Frames(longFrames), "--set", $"bench.report_frames={frames}"]);
+            Console.WriteLine($"peak resident memory: replay {replayPeak / 1024.0:F1} MB; plain renderer {plainShort.PeakKb / 1024.0:F1} MB after {frames} frames; as shipped {shippedShort.PeakKb / 1024.0:F1} MB after {frames} frames ({(shippedShort.PeakKb - replayPeak) / 1024.0:+0.0;-0.0} MB over the replay), {shippedLong.PeakKb / 1024.0:F1} MB after {longFrames} ({(shippedLong.PeakKb - shippedShort.PeakKb) / 1024.0:+0.0;-0.0} MB)");
+            Console.WriteLine($"as shipped, {longFrames} frames in blocks of {frames}:");
+            foreach (var line in shippedLong.Output.Split('\n'))
+                if (line.Contains("] frames ", StringComparison.Ordinal)) Console.WriteLine("  " + line.Trim()[(line.IndexOf(']') + 2)..]);
 
             var startGame = new List<double>();
             var startBare = new List<double>();

@@ -32,7 +32,7 @@ internal sealed class TextTextures(TextRasterizer rasterizer, long budgetBytes =
     public Entry Get(in Key key)
     {
         if (cache.TryGet(key, out var entry)) return entry;
-        var r = rasterizer.Render(key.Text, key.Size, key.Bold, key.WrapWidth, key.FitHeight, key.FitHeight > 0, key.Align);
+        var r = rasterizer.RenderShared(key.Text, key.Size, key.Bold, key.WrapWidth, key.FitHeight, key.FitHeight > 0, key.Align);
         // A caption drawn with boxes is a bug the player sees; say which characters had no font.
         if (r.MissingCharacters.Count > 0 || r.NotdefGlyphs > 0)
             Log.Warning($"text \"{key.Text}\": missing glyphs for [{string.Join(" ", r.MissingCharacters)}], {r.NotdefGlyphs} shaped to the missing-glyph box");

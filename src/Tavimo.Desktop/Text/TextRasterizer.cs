@@ -60,7 +60,21 @@ public sealed class TextRasterizer : IDisposable
     /// until the text fits the width and <paramref name="maxHeight"/>. The bitmap is as wide as the
     /// wrap width (lines aligned inside it) or, without wrapping, as the text.
     /// </summary>
-    public RenderedText Render(string text, float fontSize, bool isBold = false, float wrapWidth = 0f, float maxHeight = 0f, bool bestFit = false, TextAlign align = TextAlign.Center)
+    public RenderedText Render(string text, float fontSize, bool isBold = false, float wrapWidth = 0f, float maxHeight = 0f, bool bestFit = false, TextAlign align = TextAlign.Center) =>
+        Render(text, fontSize, isBold, wrapWidth, maxHeight, bestFit, align, shared: false);
+
+    /// <summary>
+    /// <see cref="Render(string, float, bool, float, float, bool, TextAlign)"/> into one buffer kept by
+    /// the rasterizer: <see cref="RenderedText.Rgba"/> may be longer than the picture and holds it
+    /// only until the next call. For a caller that uploads the pixels at once (a new caption every
+    /// frame of a count-up then costs no new bitmap-sized array).
+    /// </summary>
+    internal RenderedText RenderShared(string text, float fontSize, bool isBold, float wrapWidth, float maxHeight, bool bestFit, TextAlign align) =>
+        Render(text, fontSize, isBold, wrapWidth, maxHeight, bestFit, align, shared: true);
+
+    private byte[] scratch = [];
+
+    private RenderedText Render(string text, float fontSize, bool isBold, float wrapWidth, float maxHeight, bool bestFit, TextAlign align, bool shared)
     {
         ArgumentNullException.ThrowIfNull(text);
         fontSize = Math.Max(1f, fontSize);
@@ -86,7 +100,7 @@ public sealed class TextRasterizer : IDisposable
         foreach (var l in lines) natural = Math.Max(natural, l.Width);
         var width = (int)MathF.Ceiling(wrapWidth > 0f ? Math.Max(wrapWidth, natural) : natural) + 2;
         var height = (int)MathF.Ceiling(Math.Max(1, lines.Count) * lineHeight) + 2;
-        var rgba = Draw(lines, width, height, size, lineHeight, ascent, align, out var notdef);
+        var rgba = Draw(lines, width, height, size, lineHeight, ascent, align, shared, out var notdef);
         return new RenderedText
         {
             Width = width,
@@ -265,7 +279,7 @@ public sealed class TextRasterizer : IDisposable
         return shaper.Shape(run.Text, font);
     }
 
-    private byte[] Draw(List<Line> lines, int width, int height, float size, float lineHeight, float ascent, TextAlign align, out int notdef)
+    private byte[] Draw(List<Line> lines, int width, int height, float size, float lineHeight, float ascent, TextAlign align, bool shared, out int notdef)
     {
         notdef = 0;
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -309,8 +323,10 @@ public sealed class TextRasterizer : IDisposable
         }
         // White glyphs: the coverage is all there is, so the bitmap carries it as straight alpha.
         var src = bitmap.GetPixelSpan();
-        var rgba = new byte[width * height * 4];
-        for (var i = 0; i < rgba.Length; i += 4)
+        var n = width * height * 4;
+        if (shared && scratch.Length < n) scratch = new byte[Math.Max(n, scratch.Length * 2)];
+        var rgba = shared ? scratch : new byte[n];
+        for (var i = 0; i < n; i += 4)
         {
             rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
             rgba[i + 3] = src[i + 3];

@@ -32,7 +32,7 @@ public sealed class RoutineScheduler
             co.IsRunning = false;
             return co;
         }
-        co.Stack.Push(routine);
+        co.Push(routine);
         running.Add(co);
         Step(co);
         return co;
@@ -106,9 +106,9 @@ public sealed class RoutineScheduler
 
     private void Step(Coroutine co)
     {
-        while (co.IsRunning && co.Stack.Count > 0)
+        while (co.IsRunning && co.HasSteps)
         {
-            var top = co.Stack.Peek();
+            var top = co.Innermost;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -120,7 +120,7 @@ public sealed class RoutineScheduler
             if (!co.IsRunning) return;
             if (!moved)
             {
-                co.Stack.Pop();
+                co.Pop();
                 continue;
             }
             if (Park(co, top.Current)) return;
@@ -164,7 +164,7 @@ public sealed class RoutineScheduler
                 co.WaitObject = other;
                 return true;
             case IEnumerator nested:
-                co.Stack.Push(nested);
+                co.Push(nested);
                 return false;
             default:
                 co.Wait = WaitKind.NextFrame;

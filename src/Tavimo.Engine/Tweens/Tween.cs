@@ -28,6 +28,26 @@ public sealed class TweenHandle
     internal EngineObject? Target;
     internal int Loops;
 
+    // What the built-in tweens move, kept here rather than in a closure made per tween.
+    internal TweenChannel Channel;
+    internal Transform? Transform;
+    internal IHasAlpha? Faded;
+    internal Vector3 FromVector;
+    internal Vector3 ToVector;
+
+    internal void Set(float value)
+    {
+        switch (Channel)
+        {
+            case TweenChannel.Position: Transform!.Position = Vector3.Lerp(FromVector, ToVector, value); break;
+            case TweenChannel.LocalPosition: Transform!.LocalPosition = Vector3.Lerp(FromVector, ToVector, value); break;
+            case TweenChannel.Scale: Transform!.LocalScale = Vector3.Lerp(FromVector, ToVector, value); break;
+            case TweenChannel.Rotation: Transform!.LocalRotation = value; break;
+            case TweenChannel.Alpha: Faded!.Alpha = value; break;
+            default: Apply?.Invoke(value); break;
+        }
+    }
+
     public bool IsRunning { get; internal set; }
 
     public TweenHandle SetEase(Ease ease) { EaseKind = ease; return this; }
@@ -56,6 +76,8 @@ public sealed class TweenHandle
         _ => t,
     };
 }
+
+internal enum TweenChannel { Custom, Position, LocalPosition, Scale, Rotation, Alpha }
 
 /// <summary>Advances every tween once per frame, after the routines.</summary>
 public sealed class TweenManager
@@ -106,7 +128,7 @@ public sealed class TweenManager
             var value = t.From + (t.To - t.From) * TweenHandle.Evaluate(t.EaseKind, p);
             try
             {
-                t.Apply?.Invoke(value);
+                t.Set(value);
                 t.UpdateAction?.Invoke(value);
                 if (p >= 1f)
                 {
@@ -137,42 +159,36 @@ public static class Tween
         Runtime.Tweens.Add(new TweenHandle { From = from, To = to, Duration = duration, Apply = onUpdate, Target = owner });
 
     public static TweenHandle Move(Transform transform, Vector3 to, float duration) =>
-        Vector(transform, transform.Position, to, duration, static (t, p) => t.Position = p);
+        Vector(transform, TweenChannel.Position, transform.Position, to, duration);
 
     public static TweenHandle MoveLocal(Transform transform, Vector3 to, float duration) =>
-        Vector(transform, transform.LocalPosition, to, duration, static (t, p) => t.LocalPosition = p);
+        Vector(transform, TweenChannel.LocalPosition, transform.LocalPosition, to, duration);
 
     public static TweenHandle Scale(Transform transform, Vector3 to, float duration) =>
-        Vector(transform, transform.LocalScale, to, duration, static (t, s) => t.LocalScale = s);
+        Vector(transform, TweenChannel.Scale, transform.LocalScale, to, duration);
 
     // The start is read when the tween is made, not on its first frame, so a delayed tween
     // still starts from where the transform was when it was asked for.
-    private static TweenHandle Vector(Transform transform, Vector3 from, Vector3 to, float duration, Action<Transform, Vector3> set) =>
+    private static TweenHandle Vector(Transform transform, TweenChannel channel, Vector3 from, Vector3 to, float duration) =>
         Runtime.Tweens.Add(new TweenHandle
         {
             From = 0, To = 1, Duration = duration, Target = transform.GameObject,
-            Apply = v => set(transform, Vector3.Lerp(from, to, v)),
+            Channel = channel, Transform = transform, FromVector = from, ToVector = to,
         });
 
-    public static TweenHandle Rotate(Transform transform, float toDegrees, float duration)
-    {
-        var from = transform.LocalRotation;
-        return Runtime.Tweens.Add(new TweenHandle
+    public static TweenHandle Rotate(Transform transform, float toDegrees, float duration) =>
+        Runtime.Tweens.Add(new TweenHandle
         {
-            From = from, To = toDegrees, Duration = duration, Target = transform.GameObject,
-            Apply = v => transform.LocalRotation = v,
+            From = transform.LocalRotation, To = toDegrees, Duration = duration, Target = transform.GameObject,
+            Channel = TweenChannel.Rotation, Transform = transform,
         });
-    }
 
-    public static TweenHandle Alpha<T>(T target, float to, float duration) where T : Component, IHasAlpha
-    {
-        var from = target.Alpha;
-        return Runtime.Tweens.Add(new TweenHandle
+    public static TweenHandle Alpha<T>(T target, float to, float duration) where T : Component, IHasAlpha =>
+        Runtime.Tweens.Add(new TweenHandle
         {
-            From = from, To = to, Duration = duration, Target = target,
-            Apply = v => target.Alpha = v,
+            From = target.Alpha, To = to, Duration = duration, Target = target,
+            Channel = TweenChannel.Alpha, Faded = target,
         });
-    }
 
     public static void StopAll(EngineObject target) => Runtime.Tweens.StopAll(target);
 }

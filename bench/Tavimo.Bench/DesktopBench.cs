@@ -30,6 +30,7 @@ public static class DesktopBench
     private static readonly string[] Autoplay = ["--autoplay", "--seed", "1", "--window", Window];
     private static readonly string[] Plain = ["--set", "render.cache=false", "--set", "render.skip_unchanged=false"];
     private static readonly string[] FixedStep = ["--fixed-step", "0.0166667"];
+    private static readonly string[] DrawEveryFrame = ["--set", "render.skip_unchanged=false"];
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static int Run(string[] args)
@@ -61,6 +62,7 @@ public static class DesktopBench
             string[] Replay(int n) => [self, "replay", "--file", recording, "--frames", n.ToString(Inv)];
 
             var game = new List<double>();
+            var cacheOnly = new List<double>();
             var plain = new List<double>();
             var replay = new List<double>();
             long gamePeak = 0, plainPeak = 0, replayPeak = 0;
@@ -71,23 +73,27 @@ public static class DesktopBench
                 var gs = Game(desktop, [.. Autoplay, .. FixedStep, .. Frames(shortFrames)]);
                 var pl = Game(desktop, [.. Autoplay, .. FixedStep, .. Plain, .. Frames(frames)]);
                 var ps = Game(desktop, [.. Autoplay, .. FixedStep, .. Plain, .. Frames(shortFrames)]);
+                var cl = Game(desktop, [.. Autoplay, .. FixedStep, .. DrawEveryFrame, .. Frames(frames)]);
+                var cs = Game(desktop, [.. Autoplay, .. FixedStep, .. DrawEveryFrame, .. Frames(shortFrames)]);
                 var rl = Child(Replay(frames));
                 var rs = Child(Replay(shortFrames));
                 game.Add(PerFrame(gl, gs, frames - shortFrames));
                 plain.Add(PerFrame(pl, ps, frames - shortFrames));
+                cacheOnly.Add(PerFrame(cl, cs, frames - shortFrames));
                 replay.Add(PerFrame(rl, rs, frames - shortFrames));
                 gamePeak = Math.Max(gamePeak, gl.PeakKb);
                 plainPeak = Math.Max(plainPeak, pl.PeakKb);
                 replayPeak = Math.Max(replayPeak, rl.PeakKb);
                 (gameStats, plainStats, replayStats) = (Line(gl.Output, "render: "), Line(pl.Output, "render: "), Line(rl.Output, "replay: "));
             }
-            double g = Median(game), p = Median(plain), b = Median(replay);
+            double g = Median(game), p = Median(plain), b = Median(replay), c = Median(cacheOnly);
             Console.WriteLine();
             Console.WriteLine($"CPU per frame, autoplay, uncapped, window {Window}, {runs} runs of {frames} and {shortFrames} frames, median of runs");
             Console.WriteLine($"  replay of the recorded calls (reference) {b,8:F0} µs   peak {replayPeak / 1024.0:F1} MB   {replayStats}");
             Console.WriteLine($"  desktop, plain renderer                  {p,8:F0} µs   peak {plainPeak / 1024.0:F1} MB   {plainStats}");
+            Console.WriteLine($"  desktop, layer cache, every frame drawn  {c,8:F0} µs");
             Console.WriteLine($"  desktop as shipped                       {g,8:F0} µs   peak {gamePeak / 1024.0:F1} MB   {gameStats}");
-            Console.WriteLine($"  ratio plain / replay {p / b:F2} (runs {Ratios(plain, replay)}); shipped / replay {g / b:F2} (runs {Ratios(game, replay)})");
+            Console.WriteLine($"  ratio plain / replay {p / b:F2} (runs {Ratios(plain, replay)}); cache only / replay {c / b:F2} (runs {Ratios(cacheOnly, replay)}); shipped / replay {g / b:F2} (runs {Ratios(game, replay)})");
 
             // At rest against animating, both paced by the window at 60 frames a second.
             var rest = Path.Combine(work, "rest");
@@ -300,43 +306,6 @@ public static class BareWindow
             File.Move(tmp, shot);
         }
         Raylib.EndDrawing();
-        Raylib.CloseWindow();
-        return 0;
-    }
-}
-
-/// <summary>
-/// <c>bare-quads --quads N --frames F</c>: the reference loop, a Raylib-cs window of the desktop's
-/// size that draws N textured quads a frame and nothing else, uncapped.
-/// </summary>
-public static class BareQuads
-{
-    public static int Run(string[] args)
-    {
-        var quads = Program.IntArg(args, "--quads", 160);
-        var frames = Program.IntArg(args, "--frames", 600);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(450, 800, "bare quads");
-        Raylib.SetTargetFPS(0);
-        var image = Raylib.GenImageColor(80, 80, Color.White);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        var src = new Rectangle(0, 0, 80, 80);
-        for (var f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(0x1B, 0x2A, 0x5C, 0xFF));
-            for (var q = 0; q < quads; q++)
-            {
-                var x = q * 37 % 450;
-                var y = q * 53 % 800;
-                Raylib.DrawTexturePro(texture, src, new Rectangle(x, y, 44, 44), new Vector2(22, 22), (f + q) % 360, new Color(200, 220, 255, 230));
-            }
-            Raylib.EndDrawing();
-        }
-        Raylib.UnloadTexture(texture);
         Raylib.CloseWindow();
         return 0;
     }

@@ -3,8 +3,8 @@ using BenchmarkDotNet.Running;
 namespace Tavimo.Bench;
 
 /// <summary>
-/// The harness modes (<c>frame</c>, <c>desktop</c>, <c>soak</c>, <c>save</c>, and <c>bare-quads</c>, the
-/// reference loop the desktop mode starts) measure whole programs; anything else goes to
+/// The harness modes (<c>frame</c>, <c>desktop</c>, <c>soak</c>, <c>save</c>, <c>promo</c>; <c>replay</c> and <c>bare-window</c>, the
+/// reference programs the desktop mode starts) measure whole programs; anything else goes to
 /// BenchmarkDotNet (<c>--filter *FitCheck*</c>).
 /// </summary>
 public static class Program
@@ -19,7 +19,6 @@ public static class Program
             case "soak": return SoakBench.Run(rest);
             case "save": return SaveBench.Run(rest);
             case "desktop": return DesktopBench.Run(rest);
-            case "bare-quads": return BareQuads.Run(rest);
             case "replay": return Replay.Run(rest);
             case "bare-window": return BareWindow.Run(rest);
             case "resting-game":

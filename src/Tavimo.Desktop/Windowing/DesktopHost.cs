@@ -29,6 +29,9 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
     /// <summary>The setting that turns off leaving unchanged frames undrawn (true by default).</summary>
     public const string SkipUnchangedSetting = "render.skip_unchanged";
 
+    /// <summary>The setting that turns off the young-generation collection every few megabytes (true by default).</summary>
+    public const string PaceCollectionsSetting = "gc.pace";
+
     /// <summary>The setting naming a file to record every Raylib drawing call into (the benchmark's reference).</summary>
     public const string RecordSetting = "render.record";
 
@@ -58,6 +61,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
             StartAudio();
             Bot? bot = null;
             var reportEvery = AppSettings.GetInt(FrameReport.Setting, 0);
+            var pacer = AppSettings.GetBool(PaceCollectionsSetting, true) ? new CollectionPacer() : null;
             var report = reportEvery > 0 ? new FrameReport(reportEvery, window, () => bot?.Drops ?? 0) : null;
             var loop = new FrameLoop(window, options.FixedStep, options.Frames, options.Screenshot)
             {
@@ -65,6 +69,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
                 FrameShown = () =>
                 {
                     audio?.Update();
+                    pacer?.FrameEnded();
                     report?.FrameShown();
                 },
             };

@@ -1,0 +1,29 @@
+namespace Tavimo.Desktop;
+
+/// <summary>
+/// Keeps the managed heap of a long session small: after every <see cref="Budget"/> bytes allocated
+/// it asks for a young-generation collection between two frames. The runtime's own first-generation
+/// budget follows the processor's cache size (tens of megabytes here), so without this the heap of
+/// a program that allocates a few kilobytes a drop grows for minutes before anything is collected,
+/// and the process keeps those pages. A young collection of this heap takes well under a millisecond.
+/// </summary>
+internal sealed class CollectionPacer(long budget = CollectionPacer.DefaultBudget)
+{
+    public const long DefaultBudget = 4L << 20;
+
+    private long collectedAt = GC.GetTotalAllocatedBytes();
+
+    public long Budget { get; } = budget;
+
+    public int Collections { get; private set; }
+
+    /// <summary>Between frames: collects the young generation when the budget is spent.</summary>
+    public void FrameEnded()
+    {
+        var allocated = GC.GetTotalAllocatedBytes();
+        if (allocated - collectedAt < Budget) return;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        collectedAt = GC.GetTotalAllocatedBytes();
+        Collections++;
+    }
+}

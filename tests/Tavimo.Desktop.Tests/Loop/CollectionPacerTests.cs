@@ -1,0 +1,22 @@
+namespace Tavimo.Desktop.Tests.Loop;
+
+public sealed class CollectionPacerTests
+{
+    [Fact]
+    public void A_young_collection_follows_each_spent_budget_and_none_before()
+    {
+        var pacer = new CollectionPacer(budget: 1 << 20);
+        var kept = new List<byte[]>();
+        pacer.FrameEnded();
+        Assert.Equal(0, pacer.Collections);
+        var gen0 = GC.CollectionCount(0);
+        for (var frame = 0; frame < 40; frame++)
+        {
+            kept.Add(new byte[100_000]); // 4 MB over the frames
+            pacer.FrameEnded();
+        }
+        Assert.InRange(pacer.Collections, 3, 5);
+        Assert.True(GC.CollectionCount(0) - gen0 >= pacer.Collections);
+        GC.KeepAlive(kept);
+    }
+}

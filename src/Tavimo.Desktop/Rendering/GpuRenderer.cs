@@ -17,7 +17,7 @@ namespace Tavimo.Desktop.Rendering;
 /// </summary>
 internal sealed class GpuRenderer : IDisposable
 {
-    private readonly GpuTextures textures = new();
+    private readonly GpuTextures textures;
     private readonly TextTextures texts;
     private readonly StaticLayer layer;
     private readonly FrameSnapshot shown = new();
@@ -29,6 +29,7 @@ internal sealed class GpuRenderer : IDisposable
     {
         texts = new TextTextures(rasterizer, captionBytes);
         Caching = caching;
+        textures = new GpuTextures(atlas: caching);
         layer = new StaticLayer(this);
     }
 
@@ -119,7 +120,7 @@ internal sealed class GpuRenderer : IDisposable
         var tint = ToRaylib(c.Color);
         var dest = new Rectangle(c.Center.X, c.Center.Y, c.Size.X, c.Size.Y);
         var origin = new Vector2(c.Size.X / 2f, c.Size.Y / 2f);
-        if (c.Texture is null || !textures.TryGet(c.Texture, out var tex))
+        if (c.Texture is null || !textures.TryGet(c.Texture, out var tex, out var at))
         {
             // Art without pixels (no painter yet): a flat block of the tint still shows the layout.
             if (c.RadialFill >= 1f)
@@ -130,7 +131,7 @@ internal sealed class GpuRenderer : IDisposable
             }
             return;
         }
-        var src = new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
+        var src = new Rectangle(c.Source.X + at.X, c.Source.Y + at.Y, c.Source.Width, c.Source.Height);
         if (c.FlipX) src.Width = -src.Width;
         if (c.RadialFill >= 1f)
         {
@@ -141,7 +142,7 @@ internal sealed class GpuRenderer : IDisposable
         }
         if (c.RadialFill > 0f)
         {
-            DrawRadial(tex, c, tint);
+            DrawRadial(tex, c, at, tint);
             CountQuad(tex.Id, dest.Width * c.RadialFill, dest.Height);
         }
     }
@@ -149,7 +150,7 @@ internal sealed class GpuRenderer : IDisposable
     // A radially filled image: the part swept clockwise from the bottom edge's middle (the
     // default origin of the canvas's radial fill), as a fan from the centre. Corners of the
     // rectangle are fan vertices, so the straight edges stay straight.
-    private static void DrawRadial(Texture2D tex, in DrawCommand c, RlColor tint)
+    private static void DrawRadial(Texture2D tex, in DrawCommand c, Vector2 at, RlColor tint)
     {
         var sweep = Math.Clamp(c.RadialFill, 0f, 1f) * MathF.Tau;
         Span<float> angles = stackalloc float[6];
@@ -167,7 +168,7 @@ internal sealed class GpuRenderer : IDisposable
         var (sin, cos) = MathF.SinCos(rot);
         var tw = (float)tex.Width;
         var th = (float)tex.Height;
-        var source = c.Source;
+        var source = new Tavimo.Engine.Mathx.Rect(c.Source.X + at.X, c.Source.Y + at.Y, c.Source.Width, c.Source.Height);
         var flip = c.FlipX;
         var center = c.Center;
 
@@ -185,7 +186,7 @@ internal sealed class GpuRenderer : IDisposable
             return center + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
         }
 
-        var centreUv = new Vector2((c.Source.X + c.Source.Width / 2f) / tw, (c.Source.Y + c.Source.Height / 2f) / th);
+        var centreUv = new Vector2((source.X + source.Width / 2f) / tw, (source.Y + source.Height / 2f) / th);
         Span<Vector4> recorded = stackalloc Vector4[15];
         var r = 0;
         Rlgl.SetTexture(tex.Id);

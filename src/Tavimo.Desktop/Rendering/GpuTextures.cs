@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Tavimo.Engine.Rendering;
 
@@ -17,23 +18,54 @@ internal sealed class GpuTextures : IDisposable
 
         /// <summary>Every pixel has full alpha: drawn untinted it hides what is under it.</summary>
         public bool Opaque;
+
+        /// <summary>Where the picture sits in the atlas page; zero for a texture of its own.</summary>
+        public Vector2 Offset;
+        public bool InAtlas;
     }
 
     private readonly List<Uploaded> all = [];
+    private readonly TextureAtlas? atlas;
+
+    /// <param name="atlas">Whether small pictures that never change share one atlas texture.</param>
+    public GpuTextures(bool atlas = false) => this.atlas = atlas ? new TextureAtlas() : null;
 
     public int Count => all.Count;
 
-    public bool TryGet(Texture texture, out Texture2D handle)
+    public bool TryGet(Texture texture, out Texture2D handle) => TryGet(texture, out handle, out _);
+
+    /// <summary>The GPU texture to draw <paramref name="texture"/> from, and where its pixels start in it (zero unless in the atlas).</summary>
+    public bool TryGet(Texture texture, out Texture2D handle, out Vector2 offset)
     {
         handle = default;
+        offset = default;
         if (texture.Pixels is null) return false;
         if (texture.Native is not Uploaded up)
         {
-            up = new Uploaded { Handle = Upload(texture.Pixels, texture.Width, texture.Height), Version = texture.Version };
-            if (texture.Repeat) SetWrap(up.Handle, TextureWrap.Repeat);
+            up = new Uploaded { Version = texture.Version };
+            if (!texture.Repeat && atlas is not null && atlas.TryPlace(texture.Pixels, texture.Width, texture.Height, out var at))
+            {
+                up.Handle = atlas.Page;
+                up.Offset = at;
+                up.InAtlas = true;
+            }
+            else
+            {
+                up.Handle = Upload(texture.Pixels, texture.Width, texture.Height);
+                if (texture.Repeat) SetWrap(up.Handle, TextureWrap.Repeat);
+            }
             up.Opaque = IsOpaque(texture.Pixels, texture.Width, texture.Height);
             texture.Native = up;
             all.Add(up);
+        }
+        else if (up.Version != texture.Version && up.InAtlas)
+        {
+            // A picture that changes (a video frame) leaves the atlas for a texture of its own.
+            up.InAtlas = false;
+            up.Offset = default;
+            up.Handle = Upload(texture.Pixels, texture.Width, texture.Height);
+            up.Version = texture.Version;
+            up.Opaque = IsOpaque(texture.Pixels, texture.Width, texture.Height);
         }
         else if (up.Version != texture.Version)
         {
@@ -48,6 +80,7 @@ internal sealed class GpuTextures : IDisposable
             up.Opaque = IsOpaque(texture.Pixels, texture.Width, texture.Height);
         }
         handle = up.Handle;
+        offset = up.Offset;
         return handle.Id != 0;
     }
 
@@ -105,7 +138,9 @@ internal sealed class GpuTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var up in all) Unload(up.Handle);
+        foreach (var up in all)
+            if (!up.InAtlas) Unload(up.Handle);
         all.Clear();
+        atlas?.Dispose();
     }
 }

@@ -59,39 +59,44 @@ public sealed class LocalLeaderboard : ILeaderboard
         return entries;
     }
 
+    // A hand-edited or damaged file keeps every game that can still be read (a name twice takes
+    // its later value, an unreadable value costs its row); when it was not read whole, the file is
+    // kept aside first, since the next save writes only what was read.
     private static List<ScoreEntry> Load()
     {
         var path = PathInData;
         if (path is null || !File.Exists(path)) return [];
-        try
+        using var json = TolerantJson.ReadFile(path);
+        var list = new List<ScoreEntry>();
+        var isList = json.Root.ValueKind == JsonValueKind.Array;
+        if (isList)
         {
-            var list = new List<ScoreEntry>();
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonArray array) throw new FormatException("not a list");
-            foreach (var item in array)
+            foreach (var item in json.Root.EnumerateArray())
             {
-                if (item is not JsonObject o) continue;
-                var score = Int(o["score"]);
-                var lines = Int(o["lines"]);
-                var date = o["date"] is JsonValue d && d.TryGetValue(out string? text)
-                    && DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var parsed) ? parsed : (DateTime?)null;
+                if (item.ValueKind != JsonValueKind.Object) continue;
+                var score = Int(item, "score");
+                var lines = Int(item, "lines");
+                var date = item.TryGetProperty("date", out var d) && d.ValueKind == JsonValueKind.String
+                    && DateTime.TryParse(d.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var parsed) ? parsed : (DateTime?)null;
                 if (score is int s && s >= 0 && date is DateTime when) list.Add(new ScoreEntry(s, when, Math.Max(0, lines ?? 0)));
             }
-            return [.. list.OrderByDescending(e => e.Score).Take(Size)];
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        if (!json.IsWhole || !isList)
         {
-            Log.Warning($"leaderboard: {path} cannot be read ({e.Message}); kept as {FileName}.damaged, starting a new list");
+            var why = json.Problems.Count > 0 ? json.Problems[0] : "not a list";
+            Log.Warning($"leaderboard: {path} cannot be read whole ({why}); kept as {FileName}.damaged, "
+                + (list.Count > 0 ? $"{list.Count} games read from it" : "starting a new list"));
             try { File.Copy(path, path + ".damaged", overwrite: true); }
             catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { Log.Warning($"leaderboard: {copy.Message}"); }
-            return [];
         }
+        return [.. list.OrderByDescending(e => e.Score).Take(Size)];
     }
 
-    private static int? Int(JsonNode? node)
+    private static int? Int(JsonElement row, string name)
     {
-        if (node is not JsonValue v) return null;
-        if (v.TryGetValue(out int i)) return i;
-        if (v.TryGetValue(out double d) && d >= 0 && d <= int.MaxValue) return (int)d;
+        if (!row.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number) return null;
+        if (v.TryGetInt32(out var i)) return i;
+        if (v.TryGetDouble(out var d) && d >= 0 && d <= int.MaxValue) return (int)d;
         return null;
     }
 

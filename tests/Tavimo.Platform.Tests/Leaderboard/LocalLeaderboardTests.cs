@@ -47,4 +47,20 @@ public sealed class LocalLeaderboardTests : IDisposable
         if (text.StartsWith('[')) return; // readable, its unusable rows skipped
         Assert.Equal(text, File.ReadAllText(FilePath + ".damaged"));
     }
+
+    [Theory]
+    [InlineData("[{\"score\": 5, \"score\": 90, \"date\": \"2026-01-01T00:00:00\", \"lines\": 1}, {\"score\": 3, \"date\": \"\\ud800\"}]")]
+    [InlineData("[{\"score\": 90, \"date\": \"2026-01-01T00:00:00\", \"lines\": 1}, {\"score\": NaN, \"date\": \"2026-01-01T00:00:00\"},]\u0000\u0000")]
+    [InlineData("[{\"score\": 90, \"date\": \"2026-01-01T00:00:00\", \"lines\": 1}, {\"score\": 4")]
+    public void A_damaged_file_keeps_the_games_it_still_holds_and_a_copy_of_itself(string text)
+    {
+        File.WriteAllText(FilePath, text);
+
+        var board = new LocalLeaderboard();
+        Assert.Equal([90], board.Best().Select(e => e.Score));
+        board.Submit(new ScoreEntry(42, Day, 2));
+
+        Assert.Equal([90, 42], new LocalLeaderboard().Best().Select(e => e.Score));
+        Assert.Equal(text, File.ReadAllText(FilePath + ".damaged"));
+    }
 }

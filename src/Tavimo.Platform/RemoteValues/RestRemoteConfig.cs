@@ -196,23 +196,26 @@ public sealed class RestRemoteConfig : IRemoteConfig
         }
     }
 
-    /// <summary>Reads a fetch response; false for anything else (not JSON, an unknown state, entries that are not an object).</summary>
+    /// <summary>
+    /// Reads a fetch response; false for anything else (not JSON even by lenient rules, an unknown
+    /// state, entries that are not an object). The reply is outside input: a name given twice
+    /// takes its later value and a value that cannot be read is left out, rather than throwing.
+    /// </summary>
     internal static bool TryRead(string body, out string state, out Dictionary<string, string>? entries, out string? version)
     {
         state = "";
         entries = null;
         version = null;
-        JsonObject? obj;
-        try { obj = JsonNode.Parse(body) as JsonObject; }
-        catch (JsonException) { return false; }
-        if (obj is null) return false;
-        var stateNode = obj["state"];
-        var entriesNode = obj["entries"];
-        if (stateNode is JsonValue sv && sv.TryGetValue<string>(out var s)) state = s;
-        else if (stateNode is null && entriesNode is JsonObject) state = "UPDATE";
+        using var doc = TolerantJson.Parse(body);
+        if (!doc.IsObject || doc.IsBroken) return false;
+        var obj = doc.Root;
+        var stateNode = Member(obj, "state");
+        var entriesNode = Member(obj, "entries");
+        if (stateNode is { ValueKind: JsonValueKind.String } sv) state = sv.GetString()!;
+        else if (stateNode is null && entriesNode is { ValueKind: JsonValueKind.Object }) state = "UPDATE";
         else return false;
         if (state is not ("UPDATE" or "NO_CHANGE" or "NO_TEMPLATE" or "EMPTY_CONFIG")) return false;
-        if (obj["templateVersion"] is JsonValue tv) version = tv.ToString();
+        if (Member(obj, "templateVersion") is { ValueKind: not (JsonValueKind.Object or JsonValueKind.Array) } tv) version = TolerantJson.TextOf(tv);
         if (state != "UPDATE") return true;
         if (entriesNode is null)
         {
@@ -220,12 +223,16 @@ public sealed class RestRemoteConfig : IRemoteConfig
             entries = new(StringComparer.Ordinal);
             return true;
         }
-        if (entriesNode is not JsonObject map) return false;
+        if (entriesNode is not { ValueKind: JsonValueKind.Object } map) return false;
         entries = new(StringComparer.Ordinal);
-        foreach (var (key, node) in map)
-            if (node is not null) entries[key] = AppSettings.TextOf(node);
+        foreach (var entry in map.EnumerateObject())
+            if (entry.Value.ValueKind != JsonValueKind.Null) entries[entry.Name] = TolerantJson.TextOf(entry.Value);
         return true;
     }
+
+    /// <summary>A member's value, or null when it is absent or JSON null.</summary>
+    private static JsonElement? Member(JsonElement obj, string name) =>
+        obj.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v : null;
 
     private ConfigInfo Failed(FetchFailureReason reason) =>
         new(LastFetchStatus.Failure, reason, Info.FetchTime, reason == FetchFailureReason.Throttled ? throttledUntil : Info.ThrottledEndTime);

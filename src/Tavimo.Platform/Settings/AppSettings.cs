@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Tavimo.Engine.Logging;
 using Tavimo.Engine.Storage;
 
@@ -42,10 +41,6 @@ public static class AppSettings
             if (setting.Value.ValueKind != JsonValueKind.Null) Values[setting.Name] = TolerantJson.TextOf(setting.Value);
         }
     }
-
-    /// <summary>A parsed JSON node as setting text: a string as it stands, anything else as its JSON.</summary>
-    internal static string TextOf(JsonNode node) =>
-        node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : node.ToJsonString();
 
     public static void Clear()
     {

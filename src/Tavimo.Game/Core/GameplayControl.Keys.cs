@@ -58,10 +58,31 @@ public sealed partial class GameplayControl
             if (dx != 0 || dy != 0) MoveWithKeys(dx, dy);
             if (Pressed(KeyCode.Return, KeyCode.Space)) DropWithKeys();
         }
+        else if (Pressed(KeyCode.Return, KeyCode.Space))
+        {
+            PressDefaultButton();
+        }
         ShowKeyCursor();
     }
 
     private static bool Pressed(KeyCode a, KeyCode b) => Input.GetKeyDown(a) || Input.GetKeyDown(b);
+
+    // Enter or Space is the default button of what is on the screen, as a click on it would be:
+    // the quit dialog's "No" (stay), else the game-over popup's Play; never while anything else (a
+    // dialog, the best scores, an advertisement) lies over that button.
+    private void PressDefaultButton()
+    {
+        var stay = QuitPopup?.Transform.Find("Window")?.Find("NoButton")?.GameObject.GetComponent<Tavimo.Engine.UI.Button>();
+        var play = LosePopup?.GetComponent<Screens.LosePopupControl>()?.bPlay;
+        foreach (var button in new[] { stay, play })
+        {
+            if (button == null || !button.GameObject.ActiveInHierarchy || button.GetComponent<Tavimo.Engine.UI.UIElement>() is not { } area) continue;
+            UIRaycaster.Hit(Tavimo.Engine.Hosting.HeadlessHost.ControlToScreen(area), out var selectable);
+            if (!ReferenceEquals(selectable, button)) continue;
+            button.Click();
+            return;
+        }
+    }
 
     // The slot a key asks for: 1, 2, 3, or Tab for the next piece after the one held (or the first).
     private int KeySlot()

@@ -70,7 +70,7 @@ public sealed class LeaderboardFlowTests
     }
 
     [Fact]
-    public void The_game_over_popup_s_leaderboard_button_opens_the_list_and_its_close_button_shuts_it()
+    public void The_game_over_popup_s_leaderboard_button_opens_the_list_its_close_button_shuts_it_and_Enter_plays_again()
     {
         using var game = new GameHost(GameHost.Record(bestScore: 500, score: 40, board: NearlyFull, tray: [0, 30, 30]));
         PlatformServices.Leaderboard = new Tavimo.Platform.Leaderboard.LocalLeaderboard();
@@ -89,5 +89,22 @@ public sealed class LeaderboardFlowTests
         game.Host.TapControl(close);
         Assert.False(view.GameObject.ActiveSelf);
         Assert.True(game.Controller.LosePopup!.ActiveSelf);
+
+        // Enter is the popup's Play button, but not while the best scores lay over it.
+        game.Host.TapControl(popup.bRank!.GetComponent<Tavimo.Engine.UI.UIElement>()!);
+        game.Key(KeyCode.Return);
+        game.RunFor(1f);
+        Assert.True(game.Controller.LosePopup!.ActiveSelf);
+        game.Key(KeyCode.Escape);
+        // Escape on the popup brings the quit dialog; Enter there is its "No".
+        game.Key(KeyCode.Escape);
+        Assert.True(game.Controller.QuitPopup!.ActiveSelf);
+        game.Key(KeyCode.Return);
+        Assert.False(game.Controller.QuitPopup!.ActiveSelf);
+        game.RunFor(0.5f);
+        game.Key(KeyCode.Return);
+        game.RunFor(1.5f);
+        Assert.False(game.Controller.LosePopup!.ActiveSelf);
+        Assert.False(game.Controller.isFailed);
     }
 }

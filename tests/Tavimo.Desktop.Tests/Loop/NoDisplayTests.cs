@@ -12,7 +12,7 @@ public sealed class NoDisplayTests
     {
         { "none", null, null, "DISPLAY is not set" },
         { "wayland only", null, "wayland-tavimo-test", "needs an X11 display" },
-        { "a display nobody serves", VirtualDisplay.FreeName(), null, "cannot be opened" },
+        { "a display nobody serves", VirtualDisplay.UnservedName(), null, "cannot be opened" },
     };
 
     [Theory]

@@ -9,20 +9,20 @@ internal sealed class VirtualDisplay : IDisposable
 
     public VirtualDisplay(string screen, params string[] extra)
     {
-        Name = FreeName();
-        var start = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])[Name, "-screen", "0", screen, "-nolisten", "tcp", .. extra]) start.ArgumentList.Add(a);
+        // The server picks its own free display number and writes it to the descriptor given
+        // (its standard output): two tests starting servers at once cannot pick the same one.
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", .. extra]) start.ArgumentList.Add(a);
         server = Process.Start(start)!;
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
-        var socket = $"/tmp/.X11-unix/X{Name[1..]}";
-        var waited = Stopwatch.StartNew();
-        while (!File.Exists(socket) && waited.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited) Thread.Sleep(50);
-        if (!File.Exists(socket))
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(number.Result?.Trim(), out var n))
         {
             Dispose();
-            throw new InvalidOperationException($"Xvfb did not start on {Name}");
+            throw new InvalidOperationException("Xvfb did not start");
         }
+        Name = $":{n}";
     }
 
     /// <summary>The value for DISPLAY, e.g. ":173".</summary>
@@ -36,14 +36,11 @@ internal sealed class VirtualDisplay : IDisposable
     public static bool OnPath(string program) =>
         (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, program)));
 
-    /// <summary>A display number no X server on this machine uses.</summary>
-    public static string FreeName()
-    {
-        for (var n = 150 + Random.Shared.Next(400); ; n++)
-        {
-            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return $":{n}";
-        }
-    }
+    /// <summary>
+    /// A display that no server answers: a TCP display on this machine, where the test servers
+    /// (started with -nolisten tcp) never listen, so no other test can take it meanwhile.
+    /// </summary>
+    public static string UnservedName() => "127.0.0.1:" + (150 + Random.Shared.Next(400));
 
     public void Dispose()
     {

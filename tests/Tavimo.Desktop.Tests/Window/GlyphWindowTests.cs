@@ -104,7 +104,7 @@ public sealed class ImageMagickFactAttribute : FactAttribute
             var p = Process.Start(new ProcessStartInfo("convert", ["-version"]) { RedirectStandardOutput = true, UseShellExecute = false })!;
             var text = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
-            return p.ExitCode == 0 && text.Contains("ImageMagick", StringComparison.Ordinal);
+            return p.ExitCode == 0 && text.Contains("Version: ImageMagick", StringComparison.Ordinal);
         }
         catch (System.ComponentModel.Win32Exception)
         {

@@ -62,6 +62,11 @@ public sealed partial class GameManager
 
         dataSave.openGameCount++;
 
+        // A plain record without a date takes the branch below that gives it one, which skips the
+        // hash check; its negative best score is repaired first, before a save rewrites the
+        // hidden copy from it.
+        if (plain && NegativeBest()) RepairBestScore();
+
         if (dataSave.date == 0)
         {
             dataSave.date = Tavimo.Engine.Timing.Clock.Now.Ticks;

@@ -137,8 +137,13 @@ public class SavedRecordLoadProperties
         }, iter: Iterations / 3, threads: 1);
     }
 
-    [Fact]
-    public void A_negative_best_score_with_a_matching_hash_is_repaired_from_its_hidden_copy()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    // A plain record without a date is given one on load, a branch that skips the hash check.
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_negative_best_score_with_a_matching_hash_is_repaired_from_its_hidden_copy(bool plain, bool undated)
     {
         using var host = new HeadlessHost();
         GameManager.ResetState();
@@ -146,8 +151,9 @@ public class SavedRecordLoadProperties
         record.bestScore = SafeInt.FromMasked(int.MaxValue, int.MinValue);
         record.todayDate = 1000;
         record.numBlockInDayCount = 1040;
+        if (undated) record.date = 0;
         var json = SaveRecordJson.Write(record);
-        PlayerPrefs.SetString(GameManager.SaveKey, Base64(json));
+        PlayerPrefs.SetString(GameManager.SaveKey, plain ? json : Base64(json));
         PlayerPrefs.SetString(GameManager.HashKey, GameManager.RecordHash(json, record.bestScore));
 
         GameManager.LoadRecord();

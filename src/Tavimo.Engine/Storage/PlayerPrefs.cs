@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using Microsoft.Win32.SafeHandles;
 using Tavimo.Engine.Logging;
 
 namespace Tavimo.Engine.Storage;
@@ -16,8 +18,16 @@ public static class PlayerPrefs
     public const string FileName = "prefs.json";
 
     private static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
-    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    private static readonly JsonWriterOptions WriteOptions = new() { Indented = true };
     private static string? path;
+
+    // What a save keeps between calls, so writing the store makes little garbage: the keys in
+    // order (sorted again only when a key comes or goes), the text's bytes and their writer.
+    private static readonly Lock SaveLock = new();
+    private static readonly List<string> SortedKeys = [];
+    private static bool keysChanged = true;
+    private static readonly ArrayBufferWriter<byte> StoreBytes = new(4096);
+    private static Utf8JsonWriter? storeWriter;
 
     public static string? FilePath => path;
 
@@ -39,6 +49,7 @@ public static class PlayerPrefs
     public static void Open(string dataFolder)
     {
         Values.Clear();
+        keysChanged = true;
         SaveFailing = false;
         path = Path.Combine(dataFolder, FileName);
         AtomicFile.RemoveLeftovers(path);
@@ -112,18 +123,26 @@ public static class PlayerPrefs
     public static void Close()
     {
         Values.Clear();
+        keysChanged = true;
         path = null;
         SaveFailing = false;
     }
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
-    public static void DeleteKey(string key) => Values.Remove(key);
+    public static void DeleteKey(string key)
+    {
+        if (Values.Remove(key)) keysChanged = true;
+    }
 
-    public static void DeleteAll() => Values.Clear();
+    public static void DeleteAll()
+    {
+        Values.Clear();
+        keysChanged = true;
+    }
 
     public static string GetString(string key, string defaultValue = "") =>
-        Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        Values.TryGetValue(key, out var v) ? v switch { string s => s, KeptText t => t.ToString(), _ => defaultValue } : defaultValue;
 
     public static int GetInt(string key, int defaultValue = 0) =>
         Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
@@ -131,37 +150,103 @@ public static class PlayerPrefs
     public static float GetFloat(string key, float defaultValue = 0f) =>
         Values.TryGetValue(key, out var v) ? v switch { float f => f, int i => i, _ => defaultValue } : defaultValue;
 
-    public static void SetString(string key, string value) => Values[key] = value ?? "";
+    public static void SetString(string key, string value) => Slot(key) = value ?? "";
 
-    public static void SetInt(string key, int value) => Values[key] = value;
+    /// <summary>
+    /// Sets a string entry from characters, reusing the entry's own buffer when it holds one
+    /// already: a value rewritten often (the saved game after every drop) makes no new string.
+    /// <see cref="GetString"/> reads it as any string entry.
+    /// </summary>
+    public static void SetString(string key, ReadOnlySpan<char> value)
+    {
+        ref var slot = ref Slot(key);
+        if (slot is KeptText kept) kept.Set(value);
+        else slot = new KeptText(value);
+    }
 
-    public static void SetFloat(string key, float value) => Values[key] = value;
+    public static void SetInt(string key, int value) => Slot(key) = value;
+
+    public static void SetFloat(string key, float value) => Slot(key) = value;
+
+    private static ref object Slot(string key)
+    {
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(Values, key, out var existed);
+        if (!existed) keysChanged = true;
+        return ref slot!;
+    }
+
+    /// <summary>A string entry kept as characters in a buffer of its own; made into a string only when read.</summary>
+    private sealed class KeptText
+    {
+        private char[] chars;
+        private int length;
+        private string? text;
+
+        public KeptText(ReadOnlySpan<char> value)
+        {
+            chars = new char[Math.Max(16, value.Length)];
+            Set(value);
+        }
+
+        public ReadOnlySpan<char> Chars => chars.AsSpan(0, length);
+
+        public void Set(ReadOnlySpan<char> value)
+        {
+            if (text is not null && value.SequenceEqual(text)) return;
+            if (value.Length > chars.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
+            value.CopyTo(chars);
+            length = value.Length;
+            text = null;
+        }
+
+        public override string ToString() => text ??= new string(Chars);
+    }
 
     /// <summary>Writes the whole store. Returns false (and logs) when the disk refuses.</summary>
     public static bool Save()
     {
         if (path is null) return false;
-        var obj = new JsonObject();
-        foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        lock (SaveLock)
         {
-            if (value is float f && !float.IsFinite(f))
+            if (keysChanged)
             {
-                // JSON has no NaN or infinity; writing one would throw and lose every other key.
-                Log.Warning($"prefs: {key} holds {f.ToString(CultureInfo.InvariantCulture)}, which cannot be stored; it is left out");
-                continue;
+                SortedKeys.Clear();
+                SortedKeys.AddRange(Values.Keys);
+                SortedKeys.Sort(StringComparer.Ordinal);
+                keysChanged = false;
             }
-            obj[key] = value switch
+            StoreBytes.ResetWrittenCount();
+            var w = storeWriter ??= new Utf8JsonWriter(StoreBytes, WriteOptions);
+            w.Reset(StoreBytes);
+            w.WriteStartObject();
+            foreach (var key in SortedKeys)
             {
-                string s => JsonValue.Create(s),
-                int i => JsonValue.Create(i),
-                float x => JsonValue.Create(x),
-                _ => null,
-            };
+                switch (Values[key])
+                {
+                    case string text:
+                        w.WriteString(key, text);
+                        break;
+                    case KeptText kept:
+                        w.WriteString(key, kept.Chars);
+                        break;
+                    case int i:
+                        w.WriteNumber(key, i);
+                        break;
+                    case float f when float.IsFinite(f):
+                        w.WriteNumber(key, f);
+                        break;
+                    case float f:
+                        // JSON has no NaN or infinity; writing one would throw and lose every other key.
+                        Log.Warning($"prefs: {key} holds {f.ToString(CultureInfo.InvariantCulture)}, which cannot be stored; it is left out");
+                        break;
+                }
+            }
+            w.WriteEndObject();
+            w.Flush();
+            var saved = AtomicFile.WriteAllBytes(path, StoreBytes.WrittenSpan);
+            SaveFailing = !saved;
+            return saved;
         }
-        var text = obj.ToJsonString(WriteOptions);
-        var saved = AtomicFile.WriteAllText(path, text);
-        SaveFailing = !saved;
-        return saved;
     }
 }
 
@@ -177,14 +262,25 @@ public static class AtomicFile
     public static bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var temp = Path.Combine(dir, $"{TempPrefix(path)}{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        // One string for the temporary file's name: ".<name>.<process id>.<32 hex digits>.tmp".
+        var temp = string.Create(CultureInfo.InvariantCulture, stackalloc char[256],
+            $"{dir}{Path.DirectorySeparatorChar}.{Path.GetFileName(path.AsSpan())}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
-            Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            SafeFileHandle file;
+            try
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                Directory.CreateDirectory(dir);
+                file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            using (file)
+            {
+                RandomAccess.Write(file, bytes, 0);
+                RandomAccess.FlushToDisk(file);
             }
             File.Move(temp, path, overwrite: true);
             return true;

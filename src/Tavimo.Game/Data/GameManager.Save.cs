@@ -122,10 +122,36 @@ public sealed partial class GameManager
         d.todayDate = now.Ticks;
         d.lastLogin = now.ToString(CultureInfo.CurrentCulture);
         d.numBlockInDayCount = d.todayDate + d.bestScore.GetValue();
-        var json = SaveRecordJson.Write(d);
-        PlayerPrefs.SetString(HashKey, RecordHash(json, d.bestScore));
-        PlayerPrefs.SetString(SaveKey, Convert.ToBase64String(Encoding.UTF8.GetBytes(json)));
+        lock (SaveBuffers.Bytes)
+        {
+            // The record's UTF-8 text, then (for the hash only) the best score in decimal after it:
+            // the same bytes as RecordHash and the Base64 of the text, in buffers kept for the next save.
+            var bytes = SaveBuffers.Bytes;
+            bytes.ResetWrittenCount();
+            SaveRecordJson.Write(d, bytes);
+            var jsonLength = bytes.WrittenCount;
+            d.bestScore.GetValue().TryFormat(bytes.GetSpan(16), out var digits, default, CultureInfo.InvariantCulture);
+            bytes.Advance(digits);
+            Span<byte> hash = stackalloc byte[MD5.HashSizeInBytes];
+            MD5.HashData(bytes.WrittenSpan, hash);
+            Span<char> hex = stackalloc char[MD5.HashSizeInBytes * 2];
+            Convert.TryToHexStringLower(hash, hex, out _);
+            PlayerPrefs.SetString(HashKey, hex);
+
+            var json = bytes.WrittenSpan[..jsonLength];
+            var base64Length = (json.Length + 2) / 3 * 4;
+            if (SaveBuffers.Base64.Length < base64Length) SaveBuffers.Base64 = new char[base64Length * 2];
+            Convert.TryToBase64Chars(json, SaveBuffers.Base64, out var written);
+            PlayerPrefs.SetString(SaveKey, SaveBuffers.Base64.AsSpan(0, written));
+        }
         PlayerPrefs.Save();
+    }
+
+    // Kept between saves (one after every drop), so a save makes next to no garbage.
+    private static class SaveBuffers
+    {
+        public static readonly System.Buffers.ArrayBufferWriter<byte> Bytes = new(2048);
+        public static char[] Base64 = new char[4096];
     }
 
     private static void NewRecord(bool firstLaunch)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Tavimo.Engine.Logging;
@@ -15,44 +16,73 @@ namespace Tavimo.Game.Data;
 /// </summary>
 public static class SaveRecordJson
 {
+    private static readonly Lock WriteLock = new();
+    private static readonly ArrayBufferWriter<byte> TextBuffer = new(2048);
+    private static Utf8JsonWriter? writer;
+
+    /// <summary>The record's JSON text.</summary>
     public static string Write(DataSaveModule d)
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
+        lock (WriteLock)
         {
-            w.WriteStartObject();
-            w.WriteNumber("openGameCount", d.openGameCount);
-            w.WriteNumber("replayCount", d.replayCount);
-            WriteSafeInt(w, "currentScore", d.currentScore);
-            WriteSafeInt(w, "bestScore", d.bestScore);
-            WriteInts(w, "board", d.board);
-            WriteInts(w, "boardColor", d.boardColor);
-            w.WriteStartArray("startIds");
-            foreach (var b in d.startIds ?? [])
+            TextBuffer.ResetWrittenCount();
+            Write(d, TextBuffer);
+            return Encoding.UTF8.GetString(TextBuffer.WrittenSpan);
+        }
+    }
+
+    /// <summary>
+    /// Appends the record's JSON text as UTF-8 to <paramref name="output"/>: the same bytes as
+    /// <see cref="Write(DataSaveModule)"/>, with one writer kept for every call, so a save after
+    /// every drop makes no garbage here.
+    /// </summary>
+    public static void Write(DataSaveModule d, IBufferWriter<byte> output)
+    {
+        lock (WriteLock)
+        {
+            var w = writer ??= new Utf8JsonWriter(output);
+            w.Reset(output);
+            WriteRecord(w, d);
+            w.Flush();
+        }
+    }
+
+    private static void WriteRecord(Utf8JsonWriter w, DataSaveModule d)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("openGameCount", d.openGameCount);
+        w.WriteNumber("replayCount", d.replayCount);
+        WriteSafeInt(w, "currentScore", d.currentScore);
+        WriteSafeInt(w, "bestScore", d.bestScore);
+        WriteInts(w, "board", d.board);
+        WriteInts(w, "boardColor", d.boardColor);
+        w.WriteStartArray("startIds");
+        if (d.startIds is { } ids)
+        {
+            foreach (var b in ids)
             {
                 w.WriteStartObject();
                 w.WriteNumber("id", b?.id ?? -1);
                 w.WriteEndObject();
             }
-            w.WriteEndArray();
-            WriteInts(w, "startBlockColor", d.startBlockColor);
-            WriteInts(w, "startBlockVisible", d.startBlockVisible);
-            w.WriteBoolean("isSoundOn", d.isSoundOn);
-            w.WriteBoolean("isMusicOn", d.isMusicOn);
-            w.WriteNumber("comboMatchCount", d.comboMatchCount);
-            w.WriteBoolean("isLoginedGoogle", d.isLoginedGoogle);
-            w.WriteBoolean("isRate", d.isRate);
-            w.WriteNumber("date", d.date);
-            w.WriteNumber("todayDate", d.todayDate);
-            w.WriteNumber("numBlockInDayCount", d.numBlockInDayCount);
-            w.WriteBoolean("isRate5Star", d.isRate5Star);
-            w.WriteNumber("lastestDay", d.lastestDay);
-            w.WriteString("lastLogin", d.lastLogin ?? "");
-            w.WriteString("banner_ad_id", d.banner_ad_id ?? "");
-            w.WriteString("inter_ad_id", d.inter_ad_id ?? "");
-            w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+        w.WriteEndArray();
+        WriteInts(w, "startBlockColor", d.startBlockColor);
+        WriteInts(w, "startBlockVisible", d.startBlockVisible);
+        w.WriteBoolean("isSoundOn", d.isSoundOn);
+        w.WriteBoolean("isMusicOn", d.isMusicOn);
+        w.WriteNumber("comboMatchCount", d.comboMatchCount);
+        w.WriteBoolean("isLoginedGoogle", d.isLoginedGoogle);
+        w.WriteBoolean("isRate", d.isRate);
+        w.WriteNumber("date", d.date);
+        w.WriteNumber("todayDate", d.todayDate);
+        w.WriteNumber("numBlockInDayCount", d.numBlockInDayCount);
+        w.WriteBoolean("isRate5Star", d.isRate5Star);
+        w.WriteNumber("lastestDay", d.lastestDay);
+        w.WriteString("lastLogin", d.lastLogin ?? "");
+        w.WriteString("banner_ad_id", d.banner_ad_id ?? "");
+        w.WriteString("inter_ad_id", d.inter_ad_id ?? "");
+        w.WriteEndObject();
     }
 
     /// <summary>
@@ -113,10 +143,19 @@ public static class SaveRecordJson
         w.WriteEndObject();
     }
 
-    private static void WriteInts(Utf8JsonWriter w, string key, IEnumerable<int>? values)
+    private static void WriteInts(Utf8JsonWriter w, string key, List<int>? values)
     {
         w.WriteStartArray(key);
-        foreach (var v in values ?? []) w.WriteNumberValue(v);
+        if (values is not null)
+            foreach (var v in values) w.WriteNumberValue(v);
+        w.WriteEndArray();
+    }
+
+    private static void WriteInts(Utf8JsonWriter w, string key, int[]? values)
+    {
+        w.WriteStartArray(key);
+        if (values is not null)
+            foreach (var v in values) w.WriteNumberValue(v);
         w.WriteEndArray();
     }
 

@@ -261,10 +261,11 @@ public static class AtomicFile
 
     public static bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full.AsSpan());
         // One string for the temporary file's name: ".<name>.<process id>.<32 hex digits>.tmp".
         var temp = string.Create(CultureInfo.InvariantCulture, stackalloc char[256],
-            $"{dir}{Path.DirectorySeparatorChar}.{Path.GetFileName(path.AsSpan())}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+            $"{dir}{Path.DirectorySeparatorChar}.{Path.GetFileName(full.AsSpan())}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
             SafeFileHandle file;
@@ -274,7 +275,7 @@ public static class AtomicFile
             }
             catch (DirectoryNotFoundException)
             {
-                Directory.CreateDirectory(dir);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
             }
             using (file)

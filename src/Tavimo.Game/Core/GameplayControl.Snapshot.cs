@@ -34,16 +34,23 @@ public sealed partial class GameplayControl : IPlaySnapshot
             save.boardColor[g.Id] = g.cell.cellId;
         }
 
+        // The tray's lists are rewritten in place, as the board's are: a save after every drop
+        // then makes no new lists.
         var slots = listStartBlock.Count;
-        save.startIds = [];
-        save.startBlockColor = [];
-        save.startBlockVisible = new int[slots];
+        var ids = save.startIds ??= [];
+        var colors = save.startBlockColor ??= [];
+        if (ids.Count > slots) ids.RemoveRange(slots, ids.Count - slots);
+        if (colors.Count > slots) colors.RemoveRange(slots, colors.Count - slots);
+        if (save.startBlockVisible is not { } visible || visible.Length != slots)
+            save.startBlockVisible = visible = new int[slots];
         for (var s = 0; s < slots; s++)
         {
             var piece = listStartBlock[s];
-            save.startIds.Add(new BlockInfo(piece.id));
-            save.startBlockColor.Add((int)piece.blockColor);
-            save.startBlockVisible[s] = piece.GameObject.ActiveSelf || IsInHand(piece) ? 1 : 0;
+            if (s == ids.Count) ids.Add(new BlockInfo(piece.id));
+            else if (ids[s] is not { } info || info.id != piece.id) ids[s] = new BlockInfo(piece.id);
+            if (s == colors.Count) colors.Add((int)piece.blockColor);
+            else colors[s] = (int)piece.blockColor;
+            visible[s] = piece.GameObject.ActiveSelf || IsInHand(piece) ? 1 : 0;
         }
     }
 

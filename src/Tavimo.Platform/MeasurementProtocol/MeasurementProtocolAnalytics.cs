@@ -250,7 +250,7 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
         var stale = queue.RemoveAll(q => q.Micros < oldest);
         if (stale > 0)
         {
-            Log.Info("analytics: " + stale + " events older than 72 hours dropped (the service no longer takes them)");
+            Log.Info("analytics: " + Events(stale) + " older than 72 hours dropped (the service no longer takes them)");
             Rewrite();
         }
         while (!token.IsCancellationRequested)
@@ -271,18 +271,20 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
             if (reply.Outcome == ServiceOutcome.Answered && reply.Status is >= 400 and < 500 and not 408 and not 429)
             {
                 // The service will never take this batch; keeping it would hold back every later event.
-                Log.Warning("analytics: " + count + " events refused by " + ServiceOrigin.Show(origin) + " (" + reply.Describe() + "); check " + MeasurementIdKey + " and " + ApiSecretKey);
+                Log.Warning("analytics: " + Events(count) + " refused by " + ServiceOrigin.Show(origin) + " (" + reply.Describe() + "); check " + MeasurementIdKey + " and " + ApiSecretKey);
                 queue.RemoveRange(0, count);
                 Rewrite();
                 continue;
             }
             failureStreak++;
             lastRetryAfter = reply.RetryAfter;
-            Log.Debug("analytics: " + queue.Count + " events kept for later: " + reply.Describe());
+            Log.Debug("analytics: " + Events(queue.Count) + " kept for later: " + reply.Describe());
             return false;
         }
         return true;
     }
+
+    private static string Events(int n) => n == 1 ? "1 event" : n + " events";
 
     private int BatchSize()
     {

@@ -215,7 +215,7 @@ public sealed class MeasurementProtocolTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => analytics.Unsent == 0 && calls == 1, TimeSpan.FromSeconds(10)));
         analytics.LogEvent("Taken");
         Assert.True(SpinWait.SpinUntil(() => analytics.Unsent == 0 && calls == 2, TimeSpan.FromSeconds(10)));
-        Assert.Contains(host.Logs.Lines, l => l.Contains("1 events refused", StringComparison.Ordinal));
+        Assert.Contains(host.Logs.Lines, l => l.Contains("1 event refused", StringComparison.Ordinal));
         Assert.DoesNotContain(host.Logs.Lines, l => l.Contains(Secret, StringComparison.Ordinal));
     }
 

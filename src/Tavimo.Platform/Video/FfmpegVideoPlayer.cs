@@ -35,6 +35,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     private static int running;
     private static readonly SemaphoreSlim Slots = new(MaxDecoders, MaxDecoders);
     private static readonly ConcurrentDictionary<FfmpegVideoPlayer, byte> Live = new();
+    // Every ffmpeg process started and not yet reaped, whichever decoder (or stop) holds it now.
+    private static readonly ConcurrentDictionary<Process, byte> Started = new();
 
     /// <summary>ffmpeg processes started by players and not yet seen to exit.</summary>
     public static int RunningDecoders => Volatile.Read(ref running);
@@ -42,9 +44,13 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     static FfmpegVideoPlayer()
     {
         // A decoder must never outlive the game, whatever path the process takes out.
+        // The processes are killed from the set of started ones, not through the players: a player
+        // already stopped, or a decoder between its two runs, no longer names its process, and the
+        // background threads that would have ended it stop with the program.
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             foreach (var player in Live.Keys) player.decoder?.Cancel(killNow: true);
+            foreach (var p in Started.Keys) KillProcess(p);
         };
     }
 
@@ -153,6 +159,21 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         return null;
     }
 
+    /// <summary>
+    /// Kills with one SIGKILL. Not the whole tree: that first stops the process with SIGSTOP and
+    /// kills it only after reading every process's parent, so a program that exits in between (a
+    /// quit while a stopped card's decoder is being ended) leaves the decoder stopped for good.
+    /// ffmpeg starts no children; a wrapper's child dies of the closed pipe once the process is gone.
+    /// </summary>
+    private static void KillProcess(Process p)
+    {
+        try
+        {
+            if (!p.HasExited) p.Kill();
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException or ObjectDisposedException) { }
+    }
+
     private byte[] RentBuffer() => pool.TryTake(out var b) ? b : new byte[FrameBytes];
 
     // Main thread: a decoded picture arrives. The texture keeps the array until the next one, so the
@@ -201,8 +222,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         }
 
         /// <summary>
-        /// Ends the decoder. The process is killed on a pool thread (walking a process tree takes a
-        /// while), or at once when the game is exiting; the decoder's thread then reaps it.
+        /// Ends the decoder. The process is killed on a pool thread, or at once when the game is
+        /// exiting; the decoder's thread then reaps it.
         /// </summary>
         public void Cancel(bool killNow = false)
         {
@@ -216,12 +237,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         {
             Process? p;
             lock (sync) p = process;
-            if (p is null) return;
-            try
-            {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
-            }
-            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
+            if (p is not null) KillProcess(p);
         }
 
         // Started under the same lock Cancel takes, so a decoder cancelled while its process was
@@ -233,6 +249,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
                 token.ThrowIfCancellationRequested();
                 var p = Process.Start(StartInfo()) ?? throw new InvalidOperationException("ffmpeg did not start");
                 Interlocked.Increment(ref running);
+                Started[p] = 0;
                 process = p;
                 return p;
             }
@@ -252,13 +269,15 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             {
                 if (!p.HasExited)
                 {
-                    p.Kill(entireProcessTree: true);
+                    KillProcess(p);
                     p.WaitForExit(ExitWait);
                 }
             }
             catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
             finally
             {
+                // Kept in the set until it has exited (or had its second), so a quit meanwhile kills it.
+                Started.TryRemove(p, out _);
                 p.Dispose();
                 Interlocked.Decrement(ref running);
             }

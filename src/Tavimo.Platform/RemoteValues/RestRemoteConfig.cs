@@ -103,7 +103,17 @@ public sealed class RestRemoteConfig : IRemoteConfig
         _ = Task.Run(async () =>
         {
             var reply = await ServiceHttp.PostJsonAsync(fetchUrl, body, headers, timeout).ConfigureAwait(false);
-            MainThread.Post(() => Apply(reply, onDone));
+            MainThread.Post(() =>
+            {
+                // Whatever a reply does to the reading, the fetch ends: the ad SDK and the
+                // cross-promotion catalogue wait for it.
+                try { Apply(reply, onDone); }
+                catch (Exception e)
+                {
+                    Log.Debug("remote config: the reply could not be used: " + e.GetType().Name);
+                    Finish(onDone, TaskEnd.Faulted, Failed(FetchFailureReason.Error));
+                }
+            });
         });
     }
 

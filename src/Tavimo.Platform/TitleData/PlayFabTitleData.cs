@@ -62,7 +62,10 @@ public sealed class PlayFabClientTitleData : ITitleData
         var customId = InstallationIds.Get(CustomIdName);
         _ = Task.Run(async () =>
         {
-            var (ok, text) = await ReadAsync(origin, target.TitleId, customId, body).ConfigureAwait(false);
+            var (ok, text) = (false, "");
+            // The call always completes, so the routine that waits on it ends.
+            try { (ok, text) = await ReadAsync(origin, target.TitleId, customId, body).ConfigureAwait(false); }
+            catch (Exception) { }
             MainThread.Post(() => call.Complete(ok, text));
         });
         return call;
@@ -111,7 +114,7 @@ public sealed class PlayFabClientTitleData : ITitleData
                 && data.TryGetProperty("SessionTicket", out var t) && t.ValueKind == JsonValueKind.String)
                 found = t.GetString();
         }
-        catch (JsonException) { }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
         // A ticket goes into a header: printable text only.
         if (string.IsNullOrEmpty(found) || found.Length > 4096 || !found.All(c => c is >= ' ' and <= '~')) return null;
         lock (gate) ticket = found;

@@ -108,6 +108,7 @@ public sealed class TitleDataModesTests : IDisposable
     [InlineData(403, "{\"code\":403,\"status\":\"Forbidden\",\"error\":\"NotAuthorized\"}")]
     [InlineData(200, "{\"code\":200,\"data\":{}}")]
     [InlineData(200, "<html>")]
+    [InlineData(200, "{\"code\":200,\"data\":{\"SessionTicket\":\"\\ud800\"}}")]
     public void A_failed_login_reads_nothing_raises_nothing_and_logs_nothing(int status, string reply)
     {
         server.Serve("/Client/LoginWithCustomID", reply, status);
@@ -122,6 +123,10 @@ public sealed class TitleDataModesTests : IDisposable
         Assert.Empty(host.Logs.Lines.Where(l => !l.StartsWith("title data: client mode", StringComparison.Ordinal)));
         Assert.DoesNotContain(server.Requests, r => r.PathAndQuery == "/Client/GetTitleData");
         Assert.Equal("", PlayfabRemoteConfig.GetStringValue(PlayfabRemoteConfigKeyName.RelatedApps));
+        // The call itself ends (as a failure), so nothing waits on it for ever.
+        var call = PlatformServices.TitleData.GetTitleData(new TitleDataTarget(server.Base, "T1TLE", ""), [.. "{}"u8]);
+        Assert.True(RealTime.Until(host, () => call.IsDone, 5));
+        Assert.False(call.Succeeded);
     }
 
     [Fact]

@@ -218,18 +218,24 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
     private void TakeIncoming()
     {
         List<Queued> taken;
+        var over = 0;
+        // Taken from one list into the other under the one lock, so that Unsent never reads 0
+        // while events are between the two.
         lock (gate)
         {
             if (incoming.Count == 0) return;
             taken = [.. incoming];
             incoming.Clear();
+            queue.AddRange(taken);
+            if (queue.Count > MaxQueued)
+            {
+                over = queue.Count - MaxQueued;
+                queue.RemoveRange(0, over);
+            }
         }
         firstWaiting ??= DateTime.UtcNow;
-        queue.AddRange(taken);
-        if (queue.Count > MaxQueued)
+        if (over > 0)
         {
-            var over = queue.Count - MaxQueued;
-            queue.RemoveRange(0, over);
             if (!reportedOverflow)
             {
                 reportedOverflow = true;

@@ -176,12 +176,14 @@ public sealed class MeasurementProtocolTests : IDisposable
         var calls = 0;
         server.Serve("/mp/collect", _ => Interlocked.Increment(ref calls) == 1 ? new LocalServer.Response(500, []) : new LocalServer.Response(204, []));
         using var host = new HeadlessHost();
-        Install(Settings(server));
+        // A batch wait of a second, so that the three events go in one batch however slowly this
+        // thread is given the processor.
+        Install(Settings(server, MeasurementProtocolAnalytics.BatchSecondsKey + "=1"));
         var analytics = (MeasurementProtocolAnalytics)PlatformServices.Analytics;
         for (var i = 0; i < 3; i++) analytics.LogEvent("Retry_" + i);
 
         // The first try fails; the sender waits (2 s) and tries again by itself.
-        Assert.True(SpinWait.SpinUntil(() => analytics.Unsent == 0, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => analytics.Unsent == 0 && Volatile.Read(ref calls) == 2, TimeSpan.FromSeconds(15)));
         var events = Batches(server, out _);
         Assert.Equal(["Retry_0", "Retry_1", "Retry_2", "Retry_0", "Retry_1", "Retry_2"], events.Select(e => e.Name));
         Assert.Equal(2, calls);

@@ -42,7 +42,12 @@ cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat" 2>/dev/null || echo 0; }
 
 openbox --sm-disable >/dev/null 2>&1 &
 wm=$!
-dotnet exec "$program" --data-dir "$data" >"$data/console.txt" 2>&1 &
+# A shell that was itself started with SIGINT ignored (a background job of a script: a test run
+# started that way) cannot give it back to its children, and a program that finds SIGINT ignored
+# rightly keeps ignoring it. env restores the default for the program, so the Ctrl+C reaches it.
+default_int=(env --default-signal=INT)
+"${default_int[@]}" true 2>/dev/null || default_int=()
+"${default_int[@]}" dotnet exec "$program" --data-dir "$data" >"$data/console.txt" 2>&1 &
 app=$!
 
 finish() {

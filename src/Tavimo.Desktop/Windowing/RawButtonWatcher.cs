@@ -33,12 +33,12 @@ internal sealed class RawButtonWatcher : IDisposable
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = X11.XOpenDisplay(null);
             if (display == IntPtr.Zero) return null;
             int major = 2, minor = 2;
-            if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != 0)
+            if (X11.XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
-                XCloseDisplay(display);
+                X11.XCloseDisplay(display);
                 return null;
             }
             var mask = new byte[4];
@@ -48,10 +48,10 @@ internal sealed class RawButtonWatcher : IDisposable
             try
             {
                 var em = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = mask.Length, Mask = handle.AddrOfPinnedObject() };
-                XISelectEvents(display, XDefaultRootWindow(display), ref em, 1);
+                XISelectEvents(display, X11.XDefaultRootWindow(display), ref em, 1);
             }
             finally { handle.Free(); }
-            XFlush(display);
+            X11.XFlush(display);
             return new RawButtonWatcher(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -66,11 +66,11 @@ internal sealed class RawButtonWatcher : IDisposable
     {
         if (disposed) return (0, 0);
         int presses = 0, releases = 0;
-        while (XPending(display) > 0)
+        while (X11.XPending(display) > 0)
         {
-            XNextEvent(display, eventBuffer);
+            X11.XNextEvent(display, eventBuffer);
             if (Marshal.ReadInt32(eventBuffer, 0) != GenericEvent || Marshal.ReadInt32(eventBuffer, 32) != opcode) continue;
-            if (!XGetEventData(display, eventBuffer)) continue;
+            if (X11.XGetEventData(display, eventBuffer) == 0) continue;
             try
             {
                 var evtype = Marshal.ReadInt32(eventBuffer, 36);
@@ -80,7 +80,7 @@ internal sealed class RawButtonWatcher : IDisposable
                 if (evtype == XIRawButtonPress) presses++;
                 else if (evtype == XIRawButtonRelease) releases++;
             }
-            finally { XFreeEventData(display, eventBuffer); }
+            finally { X11.XFreeEventData(display, eventBuffer); }
         }
         return (presses, releases);
     }
@@ -89,7 +89,7 @@ internal sealed class RawButtonWatcher : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        XCloseDisplay(display);
+        X11.XCloseDisplay(display);
         Marshal.FreeHGlobal(eventBuffer);
     }
 
@@ -101,16 +101,6 @@ internal sealed class RawButtonWatcher : IDisposable
         public IntPtr Mask;
     }
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XPending(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XNextEvent(IntPtr display, IntPtr ev);
-    [DllImport("libX11.so.6")] private static extern bool XGetEventData(IntPtr display, IntPtr cookie);
-    [DllImport("libX11.so.6")] private static extern void XFreeEventData(IntPtr display, IntPtr cookie);
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
-    private static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport("libXi.so.6")] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport("libXi.so.6")] private static extern int XISelectEvents(IntPtr display, IntPtr window, ref XIEventMask masks, int count);
 }

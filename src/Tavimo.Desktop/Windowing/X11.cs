@@ -4,7 +4,8 @@ namespace Tavimo.Desktop;
 
 /// <summary>
 /// The few X11 client calls the program makes itself, before and beside the window library:
-/// whether the display can be opened, and the work area the window manager leaves free.
+/// whether the display can be opened, the work area the window manager leaves free, and the
+/// event calls of the raw button watcher's own connection.
 /// </summary>
 internal static unsafe partial class X11
 {
@@ -73,7 +74,7 @@ internal static unsafe partial class X11
     internal static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [LibraryImport(Library)]
-    private static partial nint XDefaultRootWindow(nint display);
+    internal static partial nint XDefaultRootWindow(nint display);
 
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XInternAtom(nint display, string name, int onlyIfExists);
@@ -90,6 +91,22 @@ internal static unsafe partial class X11
 
     [LibraryImport(Library)]
     internal static partial int XSync(nint display, int discard);
+
+    [LibraryImport(Library)]
+    internal static partial int XFlush(nint display);
+
+    [LibraryImport(Library)]
+    internal static partial int XPending(nint display);
+
+    [LibraryImport(Library)]
+    internal static partial int XNextEvent(nint display, nint ev);
+
+    /// <summary>Fills a generic event's cookie with its data; 0 when there is none.</summary>
+    [LibraryImport(Library)]
+    internal static partial int XGetEventData(nint display, nint cookie);
+
+    [LibraryImport(Library)]
+    internal static partial void XFreeEventData(nint display, nint cookie);
 
     /// <summary>Sets the handler of X errors; returns the one before.</summary>
     [LibraryImport(Library)]

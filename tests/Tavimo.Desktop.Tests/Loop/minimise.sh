@@ -13,17 +13,7 @@ program=$1
 data=$2
 log=$data/tavimo.log
 
-# wait_for PATTERN SECONDS: until the program's log has a line with PATTERN.
-wait_for() {
-  local tries=$(( $2 * 10 ))
-  while [ "$tries" -gt 0 ]; do
-    grep -qF -- "$1" "$log" 2>/dev/null && return 0
-    sleep 0.1
-    tries=$(( tries - 1 ))
-  done
-  echo "step: timed out waiting for '$1'"
-  return 1
-}
+. "$(dirname "${BASH_SOURCE[0]}")/../session.sh"
 
 # The window's size as WIDTHxHEIGHT.
 size() { eval "$(xdotool getwindowgeometry --shell "$win")"; echo "${WIDTH}x${HEIGHT}"; }
@@ -40,8 +30,7 @@ press() {
 # utime + stime of a process, in clock ticks.
 cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat" 2>/dev/null || echo 0; }
 
-openbox --sm-disable >/dev/null 2>&1 &
-wm=$!
+start_wm
 # A shell that was itself started with SIGINT ignored (a background job of a script: a test run
 # started that way) cannot give it back to its children, and a program that finds SIGINT ignored
 # rightly keeps ignoring it. env restores the default for the program, so the Ctrl+C reaches it.
@@ -60,14 +49,12 @@ finish() {
   fi
   wait "$app"
   echo "exit $?"
-  kill "$wm" 2>/dev/null
-  wait "$wm" 2>/dev/null
+  stop_wm
   exit 0
 }
 
 wait_for "first frame shown" 120 || finish
-win=$(timeout 30 xdotool search --sync --name '^Tavimo$' | head -n 1)
-[ -n "$win" ] || { echo "step: no window named Tavimo"; finish; }
+find_window || finish
 echo "step: window $win is up"
 # Let start-up settle (background compilation, first loads) before measuring anything.
 sleep 3

@@ -10,16 +10,7 @@ program=$1
 data=$2
 log=$data/tavimo.log
 
-wait_for() {
-  local tries=$(( $2 * 10 ))
-  while [ "$tries" -gt 0 ]; do
-    grep -qF -- "$1" "$log" 2>/dev/null && return 0
-    sleep 0.1
-    tries=$(( tries - 1 ))
-  done
-  echo "step: timed out waiting for '$1'"
-  return 1
-}
+. "$(dirname "${BASH_SOURCE[0]}")/../session.sh"
 
 dotnet exec "$program" --data-dir "$data" --window 450x800 --set ads.fill_rate=0 --frames 3600 >/dev/null 2>&1 &
 pid=$!

@@ -11,33 +11,21 @@ program=$1 data=$2 x=$3 y=$4 width=$5 height=$6
 shift 6
 log=$data/tavimo.log
 
-wait_for() {
-  local tries=$(( $2 * 10 ))
-  while [ "$tries" -gt 0 ]; do
-    grep -qF -- "$1" "$log" 2>/dev/null && return 0
-    sleep 0.1
-    tries=$(( tries - 1 ))
-  done
-  echo "step: timed out waiting for '$1'"
-  return 1
-}
+. "$(dirname "${BASH_SOURCE[0]}")/../session.sh"
 
-openbox --sm-disable >/dev/null 2>&1 &
-wm=$!
+start_wm
 dotnet exec "$program" --data-dir "$data" "$@" >"$data/console.txt" 2>&1 &
 app=$!
 
 finish() {
   wait "$app"
   echo "exit $?"
-  kill "$wm" 2>/dev/null
-  wait "$wm" 2>/dev/null
+  stop_wm
   exit 0
 }
 
 wait_for "first frame shown" 120 || { kill "$app"; finish; }
-win=$(timeout 30 xdotool search --sync --name '^Tavimo$' | head -n 1)
-[ -n "$win" ] || { echo "step: no window named Tavimo"; kill "$app"; finish; }
+find_window || { kill "$app"; finish; }
 echo "step: window $win is up"
 # The loading scene hands over to the board, which then stands still.
 sleep 5

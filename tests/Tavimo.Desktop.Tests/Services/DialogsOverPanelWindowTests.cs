@@ -42,21 +42,8 @@ public sealed class DialogsOverPanelWindowTests
         {
             Apps = Enumerable.Range(0, 3).Select(i => new { Show = true, AppName = "Behind", StoreUrl = store + Package + i, VideoUrl = "", IconUrl = "" }).ToArray(),
         });
-        ServiceWindow.WriteRemoteValues(data, new Dictionary<string, object>
-        {
-            ["cross_ad_data"] = catalogue,
-            ["start_daycheo_popup"] = 0,
-            ["start_day_cheo"] = 0,
-            ["end_day_cheo"] = 1000,
-            ["show_fullscreen_after"] = 1000,
-        });
-        ServiceWindow.WriteRecord(data, ServiceWindow.FullBoardRecord(replayCount: 5));
-
-        var bin = Directory.CreateDirectory(data.File("bin")).FullName;
-        var opened = data.File("opened.txt");
-        var opener = Path.Combine(bin, "xdg-open");
-        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
-        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        ServiceWindow.WritePanelAtGameOver(data, catalogue);
+        var (bin, opened) = ServiceWindow.WriteOpener(data);
 
         string T(Vector2 p) => ServiceWindow.DesignText(p);
         var shots = new[] { "panel.png", "rate.png", "quit.png", "share.png" }.Select(data.File).ToArray();

@@ -45,23 +45,9 @@ public sealed class RelatedAppsWindowTests
                 new { Show = true, AppName = "Missing", StoreUrl = store + Missing, VideoUrl = server.Base + "/missing.mp4", IconUrl = "" },
             },
         });
-        ServiceWindow.WriteRemoteValues(data, new Dictionary<string, object>
-        {
-            ["cross_ad_data"] = catalogue,
-            // The panel opens at every game over, beside the raised popup; no interstitial over it.
-            ["start_daycheo_popup"] = 0,
-            ["start_day_cheo"] = 0,
-            ["end_day_cheo"] = 1000,
-            ["show_fullscreen_after"] = 1000,
-        });
-        ServiceWindow.WriteRecord(data, ServiceWindow.FullBoardRecord(replayCount: 5));
-
+        ServiceWindow.WritePanelAtGameOver(data, catalogue);
         // The store opener: an xdg-open that only writes its argument down.
-        var bin = Directory.CreateDirectory(data.File("bin")).FullName;
-        var opened = data.File("opened.txt");
-        var opener = Path.Combine(bin, "xdg-open");
-        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
-        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var (bin, opened) = ServiceWindow.WriteOpener(data);
 
         var card = CardCenter(0);
         var tap = ServiceWindow.DesignText(card);

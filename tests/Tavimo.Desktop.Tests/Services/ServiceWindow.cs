@@ -110,6 +110,38 @@ internal static class ServiceWindow
     public static void WriteRemoteValues(TempFolder data, IReadOnlyDictionary<string, object> values) =>
         File.WriteAllText(data.File("remote_config.json"), JsonSerializer.Serialize(values));
 
+    /// <summary>
+    /// Sets the data folder up for the related-apps panel at the first game over: the catalogue as remote
+    /// values that open the panel at every game over, beside the raised popup and with no interstitial over
+    /// it, and a full board saved five replays in.
+    /// </summary>
+    public static void WritePanelAtGameOver(TempFolder data, string catalogue)
+    {
+        WriteRemoteValues(data, new Dictionary<string, object>
+        {
+            ["cross_ad_data"] = catalogue,
+            ["start_daycheo_popup"] = 0,
+            ["start_day_cheo"] = 0,
+            ["end_day_cheo"] = 1000,
+            ["show_fullscreen_after"] = 1000,
+        });
+        WriteRecord(data, FullBoardRecord(replayCount: 5));
+    }
+
+    /// <summary>
+    /// A stand-in URL opener: an xdg-open in the data folder's bin folder (<c>Bin</c>, for PATH) that only
+    /// appends its argument to a line of <c>Opened</c>.
+    /// </summary>
+    public static (string Bin, string Opened) WriteOpener(TempFolder data)
+    {
+        var bin = Directory.CreateDirectory(data.File("bin")).FullName;
+        var opened = data.File("opened.txt");
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return (bin, opened);
+    }
+
     /// <summary>A point of the 720 x 1280 design space (origin top-left) for a canvas point (origin at the centre, y up).</summary>
     public static (float X, float Y) Design(Vector2 canvas) => (360f + canvas.X, 640f - canvas.Y);
 

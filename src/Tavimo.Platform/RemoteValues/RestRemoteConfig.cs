@@ -234,10 +234,17 @@ public sealed class RestRemoteConfig : IRemoteConfig
             return true;
         }
         if (entriesNode is not { ValueKind: JsonValueKind.Object } map) return false;
-        entries = new(StringComparer.Ordinal);
-        foreach (var entry in map.EnumerateObject())
-            if (entry.Value.ValueKind != JsonValueKind.Null) entries[entry.Name] = TolerantJson.TextOf(entry.Value);
+        entries = EntriesOf(map);
         return true;
+    }
+
+    /// <summary>An "entries" object as values by name; a JSON null value is left out.</summary>
+    private static Dictionary<string, string> EntriesOf(JsonElement map)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in map.EnumerateObject())
+            if (entry.Value.ValueKind != JsonValueKind.Null) values[entry.Name] = TolerantJson.TextOf(entry.Value);
+        return values;
     }
 
     /// <summary>A member's value, or null when it is absent or JSON null.</summary>
@@ -299,10 +306,7 @@ public sealed class RestRemoteConfig : IRemoteConfig
             Log.Warning("remote config: the kept values are unreadable; starting from the defaults");
             return;
         }
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var entry in map.EnumerateObject())
-            if (entry.Value.ValueKind != JsonValueKind.Null) values[entry.Name] = TolerantJson.TextOf(entry.Value);
-        table.SetActive(values);
+        table.SetActive(EntriesOf(map));
         activeVersion = TextOrNull(doc.Root, "templateVersion");
         activeETag = TextOrNull(doc.Root, "etag");
         if (TextOrNull(doc.Root, "fetchTime") is { } t && DateTime.TryParse(t, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when))

@@ -33,11 +33,14 @@ public sealed partial class GameplayControl
     private float shakeOffset;
 
     /// <summary>True while the keys hold a piece (lifting it onto the board or moving it there).</summary>
-    public bool KeysHoldPiece => heldBy == HoldSource.Keys && moveBlock.GameObject.ActiveSelf && (canMoveBlock || blockMoveOutCoroutine != null);
+    public bool KeysHoldPiece => HoldsPiece(HoldSource.Keys);
 
     /// <summary>True while a mouse holds a piece (lifting it or dragging it).</summary>
-    public bool MouseHoldsPiece => heldBy == HoldSource.Pointer && Touches.Kind == PointerType.Mouse
-        && moveBlock.GameObject.ActiveSelf && (canMoveBlock || blockMoveOutCoroutine != null);
+    public bool MouseHoldsPiece => HoldsPiece(HoldSource.Pointer) && Touches.Kind == PointerType.Mouse;
+
+    // The piece is lifted or dragged (not on its way back or down) by the given source.
+    private bool HoldsPiece(HoldSource source) =>
+        heldBy == source && moveBlock.GameObject.ActiveSelf && (canMoveBlock || blockMoveOutCoroutine != null);
 
     // Escape puts back a piece the keys or a mouse hold; with a finger it stays the back key.
     private void TakeBackHeldPieceOnEscape()

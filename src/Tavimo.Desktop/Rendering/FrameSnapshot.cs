@@ -66,7 +66,7 @@ internal sealed class FrameSnapshot
 
     /// <summary>Whether <paramref name="list"/> holds exactly the kept commands, drawn in a window of the same size.</summary>
     public bool Matches(DrawList list, int windowWidth, int windowHeight) =>
-        windowWidth == width && windowHeight == height && list.Count == Count && Leading(list.Commands, Count) == Count;
+        SameWindow(windowWidth, windowHeight) && list.Count == Count && Leading(list.Commands, Count) == Count;
 
     /// <summary>How many of the first <paramref name="limit"/> commands equal the kept ones, counted from the start.</summary>
     public int Leading(ReadOnlySpan<DrawCommand> commands, int limit)

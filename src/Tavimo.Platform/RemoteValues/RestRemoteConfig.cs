@@ -328,16 +328,7 @@ public sealed class RestRemoteConfig : IRemoteConfig
             ["fetchTime"] = activeFetchTime.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture),
             ["entries"] = entries,
         };
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(cachePath)!);
-            var temp = cachePath + ".tmp";
-            File.WriteAllText(temp, obj.ToJsonString());
-            File.Move(temp, cachePath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("remote config: the fetched values could not be kept for the next start: " + e.Message);
-        }
+        if (!AtomicFile.WriteAllText(cachePath, obj.ToJsonString()))
+            Log.Warning("remote config: the fetched values could not be kept for the next start");
     }
 }

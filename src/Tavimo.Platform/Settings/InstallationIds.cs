@@ -58,17 +58,8 @@ public static class InstallationIds
 
     private static void Write(string path, JsonObject ids)
     {
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, ids.ToJsonString());
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The id still serves this run; the next run makes another.
-            Log.Warning("installation ids not kept: " + e.Message);
-        }
+        // The id still serves this run; the next run makes another.
+        if (!AtomicFile.WriteAllText(path, ids.ToJsonString()))
+            Log.Warning("installation ids not kept");
     }
 }

@@ -71,6 +71,13 @@ public abstract class Component : EngineObject
     /// <summary>Starts a routine; its first step runs now, up to its first yield.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine the caller will never stop or wait for: the same steps, waits and
+    /// stopping with the object as <see cref="StartCoroutine"/>, but no handle, so the engine
+    /// reuses the routine's bookkeeping once it has ended.
+    /// </summary>
+    public void StartDetachedCoroutine(IEnumerator routine) => Runtime.Routines.StartDetached(this, routine);
+
     public void StopCoroutine(Coroutine? handle)
     {
         if (handle is not null && handle.Owner == this) handle.Stop();

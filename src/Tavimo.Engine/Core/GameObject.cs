@@ -69,12 +69,15 @@ public sealed class GameObject : EngineObject
         return component is not null;
     }
 
-    public List<T> GetComponents<T>() where T : class
+    public List<T> GetComponents<T>() where T : class => GetComponents(new List<T>());
+
+    /// <summary>The components of type <typeparamref name="T"/>, written into <paramref name="results"/> (emptied first), which is returned.</summary>
+    public List<T> GetComponents<T>(List<T> results) where T : class
     {
-        var list = new List<T>();
+        results.Clear();
         foreach (var c in components)
-            if (c is T t && !c.IsDestroyed) list.Add(t);
-        return list;
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+        return results;
     }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class

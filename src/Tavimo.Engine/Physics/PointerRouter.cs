@@ -60,11 +60,13 @@ public static class PointerRouter
         }
         if (best is null) return;
         s.PressedObject = best.GameObject;
-        foreach (var h in s.PressedObject.GetComponents<IMouseDownHandler>())
+        // A copy taken before the first call, as a handler may add or remove components.
+        foreach (var h in s.PressedObject.GetComponents(s.DownHandlers))
         {
             try { h.OnMouseDown(); }
             catch (Exception e) { Log.Error($"{h}.OnMouseDown failed: {e}"); }
         }
+        s.DownHandlers.Clear();
     }
 
     private static void Release(Vector2 screen)
@@ -87,11 +89,12 @@ public static class PointerRouter
         var target = s.PressedObject;
         s.PressedObject = null;
         if (target is null || target.IsDestroyed) return;
-        foreach (var h in target.GetComponents<IMouseUpHandler>())
+        foreach (var h in target.GetComponents(s.UpHandlers))
         {
             try { h.OnMouseUp(); }
             catch (Exception e) { Log.Error($"{h}.OnMouseUp failed: {e}"); }
         }
+        s.UpHandlers.Clear();
     }
 
     private static bool IsInteractable(Component c)
@@ -123,6 +126,10 @@ internal sealed class PointerState
     public UIElement? PressedControl;
     public Component? PressedSelectable;
     public bool OverUI;
+
+    // Kept for the press and the release (neither is routed from inside the other).
+    public readonly List<IMouseDownHandler> DownHandlers = [];
+    public readonly List<IMouseUpHandler> UpHandlers = [];
 }
 
 /// <summary>Finds the topmost interface control under a screen point.</summary>

@@ -17,7 +17,10 @@ public sealed class Coroutine : YieldInstruction
 
     internal Coroutine(Component? owner) => Owner = owner;
 
-    public Component? Owner { get; }
+    public Component? Owner { get; private set; }
+
+    /// <summary>Started without a handle: nobody but the scheduler holds it, so it is reused once it has ended.</summary>
+    internal bool Detached { get; private set; }
 
     public bool IsRunning { get; internal set; }
 
@@ -35,6 +38,23 @@ public sealed class Coroutine : YieldInstruction
     {
         if (nested is { Count: > 0 } n) n.Pop();
         else outermost = null;
+    }
+
+    /// <summary>Readies a spare detached routine for <paramref name="owner"/>.</summary>
+    internal void Reuse(Component? owner)
+    {
+        Owner = owner;
+        Detached = true;
+        Wait = WaitKind.NextFrame;
+        WaitUntilTime = 0d;
+        ResumeFrame = 0;
+    }
+
+    /// <summary>An ended detached routine lets go of everything it referred to.</summary>
+    internal void Release()
+    {
+        Stop();
+        Owner = null;
     }
 
     /// <summary>Stops the routine; it never resumes again.</summary>

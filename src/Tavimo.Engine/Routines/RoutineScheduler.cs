@@ -18,24 +18,48 @@ public sealed class RoutineScheduler
     // 0.01 s finish a 0.07 s wait despite float rounding.
     private const double Epsilon = 1e-5;
 
+    // Ended detached routines kept for the next ones; more than this many at once are left to the collector.
+    private const int SpareLimit = 128;
+
     private readonly List<Coroutine> running = [];
     private readonly List<Coroutine> endOfFrame = [];
+    private readonly Stack<Coroutine> spare = new();
 
     public int Count => running.Count;
 
     public Coroutine Start(Component? owner, IEnumerator routine)
     {
-        var co = new Coroutine(owner) { IsRunning = true };
-        if (owner is not null && (owner.IsDestroyed || owner.GameObject is null || !owner.GameObject.ActiveInHierarchy))
-        {
-            Log.Warning($"routine not started: {owner} is inactive");
-            co.IsRunning = false;
-            return co;
-        }
+        var co = new Coroutine(owner);
+        if (!CanStart(owner)) return co;
+        Run(co, routine);
+        return co;
+    }
+
+    /// <summary>
+    /// Starts a routine whose handle nobody keeps: it runs, waits and stops exactly as one from
+    /// <see cref="Start"/>, and its bookkeeping is reused once it has ended.
+    /// </summary>
+    public void StartDetached(Component? owner, IEnumerator routine)
+    {
+        if (!CanStart(owner)) return;
+        var co = spare.Count > 0 ? spare.Pop() : new Coroutine(owner);
+        co.Reuse(owner);
+        Run(co, routine);
+    }
+
+    private static bool CanStart(Component? owner)
+    {
+        if (owner is null || (!owner.IsDestroyed && owner.GameObject is not null && owner.GameObject.ActiveInHierarchy)) return true;
+        Log.Warning($"routine not started: {owner} is inactive");
+        return false;
+    }
+
+    private void Run(Coroutine co, IEnumerator routine)
+    {
+        co.IsRunning = true;
         co.Push(routine);
         running.Add(co);
         Step(co);
-        return co;
     }
 
     public void StopAll(Component owner)
@@ -76,7 +100,25 @@ public sealed class RoutineScheduler
         Compact();
     }
 
-    private void Compact() => running.RemoveAll(static c => !c.IsRunning);
+    // Ended routines leave the list here, at the end of a phase; a detached one is reused only
+    // then, when no step of this phase can still be looking at it.
+    private void Compact()
+    {
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var co = running[i];
+            if (co.IsRunning)
+            {
+                running[kept++] = co;
+                continue;
+            }
+            if (!co.Detached) continue;
+            co.Release();
+            if (spare.Count < SpareLimit) spare.Push(co);
+        }
+        running.RemoveRange(kept, running.Count - kept);
+    }
 
     private static bool IsReady(Coroutine co)
     {

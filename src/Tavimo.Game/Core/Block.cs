@@ -135,7 +135,7 @@ public sealed class Block : Component, IMouseDownHandler
         mTransform.LocalPosition = new Vector3(p.X, id == 9 ? 0.73f : 1f, 0f);
     }
 
-    public void NewBlockEffect() => StartCoroutine(NewBlockRoutine());
+    public void NewBlockEffect() => StartDetachedCoroutine(NewBlockRoutine());
 
     private IEnumerator NewBlockRoutine()
     {
@@ -179,7 +179,7 @@ public sealed class Block : Component, IMouseDownHandler
             cell.state = CellState.HIDE;
             cell.isDestroying = false;
         }
-        StartCoroutine(Move(grid));
+        StartDetachedCoroutine(Move(grid));
     }
 
     /// <summary>Slides the held piece onto its squares, plays the put-down clip and then completes the placement.</summary>

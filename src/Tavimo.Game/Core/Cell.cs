@@ -26,7 +26,7 @@ public sealed class Cell : Component
 
     private CellState _state;
     private int _cellId;
-    private TweenHandle? fade;
+    private TweenHandle fade;
 
     protected override void Awake()
     {
@@ -93,8 +93,8 @@ public sealed class Cell : Component
     /// </summary>
     public void SetColor(Color value)
     {
-        if (fade is { IsRunning: true }) fade.Stop();
-        fade = null;
+        fade.Stop();
+        fade = default;
         render.Color = value;
     }
 
@@ -104,7 +104,7 @@ public sealed class Cell : Component
 
     public void DoFade()
     {
-        if (fade is { IsRunning: true }) fade.Stop();
+        fade.Stop();
         fade = Tween.Alpha(render, 0f, 0.15f);
     }
 

@@ -57,8 +57,8 @@ public sealed partial class GameplayControl
         {
             if (!flags[i] || !PatternSquare(anchor, i, out var x, out var y)) continue;
             var square = grids[x, y];
-            ClearLine(CheckHorizontal(square), color, anchor, isRow: true);
-            ClearLine(CheckVertical(square), color, anchor, isRow: false);
+            ClearLine(CompleteLine(square, isRow: true, lineBuffer), color, anchor, isRow: true);
+            ClearLine(CompleteLine(square, isRow: false, lineBuffer), color, anchor, isRow: false);
         }
 
         CalcEffect();
@@ -107,16 +107,19 @@ public sealed partial class GameplayControl
     // A line is complete when every square is filled or already clearing and this drop has not
     // cleared it in this direction yet. Ordered by distance from the drop; of two squares at the
     // same distance the left (upper) one comes first.
-    private List<Grid> CompleteLine(Grid grid, bool isRow)
+    private List<Grid> CompleteLine(Grid grid, bool isRow) => CompleteLine(grid, isRow, new List<Grid>(BoardSize));
+
+    // The same, written into <paramref name="line"/> (emptied first), which is returned.
+    private List<Grid> CompleteLine(Grid grid, bool isRow, List<Grid> line)
     {
+        line.Clear();
         for (var i = 0; i < BoardSize; i++)
         {
             var g = Along(grid, isRow, i);
             var counted = g.cell.state == CellState.SHOW || g.cell.isDestroying;
-            if (!counted || (isRow ? g.horizontalCheck : g.verticelCheck)) return [];
+            if (!counted || (isRow ? g.horizontalCheck : g.verticelCheck)) return line;
         }
         var from = isRow ? grid.X : grid.Y;
-        var line = new List<Grid>(BoardSize);
         for (var d = 0; d < BoardSize; d++)
         {
             if (from - d >= 0) line.Add(Along(grid, isRow, from - d));
@@ -124,6 +127,9 @@ public sealed partial class GameplayControl
         }
         return line;
     }
+
+    // The line being cleared by a drop, kept between drops.
+    private readonly List<Grid> lineBuffer = new(BoardSize);
 
     private Grid Along(Grid grid, bool isRow, int i) => isRow ? grids[i, grid.Y] : grids[grid.X, i];
 

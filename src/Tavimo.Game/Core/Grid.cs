@@ -58,9 +58,9 @@ public sealed class Grid : Component
         cell.state = CellState.HIDE;
     }
 
-    public void Clear(float time, int color) => StartCoroutine(ClearRoutine(time, color));
+    public void Clear(float time, int color) => StartDetachedCoroutine(ClearRoutine(time, color));
 
-    public void AppearEffect() => StartCoroutine(AppearRoutine());
+    public void AppearEffect() => StartDetachedCoroutine(AppearRoutine());
 
     public void SetGridLose() => loseRoutine = StartCoroutine(LoseRoutine());
 
@@ -71,11 +71,11 @@ public sealed class Grid : Component
         loseRoutine = null;
     }
 
-    public void ShowCell(float time) => StartCoroutine(ShowCellRoutine(time));
+    public void ShowCell(float time) => StartDetachedCoroutine(ShowCellRoutine(time));
 
     private IEnumerator ClearRoutine(float time, int color)
     {
-        if (time > 0f) yield return new WaitForSeconds(time);
+        if (time > 0f) yield return Framework.KelUtils.Yielder.GetTimeYielder(time);
         var effects = GameDefine.instance;
         if (effects != null)
         {

@@ -52,7 +52,7 @@ public sealed class ExplosionController : Component
     protected override void OnEnable()
     {
         main.Play();
-        StartCoroutine(ReturnToPool());
+        StartDetachedCoroutine(ReturnToPool());
     }
 
     protected override void CloneInto(Component copy, GameObject sourceRoot, GameObject copyRoot)

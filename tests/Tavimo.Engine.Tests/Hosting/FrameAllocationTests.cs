@@ -82,4 +82,46 @@ public class FrameAllocationTests
 
         Assert.True(allocated == 0, $"200 frames allocated {allocated} bytes");
     }
+
+    /// <summary>A routine whose steps can be run again: three frames of waiting, then the end.</summary>
+    private sealed class Steps : IEnumerator
+    {
+        private int left;
+        public object? Current => null;
+        public bool MoveNext() => left-- > 0;
+        public void Reset() => left = 3;
+    }
+
+    [Fact]
+    public void Routines_started_without_a_handle_and_tweens_allocate_nothing_once_warm()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var owners = Enumerable.Range(0, 8).Select(i => new GameObject($"o{i}").AddComponent<Spinner>()).ToArray();
+        var steps = Enumerable.Range(0, owners.Length).Select(_ => new Steps()).ToArray();
+        var faded = owners.Select(o => o.GameObject.AddComponent<SpriteRenderer>()).ToArray();
+        Action<float> apply = _ => { };
+        Action done = () => { };
+        TweenHandle kept = default;
+        void Frame(int frame)
+        {
+            // Every owner starts a routine and a tween every fourth frame, once the last have ended.
+            if (frame % 4 == 0)
+                for (var i = 0; i < owners.Length; i++)
+                {
+                    steps[i].Reset();
+                    owners[i].StartDetachedCoroutine(steps[i]);
+                    Tween.Value(0, 1, 0.03f, apply, owners[i]).SetEase(Ease.OutQuad).OnComplete(done);
+                    kept.Stop();
+                    kept = Tween.Alpha(faded[i], 0f, 0.02f);
+                }
+            host.Step();
+        }
+        for (var f = 0; f < 200; f++) Frame(f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 200; f < 400; f++) Frame(f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"200 frames of starts allocated {allocated} bytes");
+    }
 }

@@ -336,6 +336,80 @@ public class RoutineTests
         Assert.False(co.IsRunning);
     }
 
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("stop-all")]
+    public void A_detached_routine_steps_waits_and_stops_as_a_kept_one_does(string how)
+    {
+        using var host = new HeadlessHost(0.01f);
+        var kept = NewProbe("kept");
+        var detached = NewProbe("detached");
+        var keptFrames = new List<long>();
+        var detachedFrames = new List<long>();
+        var yields = new object?[] { null, new WaitForSeconds(0.05f), WaitForEndOfFrame.Instance, null, null, null, null, null, null };
+        kept.StartCoroutine(Marks(keptFrames, yields));
+        detached.StartDetachedCoroutine(Marks(detachedFrames, yields));
+        host.RunFrames(7);
+        Assert.Equal(keptFrames, detachedFrames);
+
+        switch (how)
+        {
+            case "deactivate": kept.GameObject.SetActive(false); detached.GameObject.SetActive(false); break;
+            case "destroy": GameObject.Destroy(kept.GameObject); GameObject.Destroy(detached.GameObject); break;
+            case "stop-all": kept.StopAllCoroutines(); detached.StopAllCoroutines(); break;
+        }
+        host.RunFrames(10);
+
+        Assert.Equal(keptFrames, detachedFrames);
+        Assert.True(detachedFrames.Count is > 2 and < 10, string.Join(",", detachedFrames));
+    }
+
+    [Fact]
+    public void A_reused_detached_routine_answers_only_to_its_new_owner()
+    {
+        using var host = new HeadlessHost(0.01f);
+        var first = NewProbe("first");
+        var second = NewProbe("second");
+        var frames = new List<long>();
+        first.StartDetachedCoroutine(Marks([], (object?)null));
+        host.RunFrames(2);
+        Assert.Equal(0, Runtime.Routines.Count);
+
+        // The ended routine's bookkeeping now serves one started on another object.
+        var start = Time.FrameCount;
+        second.StartDetachedCoroutine(Marks(frames, null, null, null));
+        first.StopAllCoroutines();
+        first.GameObject.SetActive(false);
+        host.RunFrames(5);
+
+        Assert.Equal([start, start + 1, start + 2, start + 3], frames);
+    }
+
+    [Fact]
+    public void A_handle_kept_after_its_routine_ended_stops_no_later_routine()
+    {
+        using var host = new HeadlessHost(0.01f);
+        var probe = NewProbe();
+        var ended = probe.StartCoroutine(Marks([], (object?)null));
+        host.RunFrames(2);
+        Assert.False(ended.IsRunning);
+
+        var later = new List<long>();
+        var laterDetached = new List<long>();
+        var start = Time.FrameCount;
+        var kept = probe.StartCoroutine(Marks(later, null, null));
+        probe.StartDetachedCoroutine(Marks(laterDetached, null, null));
+        probe.StopCoroutine(ended);
+        ended.Stop();
+        host.RunFrames(3);
+
+        Assert.False(ended.IsRunning);
+        Assert.Equal([start, start + 1, start + 2], later);
+        Assert.Equal([start, start + 1, start + 2], laterDetached);
+        Assert.False(kept.IsRunning);
+    }
+
     [Fact]
     public void Stopping_one_routine_by_handle_leaves_the_others_running()
     {

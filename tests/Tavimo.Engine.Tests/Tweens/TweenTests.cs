@@ -106,6 +106,63 @@ public class TweenTests
     }
 
     [Theory]
+    [InlineData("completed")]
+    [InlineData("stopped")]
+    [InlineData("stop-all")]
+    [InlineData("target-destroyed")]
+    public void A_handle_kept_after_its_tween_ended_never_reaches_the_tween_that_reuses_its_state(string how)
+    {
+        using var host = new HeadlessHost(0.1f);
+        var owner = new GameObject("owner");
+        var wrong = 0;
+        var stale = Tween.Value(0, 1, 0.2f, _ => { }, owner).OnComplete(() => wrong += 100);
+        switch (how)
+        {
+            case "stopped": stale.Stop(); break;
+            case "stop-all": Tween.StopAll(owner); break;
+            case "target-destroyed": GameObject.Destroy(owner); break;
+        }
+        host.RunFrames(3);
+        Assert.False(stale.IsRunning);
+        if (how == "completed") Assert.Equal(100, wrong);
+        wrong = 0;
+
+        var values = new List<float>();
+        var completed = 0;
+        var later = Tween.Value(0, 10, 0.5f, values.Add).OnComplete(() => completed++);
+        Assert.True(later.SharesStateWith(stale));
+        stale.Stop();
+        stale.SetDelay(5f).SetEase(Ease.InQuad).SetLoops(-1).SetUnscaled().OnUpdate(_ => wrong++).OnComplete(() => wrong++);
+        Assert.False(stale.IsRunning);
+        Assert.True(later.IsRunning);
+        Time.TimeScale = 0.5f;
+        host.RunFrames(20);
+
+        Assert.Equal(0, wrong);
+        Assert.Equal(1, completed);
+        Assert.Equal([1f, 2f, 3f, 4f, 5f, 6f, 7f, 8f, 9f, 10f], values.Select(v => MathF.Round(v, 3)));
+        Assert.False(later.IsRunning);
+    }
+
+    [Fact]
+    public void The_default_handle_names_no_tween()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var values = new List<float>();
+        var running = Tween.Value(0, 1, 0.5f, values.Add);
+        var none = default(TweenHandle);
+
+        none.Stop();
+        none.SetDelay(1f).SetLoops(3).OnComplete(() => values.Add(-1f));
+        host.RunFrames(10);
+
+        Assert.False(none.IsRunning);
+        Assert.False(none.SharesStateWith(running));
+        Assert.Equal(5, values.Count);
+        Assert.Equal(1f, values[^1]);
+    }
+
+    [Theory]
     [InlineData("destroy-target")]
     [InlineData("destroy-parent")]
     [InlineData("destroy-owner")]

@@ -55,7 +55,7 @@ public static class FrameBench
             var gc = session.Controller!;
             Kind kind;
             if (session.Drops != lastDrops) kind = Kind.Drop;
-            else if (gc.isFailed || LosePopupControl.instance is { GameObject.ActiveInHierarchy: true } || gc.board.Transform.LocalScale != System.Numerics.Vector3.One) kind = Kind.BetweenGames;
+            else if (session.BetweenGames) kind = Kind.BetweenGames;
             else kind = Kind.Quiet;
             if (kind == Kind.Drop) framesSinceDrop = 0;
             else framesSinceDrop++;

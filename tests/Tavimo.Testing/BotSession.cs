@@ -77,6 +77,14 @@ public sealed class BotSession : IDisposable
 
     public void Step(int frames = 1) => Host.RunFrames(frames);
 
+    /// <summary>
+    /// The frames between two games: the game-over sequence, the popup and the new board growing
+    /// in. Every other frame belongs to a drop: the pick-up, the drag, the put-down, the clears.
+    /// </summary>
+    public bool BetweenGames => Controller is not { } gc || gc.isFailed
+        || Screens.LosePopupControl.instance is { GameObject.ActiveInHierarchy: true }
+        || gc.board.Transform.LocalScale != System.Numerics.Vector3.One;
+
     /// <summary>Plays until <paramref name="games"/> more games have ended; false if <paramref name="maxFrames"/> ran out first.</summary>
     public bool PlayGames(int games, long maxFrames = long.MaxValue)
     {

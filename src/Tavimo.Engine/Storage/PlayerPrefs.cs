@@ -262,10 +262,12 @@ public static class AtomicFile
     public static bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full.AsSpan());
-        // One string for the temporary file's name: ".<name>.<process id>.<32 hex digits>.tmp".
-        var temp = string.Create(CultureInfo.InvariantCulture, stackalloc char[256],
-            $"{dir}{Path.DirectorySeparatorChar}.{Path.GetFileName(full.AsSpan())}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        // A file written again and again (the store after every drop) reuses its temporary name
+        // while no other write to it is under way; a second writer at the same time gets a new one.
+        var kept = KeptNames.GetOrAdd(full, static f => new KeptTempName(NewTempName(f)));
+        var own = Interlocked.CompareExchange(ref kept.Busy, 1, 0) == 0;
+        var temp = own ? kept.Name : NewTempName(full);
+        var moved = false;
         try
         {
             SafeFileHandle file;
@@ -284,6 +286,7 @@ public static class AtomicFile
                 RandomAccess.FlushToDisk(file);
             }
             File.Move(temp, path, overwrite: true);
+            moved = true;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -292,6 +295,31 @@ public static class AtomicFile
             try { File.Delete(temp); } catch (Exception) { /* best effort */ }
             return false;
         }
+        finally
+        {
+            if (own)
+            {
+                // After a failed write the file may still be there; the next one must not trip over it.
+                if (!moved) kept.Name = NewTempName(full);
+                Volatile.Write(ref kept.Busy, 0);
+            }
+        }
+    }
+
+    private sealed class KeptTempName(string name)
+    {
+        public string Name = name;
+        public int Busy;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, KeptTempName> KeptNames = new(StringComparer.Ordinal);
+
+    // ".<name>.<process id>.<32 hex digits>.tmp" beside the target, as one string.
+    private static string NewTempName(string full)
+    {
+        var dir = Path.GetDirectoryName(full.AsSpan());
+        return string.Create(CultureInfo.InvariantCulture, stackalloc char[256],
+            $"{dir}{Path.DirectorySeparatorChar}.{Path.GetFileName(full.AsSpan())}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
     }
 
     /// <summary>

@@ -120,7 +120,10 @@ public sealed partial class GameManager
         }
         var now = Tavimo.Engine.Timing.Clock.Now;
         d.todayDate = now.Ticks;
-        d.lastLogin = now.ToString(CultureInfo.CurrentCulture);
+        // The text changes once a second; a save within the same second keeps the string it has.
+        Span<char> login = stackalloc char[64];
+        if (!now.TryFormat(login, out var loginLength, default, CultureInfo.CurrentCulture)) d.lastLogin = now.ToString(CultureInfo.CurrentCulture);
+        else if (!login[..loginLength].SequenceEqual(d.lastLogin)) d.lastLogin = new string(login[..loginLength]);
         d.numBlockInDayCount = d.todayDate + d.bestScore.GetValue();
         lock (SaveBuffers.Bytes)
         {

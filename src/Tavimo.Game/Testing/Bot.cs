@@ -133,7 +133,24 @@ public sealed class Bot : Component
                 Wait();
                 continue;
             }
-            yield return Drag(gc, move);
+            // The drag, written out here rather than as a routine of its own, so that a drop
+            // makes no garbage of the bot's: a finger's drop makes none either.
+            var from = PlayPoints.TrayPiece(gc, move.Slot);
+            var to = PlayPoints.PointerForSquare(gc, move.X, move.Y, move.Slot);
+            Dragging = true;
+            var row = BotMoves.LevelRowOf(GameManager.logicData, gc.score.GetValue());
+            Touches.QueuePress(from);
+            yield return null;
+            for (var step = 1; step <= DragMoves; step++)
+            {
+                if (step == DragMoves)
+                    for (var i = 0; i < PatienceFrames && gc != null && gc.dragState == DragState.Lifting; i++) yield return null;
+                Touches.QueueMove(Vector2.Lerp(from, to, step / (float)DragMoves));
+                yield return null;
+            }
+            Touches.QueueRelease(to);
+            yield return null;
+            LetGo(move, row);
         }
     }
 
@@ -164,23 +181,8 @@ public sealed class Bot : Component
         return any;
     }
 
-    private IEnumerator Drag(GameplayControl gc, BotMove move)
+    private void LetGo(BotMove move, int row)
     {
-        var from = PlayPoints.TrayPiece(gc, move.Slot);
-        var to = PlayPoints.PointerForSquare(gc, move.X, move.Y, move.Slot);
-        Dragging = true;
-        var row = BotMoves.LevelRowOf(GameManager.logicData, gc.score.GetValue());
-        Touches.QueuePress(from);
-        yield return null;
-        for (var step = 1; step <= DragMoves; step++)
-        {
-            if (step == DragMoves)
-                for (var i = 0; i < PatienceFrames && gc != null && gc.dragState == DragState.Lifting; i++) yield return null;
-            Touches.QueueMove(Vector2.Lerp(from, to, step / (float)DragMoves));
-            yield return null;
-        }
-        Touches.QueueRelease(to);
-        yield return null;
         Dragging = false;
         Drops++;
         gameDrops++;

@@ -57,4 +57,30 @@ public class PrefsWriteTests
         PlayerPrefs.Open(host.DataFolder);
         Assert.Equal(1, PlayerPrefs.GetInt("a"));
     }
+
+    [Fact]
+    public void Writes_to_one_file_at_the_same_time_all_succeed_and_leave_one_whole_file()
+    {
+        using var host = new HeadlessHost();
+        var file = Path.Combine(host.DataFolder, "busy.json");
+        var texts = Enumerable.Range(0, 8).Select(i => new string((char)('a' + i), 20_000 + i)).ToArray();
+        using var start = new Barrier(texts.Length);
+
+        var failures = 0;
+        var threads = texts.Select(text => new Thread(() =>
+        {
+            start.SignalAndWait();
+            for (var round = 0; round < 20; round++)
+                if (!AtomicFile.WriteAllText(file, text)) Interlocked.Increment(ref failures);
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+
+        Assert.Equal(0, failures);
+        Assert.Contains(File.ReadAllText(file), texts);
+        Assert.Empty(Directory.GetFiles(host.DataFolder, "*.tmp"));
+        // The kept name is back for the next write once the others are done.
+        Assert.True(AtomicFile.WriteAllText(file, "last"));
+        Assert.Equal("last", File.ReadAllText(file));
+    }
 }

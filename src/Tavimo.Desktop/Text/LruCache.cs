@@ -4,12 +4,15 @@ namespace Tavimo.Desktop.Text;
 /// A bounded map that forgets the least recently used entry first and tells its owner, so GPU
 /// textures of captions no longer shown (yesterday's score) are released instead of piling up.
 /// Bounded by a number of entries and, with <paramref name="weigh"/>, by their total weight
-/// (bytes); the entry just added is kept even when it alone is over the weight budget.
+/// (bytes); the entry just added is kept even when it alone is over the weight budget. The map is
+/// sized for the bound at the start and list nodes are reused, so adding and evicting allocate nothing.
 /// </summary>
 public sealed class LruCache<TKey, TValue>(int capacity, Action<TValue>? evicted = null, Func<TValue, long>? weigh = null, long budget = long.MaxValue) where TKey : notnull
 {
-    private readonly Dictionary<TKey, LinkedListNode<(TKey Key, TValue Value)>> map = [];
+    // One more than the bound: an entry is added before the oldest leaves.
+    private readonly Dictionary<TKey, LinkedListNode<(TKey Key, TValue Value)>> map = new(Math.Max(0, capacity) + 1);
     private readonly LinkedList<(TKey Key, TValue Value)> order = new();
+    private readonly LinkedList<(TKey Key, TValue Value)> spare = new();
 
     public int Capacity { get; } = capacity > 0 ? capacity : throw new ArgumentOutOfRangeException(nameof(capacity));
 
@@ -19,6 +22,12 @@ public sealed class LruCache<TKey, TValue>(int capacity, Action<TValue>? evicted
     public long Weight { get; private set; }
 
     public long Budget { get; } = budget > 0 ? budget : throw new ArgumentOutOfRangeException(nameof(budget));
+
+    /// <summary>Makes the list nodes for a full cache now, so that filling it allocates nothing later.</summary>
+    public void Reserve()
+    {
+        for (var n = map.Count + spare.Count; n <= Capacity; n++) spare.AddLast(default((TKey, TValue)));
+    }
 
     public bool TryGet(TKey key, out TValue value)
     {
@@ -38,17 +47,33 @@ public sealed class LruCache<TKey, TValue>(int capacity, Action<TValue>? evicted
         if (map.Remove(key, out var old))
         {
             order.Remove(old);
-            Forget(old.Value.Value);
+            Forget(old);
         }
-        map[key] = order.AddFirst((key, value));
+        var node = spare.First;
+        if (node is null) node = new LinkedListNode<(TKey, TValue)>((key, value));
+        else
+        {
+            spare.Remove(node);
+            node.Value = (key, value);
+        }
+        order.AddFirst(node);
+        map[key] = node;
         Weight += weigh?.Invoke(value) ?? 0;
         while (map.Count > Capacity || (Weight > Budget && map.Count > 1))
         {
             var last = order.Last!;
             order.RemoveLast();
             map.Remove(last.Value.Key);
-            Forget(last.Value.Value);
+            Forget(last);
         }
+    }
+
+    private void Forget(LinkedListNode<(TKey Key, TValue Value)> node)
+    {
+        var value = node.Value.Value;
+        node.Value = default;
+        spare.AddLast(node);
+        Forget(value);
     }
 
     private void Forget(TValue value)

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
+using HarfBuzzSharp;
 using SkiaSharp;
 using SkiaSharp.HarfBuzz;
 
@@ -29,30 +31,74 @@ public sealed class RenderedText
 }
 
 /// <summary>
+/// A caption in the rasterizer's own buffer (<see cref="Rgba"/> may be longer than the picture),
+/// valid until the next call.
+/// </summary>
+internal readonly record struct SharedText(int Width, int Height, byte[] Rgba, int MissingCount, int NotdefGlyphs);
+
+/// <summary>
 /// Shapes text with HarfBuzz and renders it with Skia, with no window involved. Each grapheme goes to
 /// the primary font when it has the glyphs, otherwise to the font the system offers for that character
 /// (CJK, Thai, Cyrillic and accented Latin come out right wherever such fonts are installed); runs of
 /// graphemes sharing a font are shaped together so combining marks and ligatures stay intact.
 /// </summary>
+/// <remarks>
+/// Everything a caption needs between the text and its pixels is kept and reused: the graphemes,
+/// runs and lines as offsets into the text, one shaping buffer, one font per role, the paint, and
+/// one bitmap grown to the largest caption seen. Once those have grown, a new caption allocates
+/// nothing on the managed heap (a count-up rasterizes one every few frames).
+/// </remarks>
 public sealed class TextRasterizer : IDisposable
 {
     private const float MinBestFitSize = 6f;
 
+    // HarfBuzz shapes at 512 units to the em; positions are scaled to the font size afterwards.
+    private const int ShapingScale = 512;
+
     private readonly SKFontManager fonts = SKFontManager.Default;
     private readonly Dictionary<(bool Bold, int CodePoint), SKTypeface?> fallbackByChar = [];
-    private readonly Dictionary<SKTypeface, SKShaper> shapers = [];
+    private readonly Dictionary<SKTypeface, HarfBuzzSharp.Font> shapers = [];
     private readonly SKTypeface regular;
     private readonly SKTypeface bold;
+
+    private readonly List<Grapheme> graphemes = [];
+    private readonly List<Paragraph> paragraphs = [];
+    private readonly List<Run> runs = [];
+    private readonly List<Line> lines = [];
+    private readonly List<SKTypeface> faces = [];
+    private readonly List<Grapheme> missing = [];
+    private readonly HarfBuzzSharp.Buffer shaping = new();
+    private readonly SKFont metricsFont;
+    private readonly SKFont drawFont;
+    private readonly SKPaint paint = new() { Color = SKColors.White, IsAntialias = true };
+    private readonly SKTextBlobBuilder blobs = new();
+    private byte[] utf8 = new byte[256];
+    private SKPoint[] points = new SKPoint[64];
+    private ushort[] glyphs = new ushort[64];
+    private SKBitmap? bitmap;
+    private SKCanvas? canvas;
+    private byte[] scratch = [];
+    private string text = "";
 
     public TextRasterizer(string family = "sans-serif")
     {
         regular = fonts.MatchFamily(family, SKFontStyle.Normal) ?? SKTypeface.Default;
         bold = fonts.MatchFamily(family, SKFontStyle.Bold) ?? regular;
+        metricsFont = new SKFont(regular, 12f);
+        drawFont = new SKFont(regular, 12f) { Subpixel = true, Edging = SKFontEdging.Antialias };
     }
 
-    private readonly record struct Run(SKTypeface Typeface, string Text);
+    /// <summary>A grapheme of <see cref="text"/> and the font that shows it.</summary>
+    private readonly record struct Grapheme(int Start, int Length, SKTypeface Face);
 
-    private readonly record struct Line(List<Run> Runs, float Width);
+    /// <summary>A paragraph's graphemes: <see cref="Count"/> of them from <see cref="First"/>.</summary>
+    private readonly record struct Paragraph(int First, int Count);
+
+    /// <summary>Characters of <see cref="text"/> shaped together in one font.</summary>
+    private readonly record struct Run(SKTypeface Face, int Start, int Length);
+
+    /// <summary>A line's runs: <see cref="Count"/> of them from <see cref="First"/>.</summary>
+    private readonly record struct Line(int First, int Count, float Width);
 
     /// <summary>
     /// Renders <paramref name="text"/> at <paramref name="fontSize"/> pixels, wrapped within
@@ -60,90 +106,123 @@ public sealed class TextRasterizer : IDisposable
     /// until the text fits the width and <paramref name="maxHeight"/>. The bitmap is as wide as the
     /// wrap width (lines aligned inside it) or, without wrapping, as the text.
     /// </summary>
-    public RenderedText Render(string text, float fontSize, bool isBold = false, float wrapWidth = 0f, float maxHeight = 0f, bool bestFit = false, TextAlign align = TextAlign.Center) =>
-        Render(text, fontSize, isBold, wrapWidth, maxHeight, bestFit, align, shared: false);
+    public RenderedText Render(string text, float fontSize, bool isBold = false, float wrapWidth = 0f, float maxHeight = 0f, bool bestFit = false, TextAlign align = TextAlign.Center)
+    {
+        var r = RenderShared(text, fontSize, isBold, wrapWidth, maxHeight, bestFit, align, out var size);
+        var families = new List<string>();
+        foreach (var face in faces)
+        {
+            var name = face.FamilyName;
+            if (!families.Contains(name)) families.Add(name);
+        }
+        return new RenderedText
+        {
+            Width = r.Width,
+            Height = r.Height,
+            Rgba = r.Rgba.AsSpan(0, r.Width * r.Height * 4).ToArray(),
+            FontSize = size,
+            LineCount = lines.Count,
+            MissingCharacters = MissingCharacters(),
+            NotdefGlyphs = r.NotdefGlyphs,
+            Families = families,
+        };
+    }
 
     /// <summary>
-    /// <see cref="Render(string, float, bool, float, float, bool, TextAlign)"/> into one buffer kept by
-    /// the rasterizer: <see cref="RenderedText.Rgba"/> may be longer than the picture and holds it
-    /// only until the next call. For a caller that uploads the pixels at once (a new caption every
-    /// frame of a count-up then costs no new bitmap-sized array).
+    /// <see cref="Render(string, float, bool, float, float, bool, TextAlign)"/> into buffers kept by
+    /// the rasterizer, for a caller that uploads the pixels at once: the pixels and what the call
+    /// found hold only until the next call.
     /// </summary>
-    internal RenderedText RenderShared(string text, float fontSize, bool isBold, float wrapWidth, float maxHeight, bool bestFit, TextAlign align) =>
-        Render(text, fontSize, isBold, wrapWidth, maxHeight, bestFit, align, shared: true);
+    internal SharedText RenderShared(string text, float fontSize, bool isBold, float wrapWidth, float maxHeight, bool bestFit, TextAlign align) =>
+        RenderShared(text, fontSize, isBold, wrapWidth, maxHeight, bestFit, align, out _);
 
-    private byte[] scratch = [];
+    /// <summary>The graphemes of the last caption that no installed font could show.</summary>
+    internal List<string> MissingCharacters()
+    {
+        var list = new List<string>(missing.Count);
+        foreach (var g in missing) list.Add(text.Substring(g.Start, g.Length));
+        return list;
+    }
 
-    private RenderedText Render(string text, float fontSize, bool isBold, float wrapWidth, float maxHeight, bool bestFit, TextAlign align, bool shared)
+    private SharedText RenderShared(string text, float fontSize, bool isBold, float wrapWidth, float maxHeight, bool bestFit, TextAlign align, out float size)
     {
         ArgumentNullException.ThrowIfNull(text);
+        this.text = text;
         fontSize = Math.Max(1f, fontSize);
-        var missing = new List<string>();
-        var families = new List<string>();
-        var paragraphs = Split(text, isBold, missing, families);
+        Split(isBold);
 
-        var size = fontSize;
-        List<Line> lines;
+        size = fontSize;
         float lineHeight, ascent;
         while (true)
         {
-            (lineHeight, ascent) = Metrics(paragraphs, size);
-            lines = Wrap(paragraphs, size, wrapWidth);
+            (lineHeight, ascent) = Metrics(size);
+            Wrap(size, wrapWidth);
             if (!bestFit || size <= MinBestFitSize) break;
-            var tooWide = wrapWidth > 0f && lines.Exists(l => l.Width > wrapWidth + 0.5f);
+            var tooWide = wrapWidth > 0f && Widest() > wrapWidth + 0.5f;
             var tooTall = maxHeight > 0f && lines.Count * lineHeight > maxHeight + 0.5f;
             if (!tooWide && !tooTall) break;
             size = Math.Max(MinBestFitSize, size * 0.92f);
         }
 
-        var natural = 0f;
-        foreach (var l in lines) natural = Math.Max(natural, l.Width);
+        var natural = Widest();
         var width = (int)MathF.Ceiling(wrapWidth > 0f ? Math.Max(wrapWidth, natural) : natural) + 2;
         var height = (int)MathF.Ceiling(Math.Max(1, lines.Count) * lineHeight) + 2;
-        var rgba = Draw(lines, width, height, size, lineHeight, ascent, align, shared, out var notdef);
-        return new RenderedText
-        {
-            Width = width,
-            Height = height,
-            Rgba = rgba,
-            FontSize = size,
-            LineCount = lines.Count,
-            MissingCharacters = missing,
-            NotdefGlyphs = notdef,
-            Families = families,
-        };
+        var notdef = Draw(width, height, size, lineHeight, ascent, align);
+        return new SharedText(width, height, scratch, missing.Count, notdef);
     }
 
-    /// <summary>Splits into paragraphs at line feeds, and each paragraph into graphemes tagged with their font.</summary>
-    private List<List<(string Grapheme, SKTypeface Typeface)>> Split(string text, bool isBold, List<string> missing, List<string> families)
+    private float Widest()
     {
+        var widest = 0f;
+        foreach (var l in lines) widest = Math.Max(widest, l.Width);
+        return widest;
+    }
+
+    /// <summary>Splits into paragraphs at line feeds (a carriage return before one goes with it), and each paragraph into graphemes tagged with their font.</summary>
+    private void Split(bool isBold)
+    {
+        graphemes.Clear();
+        paragraphs.Clear();
+        faces.Clear();
+        missing.Clear();
         var primary = isBold ? bold : regular;
-        var result = new List<List<(string, SKTypeface)>>();
-        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+        var at = 0;
+        while (true)
         {
-            var items = new List<(string, SKTypeface)>();
-            var e = StringInfo.GetTextElementEnumerator(paragraph);
-            while (e.MoveNext())
+            var feed = text.IndexOf('\n', at);
+            var end = feed < 0 ? text.Length : feed > at && text[feed - 1] == '\r' ? feed - 1 : feed;
+            var first = graphemes.Count;
+            for (var pos = at; pos < end;)
             {
-                var g = e.GetTextElement();
+                var length = StringInfo.GetNextTextElementLength(text.AsSpan(pos, end - pos));
+                var g = text.AsSpan(pos, length);
                 var face = FontFor(g, primary, isBold);
                 if (face is null)
                 {
-                    missing.Add(g);
+                    missing.Add(new Grapheme(pos, length, primary));
                     face = primary;
                 }
-                if (!families.Contains(face.FamilyName)) families.Add(face.FamilyName);
-                items.Add((g, face));
+                if (!Contains(faces, face)) faces.Add(face);
+                graphemes.Add(new Grapheme(pos, length, face));
+                pos += length;
             }
-            result.Add(items);
+            paragraphs.Add(new Paragraph(first, graphemes.Count - first));
+            if (feed < 0) break;
+            at = feed + 1;
         }
-        return result;
     }
 
-    private SKTypeface? FontFor(string grapheme, SKTypeface primary, bool isBold)
+    private static bool Contains(List<SKTypeface> list, SKTypeface face)
+    {
+        foreach (var f in list)
+            if (ReferenceEquals(f, face)) return true;
+        return false;
+    }
+
+    private SKTypeface? FontFor(ReadOnlySpan<char> grapheme, SKTypeface primary, bool isBold)
     {
         if (HasGlyphs(primary, grapheme)) return primary;
-        var first = char.ConvertToUtf32(grapheme, 0);
+        var first = FirstCodePoint(grapheme);
         if (!fallbackByChar.TryGetValue((isBold, first), out var face))
         {
             face = fonts.MatchCharacter(primary.FamilyName, primary.FontStyle, null, first);
@@ -152,34 +231,37 @@ public sealed class TextRasterizer : IDisposable
         return face is not null && HasGlyphs(face, grapheme) ? face : null;
     }
 
-    /// <summary>Whether the font has a glyph for every visible code point (joiners and other format characters need none).</summary>
-    internal static bool HasGlyphs(SKTypeface face, string grapheme)
+    private static int FirstCodePoint(ReadOnlySpan<char> s)
     {
-        for (var i = 0; i < grapheme.Length; i += char.IsSurrogatePair(grapheme, i) ? 2 : 1)
+        Rune.DecodeFromUtf16(s, out var rune, out _);
+        return rune.Value;
+    }
+
+    /// <summary>Whether the font has a glyph for every visible code point (joiners and other format characters need none).</summary>
+    internal static bool HasGlyphs(SKTypeface face, ReadOnlySpan<char> grapheme)
+    {
+        for (var i = 0; i < grapheme.Length;)
         {
-            var cp = char.ConvertToUtf32(grapheme, i);
-            var category = CharUnicodeInfo.GetUnicodeCategory(cp);
+            Rune.DecodeFromUtf16(grapheme[i..], out var rune, out var used);
+            i += used;
+            var category = CharUnicodeInfo.GetUnicodeCategory(rune.Value);
             if (category is UnicodeCategory.Format or UnicodeCategory.Control) continue;
-            if (face.GetGlyph(cp) == 0) return false;
+            if (face.GetGlyph(rune.Value) == 0) return false;
         }
         return true;
     }
 
-    private (float LineHeight, float Ascent) Metrics(List<List<(string, SKTypeface)>> paragraphs, float size)
+    private (float LineHeight, float Ascent) Metrics(float size)
     {
         float ascent = 0f, descent = 0f, leading = 0f;
-        var seen = new HashSet<SKTypeface>();
-        foreach (var p in paragraphs)
+        foreach (var face in faces)
         {
-            foreach (var (_, face) in p)
-            {
-                if (!seen.Add(face)) continue;
-                using var font = new SKFont(face, size);
-                font.GetFontMetrics(out var m);
-                ascent = Math.Max(ascent, -m.Ascent);
-                descent = Math.Max(descent, m.Descent);
-                leading = Math.Max(leading, m.Leading);
-            }
+            metricsFont.Typeface = face;
+            metricsFont.Size = size;
+            metricsFont.GetFontMetrics(out var m);
+            ascent = Math.Max(ascent, -m.Ascent);
+            descent = Math.Max(descent, m.Descent);
+            leading = Math.Max(leading, m.Leading);
         }
         if (ascent <= 0f) ascent = size * 0.8f;
         if (descent <= 0f) descent = size * 0.2f;
@@ -188,155 +270,261 @@ public sealed class TextRasterizer : IDisposable
 
     // Breaks are allowed after spaces and around ideographs (Chinese and Japanese have no spaces);
     // a single word wider than the line is broken between graphemes rather than overflowing.
-    private List<Line> Wrap(List<List<(string G, SKTypeface F)>> paragraphs, float size, float wrapWidth)
+    private void Wrap(float size, float wrapWidth)
     {
-        var lines = new List<Line>();
+        lines.Clear();
+        runs.Clear();
         foreach (var p in paragraphs)
         {
+            var last = p.First + p.Count;
             if (wrapWidth <= 0f)
             {
-                lines.Add(MakeLine(p, 0, p.Count, size));
+                AddLine(p.First, last, size);
                 continue;
             }
-            var start = 0;
-            while (start < p.Count)
+            var start = p.First;
+            while (start < last)
             {
                 var end = start;
                 var lastBreak = -1;
-                while (end < p.Count)
+                while (end < last)
                 {
                     var candidate = end + 1;
-                    if (MeasureTrimmed(p, start, candidate, size) > wrapWidth && end > start) break;
+                    if (Layout(start, candidate, size, keep: false) > wrapWidth && end > start) break;
                     end = candidate;
-                    if (end < p.Count && CanBreakBetween(p[end - 1].G, p[end].G)) lastBreak = end;
+                    if (end < last && CanBreakBetween(graphemes[end - 1], graphemes[end])) lastBreak = end;
                 }
-                if (end < p.Count && lastBreak > start) end = lastBreak;
-                lines.Add(MakeLine(p, start, end, size));
+                if (end < last && lastBreak > start) end = lastBreak;
+                AddLine(start, end, size);
                 start = end;
-                while (start < p.Count && p[start].G == " ") start++;
+                while (start < last && IsSpace(graphemes[start])) start++;
             }
-            if (p.Count == 0) lines.Add(new Line([], 0f));
+            if (p.Count == 0) lines.Add(new Line(runs.Count, 0, 0f));
         }
-        return lines;
     }
 
-    private static bool CanBreakBetween(string before, string after)
+    private void AddLine(int start, int end, float size)
     {
-        if (IsClosingPunctuation(after)) return false;
-        if (before == " ") return true;
-        return IsIdeographic(before) || IsIdeographic(after);
+        var first = runs.Count;
+        var width = Layout(start, end, size, keep: true);
+        lines.Add(new Line(first, runs.Count - first, width));
     }
 
-    private static bool IsClosingPunctuation(string g) =>
-        g.Length > 0 && (g[0] is '？' or '！' or '。' or '、' or '，' or '」' or '）' or '?' or '!' or '.' or ',' or ':' or ';' or ')' or 'ー');
-
-    private static bool IsIdeographic(string g)
+    /// <summary>The width of graphemes [start, end) without trailing spaces, shaped in runs of one font; with <paramref name="keep"/> the runs are added to <see cref="runs"/>.</summary>
+    private float Layout(int start, int end, float size, bool keep)
     {
-        var cp = char.ConvertToUtf32(g, 0);
-        return cp is >= 0x3040 and <= 0x30FF // kana
+        while (end > start && IsSpace(graphemes[end - 1])) end--;
+        var width = 0f;
+        for (var i = start; i < end;)
+        {
+            var face = graphemes[i].Face;
+            var j = i + 1;
+            while (j < end && ReferenceEquals(graphemes[j].Face, face)) j++;
+            var from = graphemes[i].Start;
+            var tail = graphemes[j - 1];
+            var run = new Run(face, from, tail.Start + tail.Length - from);
+            if (keep) runs.Add(run);
+            width += Shape(run, size, out _);
+            i = j;
+        }
+        return width;
+    }
+
+    private bool IsSpace(Grapheme g) => g.Length == 1 && text[g.Start] == ' ';
+
+    private bool CanBreakBetween(Grapheme before, Grapheme after)
+    {
+        if (IsClosingPunctuation(text[after.Start])) return false;
+        if (IsSpace(before)) return true;
+        return IsIdeographic(FirstCodePoint(text.AsSpan(before.Start, before.Length))) || IsIdeographic(FirstCodePoint(text.AsSpan(after.Start, after.Length)));
+    }
+
+    private static bool IsClosingPunctuation(char c) =>
+        c is '？' or '！' or '。' or '、' or '，' or '」' or '）' or '?' or '!' or '.' or ',' or ':' or ';' or ')' or 'ー';
+
+    private static bool IsIdeographic(int cp) =>
+        cp is >= 0x3040 and <= 0x30FF // kana
             or >= 0x3400 and <= 0x9FFF // CJK ideographs
             or >= 0xF900 and <= 0xFAFF
             or >= 0xFF00 and <= 0xFFEF // full-width forms
             or >= 0x20000 and <= 0x3FFFF;
-    }
 
-    private float MeasureTrimmed(List<(string G, SKTypeface F)> p, int start, int end, float size)
+    /// <summary>
+    /// Shapes the run into <see cref="glyphs"/> and <see cref="points"/> (pen from 0, y down) and
+    /// returns its advance; <paramref name="count"/> is the number of glyphs.
+    /// </summary>
+    private float Shape(in Run run, float size, out int count)
     {
-        while (end > start && p[end - 1].G == " ") end--;
-        return MakeLine(p, start, end, size).Width;
-    }
+        count = 0;
+        if (run.Length == 0) return 0f;
+        var chars = text.AsSpan(run.Start, run.Length);
+        var most = Encoding.UTF8.GetMaxByteCount(chars.Length);
+        if (utf8.Length < most) utf8 = new byte[Math.Max(most, utf8.Length * 2)];
+        var bytes = Encoding.UTF8.GetBytes(chars, utf8);
+        shaping.Reset();
+        shaping.AddUtf8(utf8.AsSpan(0, bytes));
+        shaping.GuessSegmentProperties();
+        ShaperFor(run.Face).Shape(shaping);
 
-    private Line MakeLine(List<(string G, SKTypeface F)> p, int start, int end, float size)
-    {
-        while (end > start && p[end - 1].G == " ") end--;
-        var runs = new List<Run>();
-        var sb = new StringBuilder();
-        SKTypeface? face = null;
-        for (var i = start; i < end; i++)
+        var info = shaping.GetGlyphInfoSpan();
+        var pos = shaping.GetGlyphPositionSpan();
+        count = info.Length;
+        if (glyphs.Length < count)
         {
-            if (face is not null && !ReferenceEquals(face, p[i].F))
-            {
-                runs.Add(new Run(face, sb.ToString()));
-                sb.Clear();
-            }
-            face = p[i].F;
-            sb.Append(p[i].G);
+            glyphs = new ushort[Math.Max(count, glyphs.Length * 2)];
+            points = new SKPoint[glyphs.Length];
         }
-        if (face is not null && sb.Length > 0) runs.Add(new Run(face, sb.ToString()));
-        var width = 0f;
-        foreach (var r in runs) width += Shape(r, size).Width;
-        return new Line(runs, width);
-    }
-
-    private SKShaper.Result Shape(Run run, float size)
-    {
-        if (!shapers.TryGetValue(run.Typeface, out var shaper))
+        var scaleY = size / ShapingScale;
+        var scaleX = scaleY;
+        float x = 0f, y = 0f;
+        for (var i = 0; i < count; i++)
         {
-            shaper = new SKShaper(run.Typeface);
-            shapers[run.Typeface] = shaper;
+            glyphs[i] = (ushort)info[i].Codepoint;
+            points[i] = new SKPoint(x + pos[i].XOffset * scaleX, y - pos[i].YOffset * scaleY);
+            x += pos[i].XAdvance * scaleX;
+            y += pos[i].YAdvance * scaleY;
         }
-        using var font = new SKFont(run.Typeface, size) { Subpixel = true };
-        return shaper.Shape(run.Text, font);
+        return x;
     }
 
-    private byte[] Draw(List<Line> lines, int width, int height, float size, float lineHeight, float ascent, TextAlign align, bool shared, out int notdef)
+    private HarfBuzzSharp.Font ShaperFor(SKTypeface face)
     {
-        notdef = 0;
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        if (shapers.TryGetValue(face, out var font)) return font;
+        // The blob owns the stream (it may map the font file) and closes it when the font lets go.
+        using (var blob = face.OpenStream(out var index).ToHarfBuzzBlob())
+        using (var hbFace = new Face(blob, index))
         {
-            canvas.Clear(SKColors.Transparent);
-            using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
-            var baseline = 1f + ascent;
-            foreach (var line in lines)
+            hbFace.Index = index;
+            hbFace.UnitsPerEm = face.UnitsPerEm;
+            font = new HarfBuzzSharp.Font(hbFace);
+            font.SetScale(ShapingScale, ShapingScale);
+            font.SetFunctionsOpenType();
+        }
+        shapers[face] = font;
+        return font;
+    }
+
+    /// <summary>Draws the lines into the kept bitmap and copies their coverage into <see cref="scratch"/>; returns the number of missing-glyph boxes drawn.</summary>
+    private unsafe int Draw(int width, int height, float size, float lineHeight, float ascent, TextAlign align)
+    {
+        var notdef = 0;
+        var target = CanvasFor(width, height);
+        target.Save();
+        target.ClipRect(new SKRect(0, 0, width, height));
+        target.Clear(SKColors.Transparent);
+        drawFont.Size = size;
+        var baseline = 1f + ascent;
+        foreach (var line in lines)
+        {
+            var x = align switch
             {
-                var x = align switch
+                TextAlign.Left => 1f,
+                TextAlign.Right => width - 1f - line.Width,
+                _ => (width - line.Width) / 2f,
+            };
+            for (var r = line.First; r < line.First + line.Count; r++)
+            {
+                var run = runs[r];
+                var advance = Shape(run, size, out var count);
+                if (count > 0)
                 {
-                    TextAlign.Left => 1f,
-                    TextAlign.Right => width - 1f - line.Width,
-                    _ => (width - line.Width) / 2f,
-                };
-                foreach (var run in line.Runs)
-                {
-                    var shaped = Shape(run, size);
-                    if (shaped.Codepoints.Length > 0)
+                    drawFont.Typeface = run.Face;
+                    Native.sk_textblob_builder_alloc_run_pos(blobs.Handle, drawFont.Handle, count, IntPtr.Zero, out var buffer);
+                    var ids = (ushort*)buffer.Glyphs;
+                    var at = (SKPoint*)buffer.Positions;
+                    for (var i = 0; i < count; i++)
                     {
-                        using var font = new SKFont(run.Typeface, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
-                        var glyphs = new ushort[shaped.Codepoints.Length];
-                        var points = new SKPoint[glyphs.Length];
-                        for (var i = 0; i < glyphs.Length; i++)
-                        {
-                            glyphs[i] = (ushort)shaped.Codepoints[i];
-                            if (glyphs[i] == 0) notdef++;
-                            points[i] = new SKPoint(x + shaped.Points[i].X, baseline + shaped.Points[i].Y);
-                        }
-                        using var builder = new SKTextBlobBuilder();
-                        builder.AddPositionedRun(glyphs, font, points);
-                        using var blob = builder.Build();
-                        if (blob is not null) canvas.DrawText(blob, 0, 0, paint);
+                        ids[i] = glyphs[i];
+                        if (glyphs[i] == 0) notdef++;
+                        at[i] = new SKPoint(x + points[i].X, baseline + points[i].Y);
                     }
-                    x += shaped.Width;
+                    var blob = Native.sk_textblob_builder_make(blobs.Handle);
+                    if (blob != IntPtr.Zero)
+                    {
+                        Native.sk_canvas_draw_text_blob(target.Handle, blob, 0f, 0f, paint.Handle);
+                        Native.sk_textblob_unref(blob);
+                    }
                 }
-                baseline += lineHeight;
+                x += advance;
+            }
+            baseline += lineHeight;
+        }
+        target.Restore();
+
+        // White glyphs: the coverage is all there is, so the bitmap carries it as straight alpha.
+        var src = bitmap!.GetPixelSpan();
+        var stride = bitmap.RowBytes;
+        var n = width * height * 4;
+        if (scratch.Length < n) scratch = new byte[Math.Max(n, scratch.Length * 2)];
+        var rgba = scratch;
+        for (var row = 0; row < height; row++)
+        {
+            var from = src.Slice(row * stride, width * 4);
+            var to = rgba.AsSpan(row * width * 4, width * 4);
+            for (var i = 0; i < to.Length; i += 4)
+            {
+                to[i] = to[i + 1] = to[i + 2] = 255;
+                to[i + 3] = from[i + 3];
             }
         }
-        // White glyphs: the coverage is all there is, so the bitmap carries it as straight alpha.
-        var src = bitmap.GetPixelSpan();
-        var n = width * height * 4;
-        if (shared && scratch.Length < n) scratch = new byte[Math.Max(n, scratch.Length * 2)];
-        var rgba = shared ? scratch : new byte[n];
-        for (var i = 0; i < n; i += 4)
-        {
-            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-            rgba[i + 3] = src[i + 3];
-        }
-        return rgba;
+        return notdef;
+    }
+
+    /// <summary>The canvas of a bitmap at least this large, grown (never shrunk) to the largest caption seen.</summary>
+    private SKCanvas CanvasFor(int width, int height)
+    {
+        if (canvas is not null && bitmap!.Width >= width && bitmap.Height >= height) return canvas;
+        var w = Math.Max(width, bitmap?.Width ?? 0);
+        var h = Math.Max(height, bitmap?.Height ?? 0);
+        canvas?.Dispose();
+        bitmap?.Dispose();
+        bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        canvas = new SKCanvas(bitmap);
+        return canvas;
     }
 
     public void Dispose()
     {
         foreach (var s in shapers.Values) s.Dispose();
         shapers.Clear();
+        canvas?.Dispose();
+        bitmap?.Dispose();
+        canvas = null;
+        bitmap = null;
+        blobs.Dispose();
+        paint.Dispose();
+        metricsFont.Dispose();
+        drawFont.Dispose();
+        shaping.Dispose();
+    }
+
+    /// <summary>
+    /// The few calls of Skia's C interface that build and draw a text blob: through SkiaSharp's
+    /// classes each run costs managed wrappers (a run buffer, the blob and its handle entry).
+    /// </summary>
+    private static class Native
+    {
+        private const string Skia = "libSkiaSharp";
+
+        [StructLayout(LayoutKind.Sequential)]
+        public struct RunBuffer
+        {
+            public IntPtr Glyphs;
+            public IntPtr Positions;
+            public IntPtr Utf8Text;
+            public IntPtr Clusters;
+        }
+
+        [DllImport(Skia)]
+        public static extern void sk_textblob_builder_alloc_run_pos(IntPtr builder, IntPtr font, int count, IntPtr bounds, out RunBuffer runBuffer);
+
+        [DllImport(Skia)]
+        public static extern IntPtr sk_textblob_builder_make(IntPtr builder);
+
+        [DllImport(Skia)]
+        public static extern void sk_canvas_draw_text_blob(IntPtr canvas, IntPtr blob, float x, float y, IntPtr paint);
+
+        [DllImport(Skia)]
+        public static extern void sk_textblob_unref(IntPtr blob);
     }
 }

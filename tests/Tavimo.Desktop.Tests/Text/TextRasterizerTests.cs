@@ -156,6 +156,50 @@ public sealed class TextRasterizerTests : IDisposable
     }
 
     [Fact]
+    public void A_caption_drawn_after_larger_ones_has_the_pixels_of_one_drawn_first()
+    {
+        // The bitmap and buffers grow to the largest caption and are reused: what an earlier,
+        // larger caption left there must not show in a smaller one, nor the wider rows shift it.
+        rasterizer.Render("A large caption that leaves ink everywhere", 120f, true, wrapWidth: 1400f);
+        foreach (var c in CaptionTable.All)
+        {
+            var warm = CaptionTable.Render(rasterizer, c);
+            using var fresh = new TextRasterizer();
+            var first = CaptionTable.Render(fresh, c);
+            Assert.Equal((first.Width, first.Height, first.LineCount, first.FontSize), (warm.Width, warm.Height, warm.LineCount, warm.FontSize));
+            Assert.True(first.Rgba.AsSpan().SequenceEqual(warm.Rgba), $"\"{c.Text}\" at {c.Size}: the pixels differ");
+        }
+    }
+
+    [Fact]
+    public void New_captions_allocate_nothing_once_the_buffers_have_grown()
+    {
+        // Warm-up: every script and style once (fallback fonts found, shapers made), and one large
+        // caption so the bitmap is as big as any that follow.
+        foreach (var c in CaptionTable.All) CaptionTable.RenderShared(rasterizer, c);
+        rasterizer.Render("A large caption for the bitmap to grow to", 120f, true, wrapWidth: 1400f);
+
+        // New texts in the same scripts: the table's words in another order, a count-up's values, other sizes.
+        var captions = new List<CaptionTable.Caption>();
+        foreach (var c in CaptionTable.All)
+        {
+            var words = c.Text.Split(' ');
+            for (var turn = 1; turn <= 3; turn++)
+                captions.Add(c with { Text = string.Join(' ', words[(turn % words.Length)..].Concat(words[..(turn % words.Length)])), Size = c.Size - 4 * turn });
+        }
+        for (var score = 0; score < 5000; score += 97)
+            captions.Add(new(score.ToString(System.Globalization.CultureInfo.InvariantCulture), 90f, true, 400f, 120f, TextAlign.Center));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var ink = 0;
+        foreach (var c in captions) ink += CaptionTable.RenderShared(rasterizer, c).Width;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(ink > captions.Count, "the captions came out empty");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Text_is_white_coverage_so_any_tint_applies()
     {
         var r = rasterizer.Render("Score 1234", 40f);
@@ -208,6 +252,23 @@ public sealed class LruCacheTests
         }
         Assert.Equal(16, live);
         Assert.Equal(16, cache.Count);
+    }
+
+    [Fact]
+    public void Adding_and_evicting_allocate_nothing_once_full()
+    {
+        var cache = new LruCache<string, string>(32, static _ => { }, static v => v.Length, budget: 100);
+        var keys = Enumerable.Range(0, 2000).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        for (var i = 0; i < 64; i++) cache.Add(keys[i], keys[i]);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 64; i < keys.Length; i++)
+        {
+            cache.Add(keys[i], keys[i]);
+            cache.TryGet(keys[i - 5], out _);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(cache.TryGet(keys[^1], out _));
     }
 
     [Fact]

@@ -145,27 +145,51 @@ public sealed class LosePopupControl : Component
             // not only at the next minimise or close.
             GameManager.Save();
         }
+        var step = target / 10;
+        PrepareCountTexts(target, step);
         yield return KelUtils.Yielder.GetTimeYielder(0.3f);
         canReplay = true;
-        var step = target / 10;
         if (step == 0)
         {
             score = target;
-            ShowScore(target);
+            ShowText(targetText);
             yield break;
         }
+        var shown = 0;
         while (true)
         {
             if (score >= target)
             {
                 score = target;
-                ShowScore(target);
+                ShowText(targetText);
                 yield break;
             }
             score += step;
-            if (score < target) ShowScore((int)score);
+            if (score < target) ShowText(shown < countTexts.Count ? countTexts[shown++] : Decimal((int)score));
             yield return KelUtils.Yielder.GetTimeYielder(0.05f);
         }
+    }
+
+    // The count-up's texts, made as the popup opens: the frames that count then make no string each.
+    private readonly List<string> countTexts = [];
+    private string targetText = "0";
+
+    private void PrepareCountTexts(int target, int step)
+    {
+        countTexts.Clear();
+        targetText = Decimal(target);
+        if (step == 0) return;
+        // The values the count-up below shows, found the same way.
+        for (var value = 0f; value < target;)
+        {
+            value += step;
+            if (value < target) countTexts.Add(Decimal((int)value));
+        }
+    }
+
+    private void ShowText(string text)
+    {
+        if (tScore is not null) tScore.Value = text;
     }
 
     /// <summary>Empties the finished game and takes a snapshot of it, which the next save writes.</summary>

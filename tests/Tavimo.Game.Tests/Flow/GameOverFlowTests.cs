@@ -139,6 +139,36 @@ public sealed class GameOverFlowTests
     }
 
     [Fact]
+    public void The_popup_count_up_makes_its_texts_as_it_opens_and_its_counting_frames_allocate_nothing()
+    {
+        using var game = new GameHost(GameHost.Record(bestScore: 90000, score: 4321, board: AlmostFull, tray: [Single, FourSquare, -1]));
+        game.Host.RecordDraws = false;
+        var popup = Popup(game);
+        game.PressTrayPiece(0);
+        game.MoveToSquare(0, 0);
+        game.Release();
+        Assert.True(game.Host.RunUntil(() => popup.GameObject.ActiveSelf, 600));
+
+        // Numbers of 300 and more are new strings each time they are formatted. The count-up's
+        // shared wait is made once for the process, by whichever test gets there first.
+        Tavimo.Game.Framework.KelUtils.Yielder.GetTimeYielder(0.05f);
+        var shown = new List<string> { popup.tScore!.Value };
+        long counting = 0;
+        for (var i = 0; i < 120; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            game.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var now = popup.tScore.Value;
+            if (now == shown[^1]) continue;
+            shown.Add(now);
+            counting += bytes;
+        }
+        Assert.Equal(["0", "432", "864", "1296", "1728", "2160", "2592", "3024", "3456", "3888", "4320", "4322"], shown);
+        Assert.Equal(0, counting);
+    }
+
+    [Fact]
     public void Home_saves_at_once_and_play_brings_back_the_same_board_score_and_tray()
     {
         using var game = new GameHost(GameHost.Record(bestScore: 500, score: 37, board: SomeGame, tray: [Bar3, -1, Single], trayColors: [4, 0, 2]));

@@ -17,9 +17,25 @@ internal sealed class CollectionPacer(long budget = CollectionPacer.DefaultBudge
 
     public int Collections { get; private set; }
 
-    /// <summary>Between frames: collects the young generation when the budget is spent.</summary>
+    /// <summary>Frames between two trims of the native heap.</summary>
+    public const int TrimEvery = 600;
+
+    private int frames;
+
+    public int Trims { get; private set; }
+
+    public TimeSpan TrimTime { get; private set; }
+
+    /// <summary>Between frames: collects the young generation when the budget is spent, trims the native heap every <see cref="TrimEvery"/> frames.</summary>
     public void FrameEnded()
     {
+        if (++frames % TrimEvery == 0)
+        {
+            var t = System.Diagnostics.Stopwatch.GetTimestamp();
+            NativeHeap.Trim();
+            TrimTime += System.Diagnostics.Stopwatch.GetElapsedTime(t);
+            Trims++;
+        }
         var allocated = GC.GetTotalAllocatedBytes();
         if (allocated - collectedAt < Budget) return;
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);

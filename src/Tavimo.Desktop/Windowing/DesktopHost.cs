@@ -95,6 +95,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
             window.SkipUnchangedFrames = caching && AppSettings.GetBool(SkipUnchangedSetting, true);
             loop.Run();
             Log.Info(renderer.Stats.Describe(window.Width, window.Height));
+            if (pacer is { Trims: > 0 }) Log.Info(FormattableString.Invariant($"memory: native heap trimmed {pacer.Trims} times, {pacer.TrimTime.TotalMilliseconds / pacer.Trims:F2} ms each"));
             if (recorder is not null) Log.Info($"render: recorded {recorder.Frames} frames");
             RenderRecorder.Current = null;
 

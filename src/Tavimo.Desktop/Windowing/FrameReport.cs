@@ -28,6 +28,15 @@ internal sealed class FrameReport(int every, RaylibWindow window, Func<int>? dro
     private long lastShown = Stopwatch.GetTimestamp();
     private readonly long[] frameTicks = new long[every];
 
+    // What the last collection left: the heap, the free space inside it, and what the GC holds committed.
+    private static string Collected()
+    {
+        var info = GC.GetGCMemoryInfo();
+        var gens = info.GenerationInfo;
+        return FormattableString.Invariant(
+            $"after the last collection {info.HeapSizeBytes / 1048576.0:F1} MB of which {info.FragmentedBytes / 1048576.0:F1} MB free, generations {gens[0].SizeAfterBytes / 1048576.0:F1}/{gens[1].SizeAfterBytes / 1048576.0:F1}/{gens[2].SizeAfterBytes / 1048576.0:F1}/{gens[3].SizeAfterBytes / 1048576.0:F1}/{gens[4].SizeAfterBytes / 1048576.0:F1} MB, committed {info.TotalCommittedBytes / 1048576.0:F1} MB");
+    }
+
     /// <summary>After the frame is shown.</summary>
     public void FrameShown()
     {
@@ -55,7 +64,7 @@ internal sealed class FrameReport(int every, RaylibWindow window, Func<int>? dro
         var d = drops?.Invoke() ?? 0;
         var perDrop = d > blockDrops ? (blockBytes / (double)(d - blockDrops)).ToString("F0", CultureInfo.InvariantCulture) : "-";
         Log.Info(FormattableString.Invariant(
-            $"frames {frames - every + 1}-{frames}: {(cpu - blockCpu).TotalMicroseconds / every:F0} µs CPU a frame, frame to frame median {median:F0} µs, p99 {p99:F0} µs; {blockBytes} bytes allocated in {allocating} frames (at most {maxFrame} in one), {perDrop} bytes a drop over {d - blockDrops} drops; the window's drawing allocated {windowBytes} bytes in {windowAllocating} frames; working set {Environment.WorkingSet / 1048576.0:F1} MB, GC heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
+            $"frames {frames - every + 1}-{frames}: {(cpu - blockCpu).TotalMicroseconds / every:F0} µs CPU a frame, frame to frame median {median:F0} µs, p99 {p99:F0} µs; {blockBytes} bytes allocated in {allocating} frames (at most {maxFrame} in one), {perDrop} bytes a drop over {d - blockDrops} drops; the window's drawing allocated {windowBytes} bytes in {windowAllocating} frames; working set {Environment.WorkingSet / 1048576.0:F1} MB, GC heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB ({Collected()}), {NativeHeap.Describe()}, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
         blockCpu = cpu;
         blockDrops = d;
         blockBytes = windowBytes = maxFrame = 0;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Tavimo.Engine.Logging;
 using Tavimo.Engine.Storage;
@@ -104,8 +103,12 @@ public sealed partial class GameManager
     protected override void OnApplicationQuit() => SaveDataWhenPause();
 
     /// <summary>MD5 of the UTF-8 bytes, as 32 lowercase hexadecimal digits.</summary>
-    public static string Md5Sum(string strToEncrypt) =>
-        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(strToEncrypt)));
+    public static string Md5Sum(string strToEncrypt)
+    {
+        Span<byte> hash = stackalloc byte[Md5.HashSizeInBytes];
+        Md5.HashData(Encoding.UTF8.GetBytes(strToEncrypt), hash);
+        return Convert.ToHexStringLower(hash);
+    }
 
     /// <summary>The hash of a record's JSON text with its best score appended in plain decimal.</summary>
     public static string RecordHash(string json, SafeInt bestScore) => Md5Sum(json + bestScore.ToString());
@@ -135,9 +138,9 @@ public sealed partial class GameManager
             var jsonLength = bytes.WrittenCount;
             d.bestScore.GetValue().TryFormat(bytes.GetSpan(16), out var digits, default, CultureInfo.InvariantCulture);
             bytes.Advance(digits);
-            Span<byte> hash = stackalloc byte[MD5.HashSizeInBytes];
-            MD5.HashData(bytes.WrittenSpan, hash);
-            Span<char> hex = stackalloc char[MD5.HashSizeInBytes * 2];
+            Span<byte> hash = stackalloc byte[Md5.HashSizeInBytes];
+            Md5.HashData(bytes.WrittenSpan, hash);
+            Span<char> hex = stackalloc char[Md5.HashSizeInBytes * 2];
             Convert.TryToHexStringLower(hash, hex, out _);
             PlayerPrefs.SetString(HashKey, hex);
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Tavimo.Engine.App;
@@ -268,7 +267,7 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
     }
 
     /// <summary>32 lowercase hexadecimal digits of the MD5 of the UTF-8 text: the trailer cache's file name.</summary>
-    public static string MD5Hash(string input) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
+    public static string MD5Hash(string input) => Tavimo.Game.Data.GameManager.Md5Sum(input);
 
     /// <summary>
     /// Where the panel sits inside <see cref="contentTr"/>. The slide stops a frame short of

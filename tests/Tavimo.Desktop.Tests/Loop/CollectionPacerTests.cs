@@ -19,4 +19,14 @@ public sealed class CollectionPacerTests
         Assert.True(GC.CollectionCount(0) - gen0 >= pacer.Collections);
         GC.KeepAlive(kept);
     }
+
+    [Fact]
+    public void The_native_heap_is_trimmed_once_every_period_of_frames()
+    {
+        var pacer = new CollectionPacer();
+        for (var frame = 1; frame < CollectionPacer.TrimEvery; frame++) pacer.FrameEnded();
+        Assert.Equal(0, pacer.Trims);
+        for (var frame = 0; frame < 2 * CollectionPacer.TrimEvery; frame++) pacer.FrameEnded();
+        Assert.Equal(2, pacer.Trims);
+    }
 }

@@ -1,0 +1,52 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Tavimo.Desktop;
+
+/// <summary>
+/// The C library's own account of its heap (glibc's <c>mallinfo2</c>): how much of what it holds
+/// from the system is in use by native code (the renderer's textures, Skia, HarfBuzz, the runtime)
+/// and how much lies free inside it. For the benchmark's report; "native heap unknown" elsewhere.
+/// </summary>
+internal static partial class NativeHeap
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 Info();
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    private static bool trimUnavailable;
+
+    /// <summary>
+    /// Hands the free pages inside the C library's heap back to the system. Native code that frees
+    /// blocks of many sizes (textures, bitmaps, the compiler's scratch) leaves holes that a plain
+    /// free never returns, so without this the resident set creeps up over a long session.
+    /// </summary>
+    public static void Trim()
+    {
+        if (trimUnavailable) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { trimUnavailable = true; }
+    }
+
+    public static string Describe()
+    {
+        try
+        {
+            var i = Info();
+            return string.Create(CultureInfo.InvariantCulture,
+                $"native heap {(i.Uordblks + i.Hblkhd) / 1048576.0:F1} MB in use of {(i.Arena + i.Hblkhd) / 1048576.0:F1} MB ({i.Hblkhd / 1048576.0:F1} MB in {i.Hblks} mapped blocks)");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "native heap unknown";
+        }
+    }
+}

@@ -4,12 +4,7 @@ using Tavimo.Desktop.Art;
 using Tavimo.Desktop.Rendering;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Logging;
-using Tavimo.Engine.Mathx;
-using Tavimo.Engine.Storage;
-using Tavimo.Engine.Timing;
 using Tavimo.Platform;
-using Tavimo.Platform.Network;
-using Tavimo.Platform.Settings;
 
 namespace Tavimo.Desktop;
 
@@ -73,67 +68,40 @@ public static class Program
             return 1;
         }
 
-        var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
-        try
+        var capture = new RaylibScreenCapture();
+        var boot = new GameBoot(options, capture);
+        RaylibWindow? window = null;
+        var overlap = DesktopHost.OverlapStart(options);
+        if (overlap)
         {
-            Directory.CreateDirectory(dataDir);
+            // The game boots on a thread of its own while this one opens the window: X11, GLX and
+            // the GL driver's start take about as long as the boot, and neither needs the other.
+            boot.Begin();
+            window = DesktopHost.OpenWindow(options, capture);
+            boot.Join();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else if (boot.Prepare())
         {
-            Console.Error.WriteLine($"tavimo: cannot use the data folder {dataDir}: {e.Message}");
+            window = DesktopHost.OpenWindow(options, capture);
+        }
+        if (boot.DataFolderProblem is { } problem)
+        {
+            window?.Dispose();
+            Console.Error.WriteLine(problem);
             return 1;
         }
-        Application.PersistentDataPath = dataDir;
-
-        var console = new ConsoleLogSink(options.LogLevel ?? DefaultConsoleLevel);
-        Log.AddSink(console);
-        FileLogSink? fileLog = null;
-        try
-        {
-            fileLog = new FileLogSink(Path.Combine(dataDir, LogFileName));
-            Log.AddSink(fileLog);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"no log file in {dataDir}: {e.Message}");
-        }
 
         try
         {
-            Log.Info($"Tavimo {Version} starting; data folder {dataDir}");
-            PlayerPrefs.Open(dataDir);
-            AppSettings.Load(Path.Combine(dataDir, AppSettings.FileName));
-            foreach (var pair in options.Overrides)
-            {
-                AppSettings.ApplyOverride(pair);
-                // Only the key: the value may be a service key.
-                Log.Info($"setting {pair[..pair.IndexOf('=')]} set from the command line");
-            }
-            if (options.Autoplay) AppSettings.Set(AutoplaySetting, "true");
-            console.MinimumLevel = ConsoleLevel(options.LogLevel, AppSettings.GetString(LogLevelSetting));
-
-            if (options.Seed is int seed) Rng.Seed(seed);
-            else Rng.Unseed();
-            Time.ClampDelta = options.FixedStep is null;
-            // A seed and a fixed step make a repeatable run: its dates start at one fixed moment too.
-            if (options.Seed is not null && options.FixedStep is not null) Clock.StartAt(RepeatableRunStart);
-
-            var capture = new RaylibScreenCapture();
-            Application.UrlOpener = new DesktopUrlOpener();
-            Application.ScreenCapture = capture;
-            Application.SystemLanguage = ResolveLanguage(AppSettings.GetString(LanguageSetting), CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable);
-            Log.Info($"system language: {Application.SystemLanguage}");
-            PlatformServices.InstallConfigured();
-            Connectivity.WatchSystem();
-
-            return new DesktopHost(options, dataDir, capture).Run();
+            boot.ThrowPrepareFault();
+            return new DesktopHost(options, boot, capture).Run(window, booted: overlap);
         }
         finally
         {
             // Unsent analytics get their second at quit; what is left goes out on the next start.
             PlatformServices.FlushAtQuit(TimeSpan.FromSeconds(1));
             Log.ClearSinks();
-            fileLog?.Dispose();
+            boot.FileLog?.Dispose();
         }
     }
 

@@ -31,6 +31,20 @@ public static class AppIcon
         return bitmap;
     }
 
+    /// <summary>The icon's pixels as straight (not premultiplied) RGBA, row by row, as a window icon takes them.</summary>
+    public static byte[] Rgba(int size)
+    {
+        using var bitmap = Paint(size);
+        var rgba = new byte[size * size * 4];
+        var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        unsafe
+        {
+            using var pixmap = bitmap.PeekPixels();
+            fixed (byte* p = rgba) pixmap.ReadPixels(info, (nint)p, size * 4);
+        }
+        return rgba;
+    }
+
     /// <summary>The icon as a PNG file's bytes.</summary>
     public static byte[] Png(int size)
     {

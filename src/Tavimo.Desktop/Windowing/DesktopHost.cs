@@ -1,27 +1,19 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
-using Tavimo.Desktop.Art;
-using Tavimo.Desktop.Audio;
 using Tavimo.Desktop.Rendering;
-using Tavimo.Desktop.Text;
-using Tavimo.Engine.App;
-using Tavimo.Engine.Audio;
 using Tavimo.Engine.Input;
 using Tavimo.Engine.Logging;
-using Tavimo.Game;
-using Tavimo.Game.Art;
 using Tavimo.Game.Data;
 using Tavimo.Game.Testing;
 using Tavimo.Platform.Settings;
-using GameArt = Tavimo.Game.Art.Art;
 
 namespace Tavimo.Desktop;
 
 /// <summary>
-/// Starts the desktop program: opens the window where the player left it, installs the painter,
-/// the sound and the game, runs the <see cref="FrameLoop"/> and remembers the window's placement.
+/// Runs the desktop program once its window is open and the game has booted (<see cref="GameBoot"/>):
+/// places the window where the player left it, runs the <see cref="FrameLoop"/> and remembers the
+/// window's placement.
 /// </summary>
-internal sealed class DesktopHost(DesktopOptions options, string dataDir, RaylibScreenCapture capture)
+internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibScreenCapture capture)
 {
     /// <summary>The setting that turns the renderer's layer cache and skipped clears off (true by default).</summary>
     public const string RenderCacheSetting = "render.cache";
@@ -35,30 +27,58 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
     /// <summary>The setting naming a file to record every Raylib drawing call into (the benchmark's reference).</summary>
     public const string RecordSetting = "render.record";
 
-    private RaylibAudioOutput? audio;
+    /// <summary>
+    /// The command-line setting (<c>--set start.overlap=false</c>) that opens the window first and
+    /// boots the game after it, on the window's thread, as one sequence (true by default: the two
+    /// overlap). Read from the command line only: the settings file is read by the boot it decides about.
+    /// </summary>
+    public const string OverlapStartSetting = "start.overlap";
 
-    public int Run()
+    /// <summary>Whether the command line turns the overlapped start off.</summary>
+    public static bool OverlapStart(DesktopOptions options)
     {
-        var remembered = WindowPlacement.LoadRemembered(dataDir);
-        // Opened hidden at a modest size; Place gives it the size it keeps before it is shown.
-        var width = options.WindowWidth ?? WindowPlacement.DefaultWidth;
-        var height = options.WindowHeight ?? WindowPlacement.DefaultHeight;
-        // A scripted run (fixed step and a set length) goes as fast as the machine can draw.
-        var scripted = options.FixedStep is not null && (options.Frames is not null || options.PlayFile is not null);
+        foreach (var pair in options.Overrides)
+        {
+            var eq = pair.IndexOf('=');
+            if (eq > 0 && pair.AsSpan(0, eq).Trim().Equals(OverlapStartSetting, StringComparison.Ordinal))
+                return !pair[(eq + 1)..].Trim().Equals("false", StringComparison.OrdinalIgnoreCase);
+        }
+        return true;
+    }
 
-        using var window = RaylibWindow.Open(width, height, scripted, capture);
-        if (window is null) return 1;
+    /// <summary>Opens the window hidden, at the asked size or the default; null when it cannot be opened.</summary>
+    public static RaylibWindow? OpenWindow(DesktopOptions options, RaylibScreenCapture capture) =>
+        RaylibWindow.Open(options.WindowWidth ?? WindowPlacement.DefaultWidth, options.WindowHeight ?? WindowPlacement.DefaultHeight, Scripted(options), capture);
+
+    // A scripted run (fixed step and a set length) goes as fast as the machine can draw.
+    private static bool Scripted(DesktopOptions options) => options.FixedStep is not null && (options.Frames is not null || options.PlayFile is not null);
+
+    /// <summary>
+    /// Runs the game in <paramref name="opened"/> (closed when this returns). With
+    /// <paramref name="booted"/> the boot has already run (beside the window's opening); else it
+    /// runs here, once the window has its size.
+    /// </summary>
+    public int Run(RaylibWindow? opened, bool booted)
+    {
+        if (opened is null)
+        {
+            Log.Error(RaylibWindow.NoWindow);
+            return 1;
+        }
+        using var window = opened;
         try
         {
-            var placement = WindowPlacement.Choose(remembered, options.WindowWidth, options.WindowHeight, window.ScreenAreas(), window.CurrentMonitor);
+            var placement = WindowPlacement.Choose(boot.Remembered, options.WindowWidth, options.WindowHeight, window.ScreenAreas(), window.CurrentMonitor);
             window.Place(placement);
             Log.Info($"window: {window.Width}x{window.Height} at {placement.X},{placement.Y}");
             capture.WindowReady = true;
             Screen.Width = window.Width;
             Screen.Height = window.Height;
 
-            InstallArtPainter();
-            StartAudio();
+            if (!booted) boot.Game();
+            boot.ThrowGameFault();
+            RaylibWindow.SetIcon(boot.Icons);
+            var audio = boot.Audio;
             Bot? bot = null;
             var reportEvery = AppSettings.GetInt(FrameReport.Setting, 0);
             var pacer = AppSettings.GetBool(PaceCollectionsSetting, true) ? new CollectionPacer() : null;
@@ -83,10 +103,9 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
             using var onTerm = StopOnSignal(PosixSignal.SIGTERM, loop);
             using var onHangUp = StopOnSignal(PosixSignal.SIGHUP, loop);
 
-            GameApp.Boot();
             StartPlayScript();
             if (options.Autoplay) bot = Bot.Launch();
-            using var rasterizer = new TextRasterizer();
+            using var rasterizer = boot.Rasterizer!;
             using var recorder = StartRecording();
             // A recording is the reference picture drawn plainly: every command, every frame.
             var caching = recorder is null && AppSettings.GetBool(RenderCacheSetting, true);
@@ -144,32 +163,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataDir, Raylib
     private void SavePlacement(WindowPlacement windowed)
     {
         if (windowed.Width < WindowPlacement.MinWidth || windowed.Height < WindowPlacement.MinHeight) return;
-        windowed.Save(dataDir);
-    }
-
-    private static void InstallArtPainter()
-    {
-        // Before the first picture is asked for: pictures are painted once, when first used.
-        GameArt.Painter = new SkiaArtPainter();
-        GameArt.Reset();
-    }
-
-    private void StartAudio()
-    {
-        // Raylib's and ALSA's own lines about a missing device would come on top of the one below.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        AlsaErrorSilencer.While(Raylib.InitAudioDevice);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Raylib.IsAudioDeviceReady())
-        {
-            audio = new RaylibAudioOutput();
-            AudioSystem.Output = audio;
-        }
-        else
-        {
-            AudioSystem.Output = new SilentAudioOutput();
-            Log.Info("audio: no audio device; playing silently");
-        }
+        windowed.Save(boot.DataDir);
     }
 
     private static RenderRecorder? StartRecording()

@@ -63,8 +63,9 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     public bool SkipUnchangedFrames { get; set; } = true;
 
     /// <summary>
-    /// Opens the window hidden, at the given size; null (with a log line) when there is no display
-    /// to open it on. <see cref="Place"/> gives it its size and position for the monitors there are and shows it.
+    /// Opens the window hidden, at the given size; null when there is no display to open it on
+    /// (nothing is logged here: the log may still be starting on the boot thread). <see cref="Place"/>
+    /// gives it its size and position for the monitors there are and shows it.
     /// </summary>
     public static RaylibWindow? Open(int width, int height, bool scripted, RaylibScreenCapture capture)
     {
@@ -76,12 +77,7 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
         if (!scripted) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Log.Error("could not open a window: is there a display (DISPLAY or WAYLAND_DISPLAY)?");
-            return null;
-        }
-        SetIcon();
+        if (!Raylib.IsWindowReady()) return null;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         // A scripted run (fixed step and a set length) goes as fast as the machine can draw.
@@ -89,17 +85,35 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
         return new RaylibWindow(capture, scripted ? 0.0 : 1.0 / 60.0);
     }
 
-    /// <summary>The window's icon in a few sizes; the window manager picks the one it shows.</summary>
-    private static unsafe void SetIcon()
-    {
-        var images = new Image[WindowIconSizes.Length];
-        for (var i = 0; i < images.Length; i++) images[i] = Raylib.LoadImageFromMemory(".png", AppIcon.Png(WindowIconSizes[i]));
-        fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
-        // The window system keeps its own copy.
-        foreach (var image in images) Raylib.UnloadImage(image);
-    }
+    /// <summary>What to log when <see cref="Open"/> found no window.</summary>
+    public const string NoWindow = "could not open a window: is there a display (DISPLAY or WAYLAND_DISPLAY)?";
 
-    private static readonly int[] WindowIconSizes = [256, 64, 32];
+    /// <summary>The sizes of the window's icon; the window manager picks the one it shows.</summary>
+    public static readonly int[] IconSizes = [256, 64, 32];
+
+    /// <summary>Gives the window its icon: straight RGBA pictures of <see cref="IconSizes"/> (painted on the boot thread).</summary>
+    public static unsafe void SetIcon(IReadOnlyList<(int Size, byte[] Rgba)> pictures)
+    {
+        if (pictures.Count == 0) return;
+        var images = new Image[pictures.Count];
+        var pins = new System.Runtime.InteropServices.GCHandle[pictures.Count];
+        try
+        {
+            for (var i = 0; i < images.Length; i++)
+            {
+                var (size, rgba) = pictures[i];
+                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image { Data = (void*)pins[i].AddrOfPinnedObject(), Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            // The window system keeps its own copy.
+            fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins)
+                if (pin.IsAllocated) pin.Free();
+        }
+    }
 
     public double Now => clock.Elapsed.TotalSeconds;
     public bool IsMinimized => Raylib.IsWindowMinimized();

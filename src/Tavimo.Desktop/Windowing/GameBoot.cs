@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Runtime.ExceptionServices;
+using Raylib_cs;
+using Tavimo.Desktop.Art;
+using Tavimo.Desktop.Audio;
+using Tavimo.Desktop.Rendering;
+using Tavimo.Desktop.Text;
+using Tavimo.Engine.App;
+using Tavimo.Engine.Audio;
+using Tavimo.Engine.Input;
+using Tavimo.Engine.Logging;
+using Tavimo.Engine.Mathx;
+using Tavimo.Engine.Storage;
+using Tavimo.Engine.Timing;
+using Tavimo.Game;
+using Tavimo.Platform;
+using Tavimo.Platform.Network;
+using Tavimo.Platform.Settings;
+using GameArt = Tavimo.Game.Art.Art;
+
+namespace Tavimo.Desktop;
+
+/// <summary>
+/// The part of the start that needs no window, in two steps: <see cref="Prepare"/> (the data
+/// folder, the log, the store, the settings, the services, the remembered placement) and
+/// <see cref="Game"/> (the sound, the art painter, the first scene with its objects and the
+/// pictures they ask for, the text rasteriser, the window icon's pixels). Opening the window
+/// (X11, GLX and the GL driver's own start) takes about as long as both, so
+/// <see cref="Begin"/> runs them on a thread of their own while the window opens, and
+/// <see cref="Join"/> hands everything they made to the thread that opened it, before its first
+/// frame. Neither step draws or touches the GL context; the game's state is only ever used by
+/// one thread at a time (the boot thread until the join, the window's thread after it).
+/// </summary>
+internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture capture)
+{
+    private Thread? thread;
+    private ExceptionDispatchInfo? prepareFault;
+    private ExceptionDispatchInfo? gameFault;
+
+    public string DataDir { get; private set; } = "";
+
+    /// <summary>The line to end with when the data folder cannot be used (nothing was logged).</summary>
+    public string? DataFolderProblem { get; private set; }
+
+    public ConsoleLogSink? ConsoleLog { get; private set; }
+    public FileLogSink? FileLog { get; private set; }
+    public WindowPlacement? Remembered { get; private set; }
+
+    /// <summary>The sound output, when there is an audio device.</summary>
+    public RaylibAudioOutput? Audio { get; private set; }
+
+    public TextRasterizer? Rasterizer { get; private set; }
+
+    /// <summary>The window icon's pictures, unpremultiplied RGBA, in the sizes the window offers.</summary>
+    public IReadOnlyList<(int Size, byte[] Rgba)> Icons { get; private set; } = [];
+
+    /// <summary>Both steps, on a thread of their own; <see cref="Join"/> waits for them.</summary>
+    public void Begin()
+    {
+        thread = new Thread(() =>
+        {
+            if (Prepare()) Game();
+        })
+        { Name = "boot", IsBackground = true };
+        thread.Start();
+    }
+
+    public void Join() => thread?.Join();
+
+    /// <summary>
+    /// The data folder and the log, then the store, the settings and the services. False when the
+    /// data folder cannot be used (<see cref="DataFolderProblem"/>); a fault after the log is up
+    /// is kept for <see cref="ThrowPrepareFault"/>.
+    /// </summary>
+    public bool Prepare()
+    {
+        DataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
+        try
+        {
+            Directory.CreateDirectory(DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DataFolderProblem = $"tavimo: cannot use the data folder {DataDir}: {e.Message}";
+            return false;
+        }
+        Application.PersistentDataPath = DataDir;
+
+        var console = ConsoleLog = new ConsoleLogSink(options.LogLevel ?? Program.DefaultConsoleLevel);
+        Log.AddSink(console);
+        try
+        {
+            FileLog = new FileLogSink(Path.Combine(DataDir, Program.LogFileName));
+            Log.AddSink(FileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"no log file in {DataDir}: {e.Message}");
+        }
+
+        try
+        {
+            Log.Info($"Tavimo {Program.Version} starting; data folder {DataDir}");
+            PlayerPrefs.Open(DataDir);
+            AppSettings.Load(Path.Combine(DataDir, AppSettings.FileName));
+            foreach (var pair in options.Overrides)
+            {
+                AppSettings.ApplyOverride(pair);
+                // Only the key: the value may be a service key.
+                Log.Info($"setting {pair[..pair.IndexOf('=')]} set from the command line");
+            }
+            if (options.Autoplay) AppSettings.Set(Program.AutoplaySetting, "true");
+            console.MinimumLevel = Program.ConsoleLevel(options.LogLevel, AppSettings.GetString(Program.LogLevelSetting));
+
+            if (options.Seed is int seed) Rng.Seed(seed);
+            else Rng.Unseed();
+            Time.ClampDelta = options.FixedStep is null;
+            // A seed and a fixed step make a repeatable run: its dates start at one fixed moment too.
+            if (options.Seed is not null && options.FixedStep is not null) Clock.StartAt(Program.RepeatableRunStart);
+
+            Application.UrlOpener = new DesktopUrlOpener();
+            Application.ScreenCapture = capture;
+            Application.SystemLanguage = Program.ResolveLanguage(AppSettings.GetString(Program.LanguageSetting), CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable);
+            Log.Info($"system language: {Application.SystemLanguage}");
+            PlatformServices.InstallConfigured();
+            Connectivity.WatchSystem();
+            Remembered = WindowPlacement.LoadRemembered(DataDir);
+        }
+        catch (Exception e) when (thread is not null)
+        {
+            prepareFault = ExceptionDispatchInfo.Capture(e);
+        }
+        return true;
+    }
+
+    /// <summary>A fault of <see cref="Prepare"/> on the boot thread, thrown again where it would have been thrown.</summary>
+    public void ThrowPrepareFault() => prepareFault?.Throw();
+
+    /// <summary>A fault of <see cref="Game"/> on the boot thread, thrown again where it would have been thrown.</summary>
+    public void ThrowGameFault() => gameFault?.Throw();
+
+    /// <summary>
+    /// The sound, the painter and the first scene, then what the first frame draws with. The
+    /// screen's size is the one the window will most likely get; the window's own is set before
+    /// the first frame, and the layouts fit themselves to it then.
+    /// </summary>
+    public void Game()
+    {
+        if (prepareFault is not null) return;
+        try
+        {
+            if (thread is not null)
+            {
+                var guess = Remembered ?? WindowPlacement.Default;
+                Screen.Width = options.WindowWidth ?? guess.Width;
+                Screen.Height = options.WindowHeight ?? guess.Height;
+            }
+            StartAudio();
+            // Before the first picture is asked for: pictures are painted once, when first used.
+            GameArt.Painter = new SkiaArtPainter();
+            GameArt.Reset();
+            GameApp.Boot();
+            Rasterizer = new TextRasterizer();
+            Icons = [.. RaylibWindow.IconSizes.Select(size => (size, AppIcon.Rgba(size)))];
+        }
+        catch (Exception e) when (thread is not null)
+        {
+            gameFault = ExceptionDispatchInfo.Capture(e);
+        }
+    }
+
+    /// <summary>Raylib's sound device stands apart from its window and GL context, so it opens on the boot thread, before the scene's sources ask for it.</summary>
+    private void StartAudio()
+    {
+        // Raylib's and ALSA's own lines about a missing device would come on top of the one below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaErrorSilencer.While(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (Raylib.IsAudioDeviceReady())
+        {
+            Audio = new RaylibAudioOutput();
+            AudioSystem.Output = Audio;
+        }
+        else
+        {
+            AudioSystem.Output = new SilentAudioOutput();
+            Log.Info("audio: no audio device; playing silently");
+        }
+    }
+}

@@ -105,10 +105,13 @@ public sealed class Block : Component, IMouseDownHandler
     /// <summary>The cell at column <paramref name="c"/>, row <paramref name="r"/> of the frame.</summary>
     public Cell this[int c, int r] => listBlockCell[c, r];
 
-    public void InitBlock(BlockInfo blInfo)
+    public void InitBlock(BlockInfo blInfo) => InitBlock(blInfo?.id ?? 0);
+
+    /// <summary>Shows pattern <paramref name="patternId"/> (clamped to the catalogue) in a new random colour.</summary>
+    public void InitBlock(int patternId)
     {
         var patterns = GameManager.logicData.listPattemsInfor;
-        var index = blInfo?.id ?? 0;
+        var index = patternId;
         if (index < 0) index = 0;
         if (index >= patterns.Length) index = patterns.Length - 1;
         id = index;

@@ -167,7 +167,7 @@ public sealed partial class GameplayControl
         var piece = _startBlock!;
         moveBlock.GameObject.SetActive(true);
         follower ??= moveBlock.GetComponent<MoveBlock>();
-        moveBlock.InitBlock(new Data.BlockInfo(piece.id));
+        moveBlock.InitBlock(piece.id);
         moveBlock.blockColor = piece.blockColor;
         // The held piece leaves the tray at a tray piece's size.
         startScale = Block.TrayScale;

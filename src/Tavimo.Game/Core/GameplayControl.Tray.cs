@@ -20,7 +20,7 @@ public sealed partial class GameplayControl
             _startBlock = piece;
             piece.GameObject.SetActive(true);
             var id = singleDealt ? GameManager.GetRandomBlockExceptOne() : GameManager.GetRandomBlockId();
-            piece.InitBlock(new BlockInfo(id));
+            piece.InitBlock(id);
             piece.NewBlockEffect();
             if (id == 0) singleDealt = true;
         }

@@ -7,7 +7,8 @@ namespace Tavimo.Desktop.Rendering;
 /// <summary>
 /// Puts engine textures on the GPU the first time they are drawn, and again whenever their
 /// <see cref="Texture.Version"/> moves on (video frames, repainted art). A texture with no pixels
-/// yet has no GPU copy; the renderer draws it as a flat rectangle of its tint.
+/// yet has no GPU copy; the renderer draws it as a flat rectangle of its tint. Once uploaded, a
+/// texture's own pixel array is released (the GPU holds the picture; the next change brings new pixels).
 /// </summary>
 internal sealed class GpuTextures : IDisposable
 {
@@ -32,6 +33,9 @@ internal sealed class GpuTextures : IDisposable
 
     public int Count => all.Count;
 
+    /// <summary>Bytes of pixel arrays let go after their first upload, over the life of the process.</summary>
+    public static long ReleasedBytes { get; private set; }
+
     public bool TryGet(Texture texture, out Texture2D handle) => TryGet(texture, out handle, out _);
 
     /// <summary>The GPU texture to draw <paramref name="texture"/> from, and where its pixels start in it (zero unless in the atlas).</summary>
@@ -39,11 +43,12 @@ internal sealed class GpuTextures : IDisposable
     {
         handle = default;
         offset = default;
-        if (texture.Pixels is null) return false;
+        var pixels = texture.Pixels;
         if (texture.Native is not Uploaded up)
         {
+            if (pixels is null) return false;
             up = new Uploaded { Version = texture.Version };
-            if (!texture.Repeat && atlas is not null && atlas.TryPlace(texture.Pixels, texture.Width, texture.Height, out var at))
+            if (!texture.Repeat && atlas is not null && atlas.TryPlace(pixels, texture.Width, texture.Height, out var at))
             {
                 up.Handle = atlas.Page;
                 up.Offset = at;
@@ -51,34 +56,39 @@ internal sealed class GpuTextures : IDisposable
             }
             else
             {
-                up.Handle = Upload(texture.Pixels, texture.Width, texture.Height);
+                up.Handle = Upload(pixels, texture.Width, texture.Height);
                 if (texture.Repeat) SetWrap(up.Handle, TextureWrap.Repeat);
             }
-            up.Opaque = IsOpaque(texture.Pixels, texture.Width, texture.Height);
+            up.Opaque = IsOpaque(pixels, texture.Width, texture.Height);
             texture.Native = up;
             all.Add(up);
+            ReleasedBytes += pixels.Length;
         }
-        else if (up.Version != texture.Version && up.InAtlas)
+        else if (pixels is not null && up.Version != texture.Version && up.InAtlas)
         {
             // A picture that changes (a video frame) leaves the atlas for a texture of its own.
             up.InAtlas = false;
             up.Offset = default;
-            up.Handle = Upload(texture.Pixels, texture.Width, texture.Height);
+            up.Handle = Upload(pixels, texture.Width, texture.Height);
             up.Version = texture.Version;
-            up.Opaque = IsOpaque(texture.Pixels, texture.Width, texture.Height);
+            up.Opaque = IsOpaque(pixels, texture.Width, texture.Height);
         }
-        else if (up.Version != texture.Version)
+        else if (pixels is not null && up.Version != texture.Version)
         {
-            if (up.Handle.Width == texture.Width && up.Handle.Height == texture.Height) Update(up.Handle, texture.Pixels);
+            if (up.Handle.Width == texture.Width && up.Handle.Height == texture.Height) Update(up.Handle, pixels);
             else
             {
                 Unload(up.Handle);
-                up.Handle = Upload(texture.Pixels, texture.Width, texture.Height);
+                up.Handle = Upload(pixels, texture.Width, texture.Height);
                 if (texture.Repeat) SetWrap(up.Handle, TextureWrap.Repeat);
             }
             up.Version = texture.Version;
-            up.Opaque = IsOpaque(texture.Pixels, texture.Width, texture.Height);
+            up.Opaque = IsOpaque(pixels, texture.Width, texture.Height);
         }
+        // The GPU (or the atlas page) has the picture now: the array is let go. A first upload's is
+        // counted for the collection that returns such large arrays' pages (CollectionPacer); a
+        // changing picture's arrays belong to whoever writes them (a video's frame pool).
+        if (pixels is not null) texture.ReleasePixels();
         handle = up.Handle;
         offset = up.Offset;
         return handle.Id != 0;

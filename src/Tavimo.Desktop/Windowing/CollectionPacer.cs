@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace Tavimo.Desktop;
 
 /// <summary>
@@ -7,9 +9,17 @@ namespace Tavimo.Desktop;
 /// a program that allocates a few kilobytes a drop grows for minutes before anything is collected,
 /// and the process keeps those pages. A young collection of this heap takes well under a millisecond.
 /// </summary>
-internal sealed class CollectionPacer(long budget = CollectionPacer.DefaultBudget)
+internal sealed class CollectionPacer(long budget = CollectionPacer.DefaultBudget, Func<long>? released = null)
 {
     public const long DefaultBudget = 4L << 20;
+
+    /// <summary>Bytes of large arrays let go (pictures whose pixels went to the GPU) that call for a full collection.</summary>
+    public const long ReleasedBudget = 4L << 20;
+
+    private readonly Func<long> released = released ?? (static () => Rendering.GpuTextures.ReleasedBytes);
+    private long releasedAt;
+
+    public int FullCollections { get; private set; }
 
     private long collectedAt = GC.GetTotalAllocatedBytes();
 
@@ -35,6 +45,17 @@ internal sealed class CollectionPacer(long budget = CollectionPacer.DefaultBudge
             NativeHeap.Trim();
             TrimTime += System.Diagnostics.Stopwatch.GetElapsedTime(t);
             Trims++;
+        }
+        // Large arrays live until a full collection, and only a compacting one hands their pages back.
+        var gone = released();
+        if (gone - releasedAt >= ReleasedBudget)
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            releasedAt = gone;
+            FullCollections++;
+            collectedAt = GC.GetTotalAllocatedBytes();
+            return;
         }
         var allocated = GC.GetTotalAllocatedBytes();
         if (allocated - collectedAt < Budget) return;

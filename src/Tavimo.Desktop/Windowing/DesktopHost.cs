@@ -114,7 +114,7 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
             window.SkipUnchangedFrames = caching && AppSettings.GetBool(SkipUnchangedSetting, true);
             loop.Run();
             Log.Info(renderer.Stats.Describe(window.Width, window.Height));
-            if (pacer is { Trims: > 0 }) Log.Info(FormattableString.Invariant($"memory: native heap trimmed {pacer.Trims} times, {pacer.TrimTime.TotalMilliseconds / pacer.Trims:F2} ms each"));
+            if (pacer is { Trims: > 0 }) Log.Info(FormattableString.Invariant($"memory: native heap trimmed {pacer.Trims} times, {pacer.TrimTime.TotalMilliseconds / pacer.Trims:F2} ms each; {pacer.FullCollections} full collections after pictures went to the GPU ({Rendering.GpuTextures.ReleasedBytes / 1048576.0:F1} MB of pixel arrays let go)"));
             if (recorder is not null) Log.Info($"render: recorded {recorder.Frames} frames");
             RenderRecorder.Current = null;
 

@@ -25,6 +25,13 @@ public sealed class Texture(string name, int width, int height)
     /// <summary>The backend's own handle, set by the backend.</summary>
     public object? Native { get; set; }
 
+    /// <summary>
+    /// Lets go of <see cref="Pixels"/> once a backend holds its own copy of them (the desktop's GPU
+    /// textures), so a picture is not kept twice. The version stays; the next <see cref="SetPixels"/>
+    /// gives the texture pixels again.
+    /// </summary>
+    public void ReleasePixels() => Pixels = null;
+
     public void SetPixels(byte[] rgba, int width, int height)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException("pixel buffer too small", nameof(rgba));

@@ -36,16 +36,14 @@ public static class SoundBank
         lock (CacheLock)
         {
             if (Cache.TryGetValue(type, out var clip)) return clip;
+            // Samples are made when the sound device first asks for them, never without one (the
+            // music is 5.6 MB of them, the effects together about 2 MB).
             if (type == AudioClipType.AC_MAIN_MUSIC)
-            {
-                // 5.6 MB of samples: made when the sound device first asks for them, never without one.
                 clip = new AudioClip(type.ToString(), MusicSamples, Music, SampleRate);
-                Cache[type] = clip;
-                return clip;
-            }
-            var samples = Make(type);
-            if (samples is null) return null;
-            clip = new AudioClip(type.ToString(), samples, SampleRate);
+            else if (Seconds(type) is { } seconds)
+                clip = new AudioClip(type.ToString(), SampleCount(seconds), () => Make(type, Buffer(seconds)), SampleRate);
+            else
+                return null;
             Cache[type] = clip;
             return clip;
         }
@@ -59,20 +57,37 @@ public static class SoundBank
         return list;
     }
 
-    private static float[]? Make(AudioClipType type) => type switch
+    /// <summary>How long each effect is, known before its samples are made; null for the types nothing plays.</summary>
+    private static float? Seconds(AudioClipType type) => type switch
     {
-        AudioClipType.AC_MATCH_1 => Match(1),
-        AudioClipType.AC_MATCH_2 => Match(2),
-        AudioClipType.AC_MATCH_3 => Match(3),
-        AudioClipType.AC_MATCH_4 => Match(4),
-        AudioClipType.AC_MATCH_5 => Match(5),
-        AudioClipType.AC_TAKE_BLOCK => TakeBlock(),
-        AudioClipType.AC_PUT_BLOCK => PutBlock(),
-        AudioClipType.AC_BUTTON => Button(),
-        AudioClipType.AC_LOSE_EFFECT => LoseEffect(),
-        AudioClipType.AC_LOSE => LoseJingle(),
-        AudioClipType.AC_WIN => WinJingle(),
+        AudioClipType.AC_MATCH_1 => MatchSeconds(1),
+        AudioClipType.AC_MATCH_2 => MatchSeconds(2),
+        AudioClipType.AC_MATCH_3 => MatchSeconds(3),
+        AudioClipType.AC_MATCH_4 => MatchSeconds(4),
+        AudioClipType.AC_MATCH_5 => MatchSeconds(5),
+        AudioClipType.AC_TAKE_BLOCK => 0.12f,
+        AudioClipType.AC_PUT_BLOCK => 0.16f,
+        AudioClipType.AC_BUTTON => 0.12f,
+        AudioClipType.AC_LOSE_EFFECT => LoseEffectSeconds,
+        AudioClipType.AC_LOSE => 2.1f,
+        AudioClipType.AC_WIN => 2.2f,
         _ => null,
+    };
+
+    /// <summary>The effect's samples written into <paramref name="buf"/>, as long as <see cref="Seconds"/> says.</summary>
+    private static float[] Make(AudioClipType type, float[] buf) => type switch
+    {
+        AudioClipType.AC_MATCH_1 => Match(buf, 1),
+        AudioClipType.AC_MATCH_2 => Match(buf, 2),
+        AudioClipType.AC_MATCH_3 => Match(buf, 3),
+        AudioClipType.AC_MATCH_4 => Match(buf, 4),
+        AudioClipType.AC_MATCH_5 => Match(buf, 5),
+        AudioClipType.AC_TAKE_BLOCK => TakeBlock(buf),
+        AudioClipType.AC_PUT_BLOCK => PutBlock(buf),
+        AudioClipType.AC_BUTTON => Button(buf),
+        AudioClipType.AC_LOSE_EFFECT => LoseEffect(buf),
+        AudioClipType.AC_LOSE => LoseJingle(buf),
+        _ => WinJingle(buf),
     };
 
     // ---- effects ----
@@ -81,11 +96,14 @@ public static class SoundBank
     private static readonly int[] Pentatonic = [72, 74, 76, 79, 81, 84, 86, 88, 91, 93];
 
     /// <summary>More lines, more and higher notes: a run of n + 1 chimes starting n - 1 steps up the scale.</summary>
-    private static float[] Match(int lines)
+    private const float MatchStep = 0.065f;
+
+    private static float MatchSeconds(int lines) => MatchStep * (lines + 1) + 0.75f;
+
+    private static float[] Match(float[] buf, int lines)
     {
-        const float step = 0.065f;
+        const float step = MatchStep;
         var notes = lines + 1;
-        var buf = Buffer(step * notes + 0.75f);
         for (var i = 0; i < notes; i++)
         {
             var f = Hz(Pentatonic[lines - 1 + i]);
@@ -96,34 +114,32 @@ public static class SoundBank
         return Finish(buf, EffectPeak);
     }
 
-    private static float[] TakeBlock()
+    private static float[] TakeBlock(float[] buf)
     {
-        var buf = Buffer(0.12f);
         Sweep(buf, 0f, 0.11f, 430f, 660f, 0.8f, attack: 0.006f, decay: 22f);
         return Finish(buf, EffectPeak * 0.8f);
     }
 
-    private static float[] PutBlock()
+    private static float[] PutBlock(float[] buf)
     {
-        var buf = Buffer(0.16f);
         Sweep(buf, 0f, 0.15f, 240f, 130f, 1f, attack: 0.003f, decay: 28f);
         Chime(buf, 0f, 0.05f, 1800f, 0.12f, 90f);
         return Finish(buf, EffectPeak * 0.85f);
     }
 
-    private static float[] Button()
+    private static float[] Button(float[] buf)
     {
-        var buf = Buffer(0.12f);
         Chime(buf, 0f, 0.07f, 988f, 0.6f, 55f);
         Chime(buf, 0.025f, 0.08f, 1480f, 0.45f, 50f);
         return Finish(buf, EffectPeak * 0.7f);
     }
 
     /// <summary>A slow fall with a soft wobble, for the board fading away.</summary>
-    private static float[] LoseEffect()
+    private const float LoseEffectSeconds = 1.4f;
+
+    private static float[] LoseEffect(float[] buf)
     {
-        const float length = 1.4f;
-        var buf = Buffer(length);
+        const float length = LoseEffectSeconds;
         var phase = 0.0;
         var n = buf.Length;
         for (var i = 0; i < n; i++)
@@ -139,9 +155,8 @@ public static class SoundBank
         return Finish(buf, EffectPeak * 0.8f);
     }
 
-    private static float[] LoseJingle()
+    private static float[] LoseJingle(float[] buf)
     {
-        var buf = Buffer(2.1f);
         int[] notes = [67, 63, 62, 60];
         for (var i = 0; i < notes.Length; i++)
         {
@@ -152,9 +167,8 @@ public static class SoundBank
         return Finish(buf, EffectPeak * 0.9f);
     }
 
-    private static float[] WinJingle()
+    private static float[] WinJingle(float[] buf)
     {
-        var buf = Buffer(2.2f);
         int[] run = [72, 76, 79, 84];
         for (var i = 0; i < run.Length; i++) Chime(buf, 0.11f * i, 0.45f, Hz(run[i]), 0.55f, 6f);
         foreach (var m in (int[])[72, 76, 79, 84, 88]) Chime(buf, 0.48f, 1.6f, Hz(m), 0.3f, 2.2f);
@@ -345,7 +359,9 @@ public static class SoundBank
 
     private static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
+    private static int SampleCount(float seconds) => (int)(seconds * SampleRate);
+
+    private static float[] Buffer(float seconds) => new float[SampleCount(seconds)];
 
     /// <summary>Scales to the peak and fades both edges, so a clip never starts or stops on a jump.</summary>
     private static float[] Finish(float[] buf, float peak)

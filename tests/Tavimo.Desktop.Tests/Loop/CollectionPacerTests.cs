@@ -29,4 +29,23 @@ public sealed class CollectionPacerTests
         for (var frame = 0; frame < 2 * CollectionPacer.TrimEvery; frame++) pacer.FrameEnded();
         Assert.Equal(2, pacer.Trims);
     }
+
+    [Fact]
+    public void A_full_collection_follows_each_budget_of_released_pictures_and_none_before()
+    {
+        long released = 0;
+        var pacer = new CollectionPacer(released: () => released);
+        var gen2 = GC.CollectionCount(2);
+        released = CollectionPacer.ReleasedBudget - 1;
+        pacer.FrameEnded();
+        Assert.Equal(0, pacer.FullCollections);
+        released = CollectionPacer.ReleasedBudget;
+        pacer.FrameEnded();
+        pacer.FrameEnded();
+        Assert.Equal(1, pacer.FullCollections);
+        released = 3 * CollectionPacer.ReleasedBudget;
+        pacer.FrameEnded();
+        Assert.Equal(2, pacer.FullCollections);
+        Assert.True(GC.CollectionCount(2) - gen2 >= 2);
+    }
 }

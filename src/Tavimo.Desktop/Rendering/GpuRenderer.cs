@@ -61,6 +61,7 @@ internal sealed class GpuRenderer : IDisposable
         recorder?.BeginFrame(screenWidth, screenHeight);
         boundTexture = uint.MaxValue;
         Stats.Frames++;
+        texts.NextFrame();
         var bg = ToRaylib(list.Background);
         bg.A = 255;
         var commands = list.Commands;

@@ -59,13 +59,45 @@ public sealed class LruCache<TKey, TValue>(int capacity, Action<TValue>? evicted
         order.AddFirst(node);
         map[key] = node;
         Weight += weigh?.Invoke(value) ?? 0;
-        while (map.Count > Capacity || (Weight > Budget && map.Count > 1))
+        while (map.Count > Capacity || (Weight > Budget && map.Count > 1)) EvictOldest();
+    }
+
+    /// <summary>The least recently used entry, left in place.</summary>
+    public bool TryPeekOldest(out TKey key, out TValue value)
+    {
+        if (order.Last is { } last)
         {
-            var last = order.Last!;
-            order.RemoveLast();
-            map.Remove(last.Value.Key);
-            Forget(last);
+            (key, value) = last.Value;
+            return true;
         }
+        (key, value) = (default!, default!);
+        return false;
+    }
+
+    /// <summary>Forgets the least recently used entry and tells the owner, as the bound would.</summary>
+    public bool EvictOldest()
+    {
+        if (order.Last is not { } last) return false;
+        order.RemoveLast();
+        map.Remove(last.Value.Key);
+        Forget(last);
+        return true;
+    }
+
+    /// <summary>Takes an entry out without telling the owner: it lives on elsewhere.</summary>
+    public bool Remove(TKey key, out TValue value)
+    {
+        if (!map.Remove(key, out var node))
+        {
+            value = default!;
+            return false;
+        }
+        value = node.Value.Value;
+        order.Remove(node);
+        Weight -= weigh?.Invoke(value) ?? 0;
+        node.Value = default;
+        spare.AddLast(node);
+        return true;
     }
 
     private void Forget(LinkedListNode<(TKey Key, TValue Value)> node)

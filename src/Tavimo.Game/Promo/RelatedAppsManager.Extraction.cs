@@ -38,14 +38,21 @@ public sealed partial class RelatedAppsManager
     /// <summary>A watch page is a few hundred kilobytes; anything past this is not one.</summary>
     public const long WatchPageMaxBytes = 8L * 1024 * 1024;
 
-    private static readonly Regex LoginRequired = new(
-        @"[""']status[""']\s*:\s*[""']LOGIN_REQUIRED", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(2));
+    // Built when the first watch page is read, not with the class: a run that reads none never
+    // loads the regular-expression engine for them.
+    private static class PagePatterns
+    {
+        public static readonly Regex LoginRequired = new(
+            @"[""']status[""']\s*:\s*[""']LOGIN_REQUIRED", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(2));
 
-    private static readonly Regex PlayerResponseStrict = new(
-        @"ytInitialPlayerResponse\s*=\s*({.+?})\s*;\s*(?:var\s+meta|</script|\n)", RegexOptions.Multiline | RegexOptions.CultureInvariant, TimeSpan.FromSeconds(2));
+        private static readonly Regex PlayerResponseStrict = new(
+            @"ytInitialPlayerResponse\s*=\s*({.+?})\s*;\s*(?:var\s+meta|</script|\n)", RegexOptions.Multiline | RegexOptions.CultureInvariant, TimeSpan.FromSeconds(2));
 
-    private static readonly Regex PlayerResponseLoose = new(
-        @"ytInitialPlayerResponse\s*=\s*({.+?})\s*;", RegexOptions.Multiline | RegexOptions.CultureInvariant, TimeSpan.FromSeconds(2));
+        private static readonly Regex PlayerResponseLoose = new(
+            @"ytInitialPlayerResponse\s*=\s*({.+?})\s*;", RegexOptions.Multiline | RegexOptions.CultureInvariant, TimeSpan.FromSeconds(2));
+
+        public static readonly Regex[] PlayerResponse = [PlayerResponseStrict, PlayerResponseLoose];
+    }
 
     /// <summary>
     /// Brings any accepted link form to the canonical watch link. A query with a repeated key, or a
@@ -183,7 +190,7 @@ public sealed partial class RelatedAppsManager
         bool login;
         try
         {
-            login = LoginRequired.IsMatch(page);
+            login = PagePatterns.LoginRequired.IsMatch(page);
         }
         catch (RegexMatchTimeoutException)
         {
@@ -193,7 +200,7 @@ public sealed partial class RelatedAppsManager
         // The strict pattern first; the loose one whenever the strict one gives nothing readable,
         // whether it found no match, ran out of time or caught text that is no player response.
         PageReading? failed = null;
-        foreach (var pattern in PlayerResponsePatterns)
+        foreach (var pattern in PagePatterns.PlayerResponse)
         {
             string found;
             try
@@ -240,8 +247,6 @@ public sealed partial class RelatedAppsManager
             return PageReading.Failed(e.Message);
         }
     }
-
-    private static readonly Regex[] PlayerResponsePatterns = [PlayerResponseStrict, PlayerResponseLoose];
 
     private static bool IsMalformed(Exception e) =>
         e is FormatException or JsonException or InvalidOperationException or KeyNotFoundException or ArgumentException or NullReferenceException;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.RegularExpressions;
 using Tavimo.Platform.Settings;
 
 namespace Tavimo.Game.Promo;
@@ -22,11 +21,22 @@ public static partial class TrailerCache
 
     private static readonly object Gate = new();
 
-    [GeneratedRegex("^[0-9a-f]{32}\\.mp4$", RegexOptions.CultureInvariant)]
-    private static partial Regex TrailerName();
+    /// <summary>A trailer's file name: 32 lowercase hexadecimal digits and ".mp4".</summary>
+    internal static bool IsTrailerName(ReadOnlySpan<char> name) =>
+        name.Length == 36 && IsHex32(name[..32]) && name[32..].SequenceEqual(".mp4");
 
-    [GeneratedRegex("^\\.[0-9a-f]{32}\\.mp4\\.[0-9]+\\.[0-9a-f]{32}\\.tmp$", RegexOptions.CultureInvariant)]
-    private static partial Regex TemporaryName();
+    /// <summary>A download's temporary name: "." trailer name "." process id "." 32 hexadecimal digits ".tmp".</summary>
+    internal static bool IsTemporaryName(ReadOnlySpan<char> name)
+    {
+        if (name.Length < 1 + 36 + 1 + 1 + 1 + 32 + 4 || name[0] != '.' || !IsTrailerName(name.Slice(1, 36)) || name[37] != '.') return false;
+        var rest = name[38..];
+        var digits = 0;
+        while (digits < rest.Length && char.IsAsciiDigit(rest[digits])) digits++;
+        rest = rest[digits..];
+        return digits > 0 && rest.Length == 1 + 32 + 4 && rest[0] == '.' && IsHex32(rest.Slice(1, 32)) && rest[33..].SequenceEqual(".tmp");
+    }
+
+    private static bool IsHex32(ReadOnlySpan<char> s) => s.Length == 32 && !s.ContainsAnyExcept("0123456789abcdef");
 
     /// <summary>Where a download of a trailer goes until it is checked and put in place.</summary>
     public static string TemporaryPath(string path) =>
@@ -108,7 +118,7 @@ public static partial class TrailerCache
                 foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp"))
                 {
                     var name = Path.GetFileName(file);
-                    if (TemporaryName().IsMatch(name) && !name.Contains(own, StringComparison.Ordinal)) File.Delete(file);
+                    if (IsTemporaryName(name) && !name.Contains(own, StringComparison.Ordinal)) File.Delete(file);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -123,7 +133,7 @@ public static partial class TrailerCache
 
     private static IEnumerable<FileInfo> Trailers(string folder) =>
         Directory.Exists(folder)
-            ? new DirectoryInfo(folder).EnumerateFiles("*.mp4").Where(f => TrailerName().IsMatch(f.Name))
+            ? new DirectoryInfo(folder).EnumerateFiles("*.mp4").Where(f => IsTrailerName(f.Name))
             : [];
 
     // Removes least recently used trailers outside the in-use set until the rest (not counting

@@ -210,4 +210,26 @@ public class TrailerCacheTests
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", RelatedAppsManager.MD5Hash(""));
         Assert.Equal("9e107d9d372bb6826bd81d3542a419d6", RelatedAppsManager.MD5Hash("The quick brown fox jumps over the lazy dog"));
     }
+
+    [Theory]
+    [InlineData("0123456789abcdef0123456789abcdef.mp4", true, false)]
+    [InlineData("0123456789ABCDEF0123456789abcdef.mp4", false, false)]
+    [InlineData("0123456789abcdef0123456789abcde.mp4", false, false)]
+    [InlineData("0123456789abcdef0123456789abcdefa.mp4", false, false)]
+    [InlineData("0123456789abcdef0123456789abcdef.mp4.part", false, false)]
+    [InlineData("0123456789abcdef0123456789abcdefxmp4", false, false)]
+    [InlineData(".0123456789abcdef0123456789abcdef.mp4.4242.fedcba9876543210fedcba9876543210.tmp", false, true)]
+    [InlineData(".0123456789abcdef0123456789abcdef.mp4.7.fedcba9876543210fedcba9876543210.tmp", false, true)]
+    [InlineData(".0123456789abcdef0123456789abcdef.mp4..fedcba9876543210fedcba9876543210.tmp", false, false)]
+    [InlineData(".0123456789abcdef0123456789abcdef.mp4.12x.fedcba9876543210fedcba9876543210.tmp", false, false)]
+    [InlineData(".0123456789abcdef0123456789abcdef.mp4.12.fedcba9876543210fedcba987654321.tmp", false, false)]
+    [InlineData(".0123456789abcdef0123456789abcdef.mp4.12.fedcba9876543210fedcba9876543210.tmp.bak", false, false)]
+    [InlineData("notes.tmp", false, false)]
+    [InlineData("", false, false)]
+    public void Only_the_cache_s_own_names_count_as_trailers_or_its_downloads(string name, bool trailer, bool download)
+    {
+        Assert.Equal(trailer, TrailerCache.IsTrailerName(name));
+        Assert.Equal(download, TrailerCache.IsTemporaryName(name));
+    }
 }
+

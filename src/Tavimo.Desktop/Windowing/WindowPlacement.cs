@@ -35,13 +35,6 @@ public sealed record WindowPlacement(int Width, int Height, int? X = null, int? 
 
     public static WindowPlacement Default { get; } = new(DefaultWidth, DefaultHeight);
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
-
     /// <summary>The share of a monitor's work area the first window may take, in each direction.</summary>
     public const float FirstShare = 0.9f;
 
@@ -54,7 +47,7 @@ public sealed record WindowPlacement(int Width, int Height, int? X = null, int? 
         if (!File.Exists(path)) return null;
         try
         {
-            var read = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(path), Json);
+            var read = JsonSerializer.Deserialize(File.ReadAllText(path), WindowPlacementJson.Default.WindowPlacement);
             if (read is null) return null;
             if (read.Width is < MinWidth or > MaxSide || read.Height is < MinHeight or > MaxSide)
             {
@@ -142,5 +135,10 @@ public sealed record WindowPlacement(int Width, int Height, int? X = null, int? 
     private static int Pull(int value, int low, int high) => Math.Max(low, Math.Min(value, high));
 
     public bool Save(string dataFolder) =>
-        AtomicFile.WriteAllText(Path.Combine(dataFolder, FileName), JsonSerializer.Serialize(this, Json));
+        AtomicFile.WriteAllText(Path.Combine(dataFolder, FileName), JsonSerializer.Serialize(this, WindowPlacementJson.Default.WindowPlacement));
 }
+
+/// <summary>The placement file's JSON, generated at build time (no reflection at run time).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(WindowPlacement))]
+internal sealed partial class WindowPlacementJson : JsonSerializerContext;

@@ -48,7 +48,6 @@ public sealed class FileNotificationScheduler(Func<DateTime>? clock = null) : IL
 {
     public const string FileName = "notifications.json";
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, Converters = { new JsonStringEnumConverter() } };
 
     private readonly Func<DateTime> now = clock ?? (() => DateTime.UtcNow);
 
@@ -73,7 +72,7 @@ public sealed class FileNotificationScheduler(Func<DateTime>? clock = null) : IL
         if (!File.Exists(path)) return [];
         try
         {
-            var list = JsonSerializer.Deserialize<List<PendingNotification>>(File.ReadAllText(path), Json) ?? [];
+            var list = JsonSerializer.Deserialize(File.ReadAllText(path), NotificationJson.Default.ListPendingNotification) ?? [];
             var at = now();
             list.RemoveAll(p => p is null || p.DueUtc <= at);
             return list;
@@ -86,7 +85,7 @@ public sealed class FileNotificationScheduler(Func<DateTime>? clock = null) : IL
     }
 
     private static void Save(List<PendingNotification> list) =>
-        AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(list, Json));
+        AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(list, NotificationJson.Default.ListPendingNotification));
 }
 
 /// <summary>The scheduler in use; tests put in their own.</summary>
@@ -94,3 +93,8 @@ public static class LocalNotifications
 {
     public static ILocalNotificationScheduler Scheduler { get; set; } = new FileNotificationScheduler();
 }
+
+/// <summary>The pending reminders' JSON, generated at build time (no reflection at run time).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(List<PendingNotification>))]
+internal sealed partial class NotificationJson : JsonSerializerContext;

@@ -37,32 +37,45 @@ public static class Program
         }
     }
 
+    private static string? displayProblem;
+
     public static int Main(string[] args)
     {
+        // Asking the display (and its GL driver) takes longer than reading the command line and
+        // its script, and needs nothing from them: it runs beside them and is waited for below.
+        var display = new Thread(() => displayProblem = DisplayCheck.Problem()) { Name = "display check", IsBackground = true };
+        display.Start();
+        // An early end waits for it too: the GL driver must not be halfway through its start as the process exits.
+        int Done(int code)
+        {
+            display.Join();
+            return code;
+        }
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {
             Console.Error.WriteLine(CommandLine.MistakeLine(error!));
-            return 2;
+            return Done(2);
         }
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);
-            return 0;
+            return Done(0);
         }
         if (options.ShowVersion)
         {
             Console.WriteLine($"Tavimo {Version}");
-            return 0;
+            return Done(0);
         }
-        if (options.ExportIcon is { } iconPath) return ExportIcon(iconPath);
+        if (options.ExportIcon is { } iconPath) return Done(ExportIcon(iconPath));
         if (!CommandLine.LoadPlayScript(options, out error))
         {
             Console.Error.WriteLine(CommandLine.MistakeLine(error!));
-            return 2;
+            return Done(2);
         }
         // Before the window library is called: it cannot survive finding no display.
-        if (DisplayCheck.Problem() is { } noDisplay)
+        display.Join();
+        if (displayProblem is { } noDisplay)
         {
             Console.Error.WriteLine($"tavimo: {noDisplay}");
             return 1;

@@ -19,7 +19,8 @@ namespace Tavimo.Bench;
 /// <item>CPU at rest (a saved game on the board, nobody playing) against CPU while the bot plays,
 /// both paced at 60 frames a second;</item>
 /// <item>peak resident memory at <c>--frames</c> and <c>--long</c> frames with the window's
-/// per-block report (CPU, allocations, heap), and start-up against a bare window.</item>
+/// per-block report (CPU, allocations, heap), and start-up against a bare window: the plain builds
+/// with <c>dotnet</c>, and the installable build against the bare window published the same way.</item>
 /// </list>
 /// CPU per frame is the difference of two runs of different lengths, so start-up and shut-down
 /// cancel out. Needs the desktop program built in Release: <c>dotnet build src/Tavimo.Desktop -c Release</c>.
@@ -122,18 +123,103 @@ public static class DesktopBench
             foreach (var line in shippedLong.Output.Split('\n'))
                 if (line.Contains("] frames ", StringComparison.Ordinal)) Console.WriteLine("  " + line.Trim()[(line.IndexOf(']') + 2)..]);
 
-            var startGame = new List<double>();
-            var startBare = new List<double>();
-            for (var r = 0; r < runs; r++)
-            {
-                startGame.Add(StartupMs("dotnet", [desktop, "--frames", "1", .. FixedStep, "--window", Window], work));
-                startBare.Add(StartupMs("dotnet", [self, "bare-window"], work));
-            }
             Console.WriteLine();
-            Console.WriteLine($"process start to first drawn frame: desktop {Median(startGame):F0} ms (runs {Join(startGame)}), bare Raylib-cs window {Median(startBare):F0} ms (runs {Join(startBare)}), ratio {Median(startGame) / Median(startBare):F2}");
+            StartUp(root, desktop, self, work, Math.Max(runs, 5));
             return 0;
         }
         finally { TryDelete(work); }
+    }
+
+    /// <summary><c>startup [--runs 7]</c>: only the start-up comparison of <c>desktop</c> (under a display).</summary>
+    public static int RunStartUp(string[] args)
+    {
+        var root = RepositoryRoot();
+        var desktop = Path.Combine(root, "src/Tavimo.Desktop/bin/Release/net10.0/Tavimo.dll");
+        if (!File.Exists(desktop) || Environment.GetEnvironmentVariable("DISPLAY") is null)
+        {
+            Console.Error.WriteLine($"needs {desktop} (dotnet build src/Tavimo.Desktop -c Release) and a DISPLAY (xvfb-run -a)");
+            return 1;
+        }
+        var work = Path.Combine(Path.GetTempPath(), "tavimo-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            StartUp(root, desktop, typeof(DesktopBench).Assembly.Location, work, Program.IntArg(args, "--runs", 7));
+            return 0;
+        }
+        finally { TryDelete(work); }
+    }
+
+    /// <summary>
+    /// Process start to the screenshot of frame 1 on disk, in rounds that start each way once in
+    /// turn: the plain Release builds run with <c>dotnet</c> (game and bare window), and the
+    /// installable build (<c>tools/publish-linux</c>: self-contained, composite ReadyToRun) against
+    /// the bare window published the same way, so each pair compares like with like.
+    /// </summary>
+    private static void StartUp(string root, string desktop, string self, string work, int rounds)
+    {
+        string[] game = ["--frames", "1", .. FixedStep, "--window", Window];
+        var ways = new List<(string Name, string Program, string[] Args)>
+        {
+            ("desktop, plain Release (dotnet)", "dotnet", [desktop, .. game]),
+            ("bare window, plain Release (dotnet)", "dotnet", [self, "bare-window"]),
+        };
+        var installed = PublishInstallable(root, work);
+        var bare = PublishBareWindow(root, work);
+        if (installed is not null && bare is not null)
+        {
+            ways.Add(("desktop, installable build", installed, game));
+            ways.Add(("bare window, published the same way", bare, ["bare-window"]));
+        }
+        foreach (var (_, program, args) in ways) StartupMs(program, args, work);
+        var times = ways.Select(_ => new List<double>()).ToArray();
+        for (var r = 0; r < rounds; r++)
+            for (var i = 0; i < ways.Count; i++) times[i].Add(StartupMs(ways[i].Program, ways[i].Args, work));
+
+        Console.WriteLine($"process start to first drawn frame ({rounds} rounds, each way once per round in turn, after one unmeasured start of each):");
+        for (var i = 0; i < ways.Count; i++)
+            Console.WriteLine($"  {ways[i].Name,-38} {Median(times[i]),6:F0} ms   runs {Join(times[i])}");
+        Console.WriteLine($"  ratio plain desktop / plain bare window {Median(times[0]) / Median(times[1]):F2}");
+        if (ways.Count == 4)
+        {
+            Console.WriteLine($"  ratio installable build / bare window published the same way {Median(times[2]) / Median(times[3]):F2}");
+            Console.WriteLine($"  ratio installable build / plain bare window {Median(times[2]) / Median(times[1]):F2}");
+        }
+    }
+
+    /// <summary>The installable build made by <c>tools/publish-linux</c>; null (with a line) when it cannot be made.</summary>
+    private static string? PublishInstallable(string root, string work)
+    {
+        var folder = RunTool(Path.Combine(root, "tools", "publish-linux"), [Path.Combine(work, "dist")]);
+        var program = folder is null ? null : Path.Combine(folder.Trim(), "Tavimo");
+        if (program is not null && File.Exists(program)) return program;
+        Console.WriteLine("  (no installable build: tools/publish-linux failed; only the plain builds are compared)");
+        return null;
+    }
+
+    /// <summary>This harness published as the installable build is (self-contained, composite ReadyToRun), for its bare window.</summary>
+    private static string? PublishBareWindow(string root, string work)
+    {
+        var output = Path.Combine(work, "bare");
+        var done = RunTool("dotnet", ["publish", Path.Combine(root, "bench", "Tavimo.Bench"), "-nologo", "-v", "q", "-c", "Release", "-r", "linux-x64",
+            "--self-contained", "true", "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-p:DebugType=none", "-o", output]);
+        var program = Path.Combine(output, "Tavimo.Bench");
+        if (done is not null && File.Exists(program)) return program;
+        Console.WriteLine("  (the bare window could not be published; only the plain builds are compared)");
+        return null;
+    }
+
+    /// <summary>Runs a build tool to its end; its standard output, or null when it failed.</summary>
+    private static string? RunTool(string program, string[] args)
+    {
+        var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var error = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = error.Result;
+        return p.ExitCode == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "" : null;
     }
 
     private static string[] Frames(int n) => ["--frames", n.ToString(Inv)];

@@ -5,8 +5,11 @@
 #
 #   bench/startup/levers.py [ROUNDS]     (default 5; WAYS=bare,composite picks ways by name)
 #
-# Expects: the bench and the desktop built in Release, tools/publish-linux $LEVERS/dist, and a
-# composite build published to $LEVERS/composite (LEVERS defaults to /tmp/levers).
+# Expects: the bench and the desktop built in Release, tools/publish-linux $LEVERS/dist (the
+# installable build: composite ReadyToRun), and the bench published the same way to $LEVERS/bare
+# (dotnet publish bench/Tavimo.Bench -c Release -r linux-x64 --self-contained true
+# -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o $LEVERS/bare); LEVERS defaults
+# to /tmp/levers. Ways whose program is missing are left out.
 import os, subprocess, sys, time, tempfile, shutil, statistics
 rounds = int(sys.argv[1]) if len(sys.argv) > 1 else 5
 root = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
@@ -17,15 +20,14 @@ bench = root + "/bench/Tavimo.Bench/bin/Release/net10.0/Tavimo.Bench.dll"
 game = ["--frames", "1", "--fixed-step", "0.0166667", "--window", "450x800"]
 ways = {
   "bare window (dotnet, JIT)": (["dotnet", bench, "bare-window"], {}),
+  "bare window (published as the game)": ([levers + "/bare/Tavimo.Bench", "bare-window"], {}),
   "plain Release (dotnet)": (["dotnet", rel] + game, {}),
-  "published R2R": ([pub] + game, {}),
-  "published R2R, TieredPGO=0": ([pub] + game, {"DOTNET_TieredPGO": "0"}),
-  "published R2R, TC off": ([pub] + game, {"DOTNET_TieredCompilation": "0"}),
-  "published R2R, ReadyToRun off": ([pub] + game, {"DOTNET_ReadyToRun": "0"}),
-  "plain Release, TieredPGO=0": (["dotnet", rel] + game, {"DOTNET_TieredPGO": "0"}),
-  "published R2R composite": ([levers + "/composite/Tavimo"] + game, {}),
-  "published R2R composite, TieredPGO=0": ([levers + "/composite/Tavimo"] + game, {"DOTNET_TieredPGO": "0"}),
+  "installable build": ([pub] + game, {}),
+  "installable build, one-sequence start": ([pub] + game + ["--set", "start.overlap=false"], {}),
+  "installable build, TieredPGO=0": ([pub] + game, {"DOTNET_TieredPGO": "0"}),
+  "installable build, ReadyToRun off": ([pub] + game, {"DOTNET_ReadyToRun": "0"}),
 }
+ways = {k: v for k, v in ways.items() if v[0][0] == "dotnet" or os.path.exists(v[0][0])}
 only = os.environ.get("WAYS")
 if only: ways = {k: v for k, v in ways.items() if any(o in k for o in only.split(","))}
 def start(cmd, env):

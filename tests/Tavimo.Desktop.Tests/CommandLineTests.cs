@@ -98,7 +98,6 @@ public sealed class CommandLineTests
         { " ", "wayland-0", "Usable", "X11 display" },
         { ":5", "", "Refused", "display :5 cannot be opened" },
         { ":5", "wayland-0", "NoOpenGl", "no OpenGL" },
-        { ":5", "", "NoContext", "refuses the OpenGL 3.3 context" },
         { ":5", "", "NoGlLibrary", "libGL.so.1" },
         { ":5", "", "NoX11Library", "libX11" },
     };
@@ -122,4 +121,18 @@ public sealed class CommandLineTests
         // The X server is only asked when there is a display to ask.
         Assert.Equal(string.IsNullOrWhiteSpace(display) ? [] : [display], asked);
     }
+
+    [Theory]
+    // The display refused the 3.3 core context, or has no such version or pixel format: the window cannot be made.
+    [InlineData("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", true)]
+    [InlineData("GLFW: Error: 65542 Description: GLX: GLX version 1.3 is required", true)]
+    [InlineData("GLFW: Error: 65545 Description: GLX: Failed to find a suitable GLXFBConfig", true)]
+    // Other reports of the window library are printed and the start goes on.
+    [InlineData("GLFW: Error: 65544 Description: X11: Failed to get window position", false)]
+    [InlineData("GLFW: Error: 65550 Description: X11: Failed to open display :5", false)]
+    [InlineData("GLFW: Failed to initialize Window", false)]
+    [InlineData("GLFW: Error: 6554 Description: short code", false)]
+    [InlineData("TEXTURE: [ID 3] Texture loaded successfully (65543 bytes)", false)]
+    public void Only_a_refused_context_ends_the_window_s_making(string line, bool refused) =>
+        Assert.Equal(refused, ContextRefusal.Refuses(line));
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tavimo.Desktop;
 
 /// <summary>
@@ -5,12 +7,13 @@ namespace Tavimo.Desktop;
 /// all. The window library opens its X11 display itself and does not survive finding none (the
 /// process dies with a segmentation fault before the game can say a word), so the program checks
 /// first and explains. The window library here speaks X11 only: a Wayland desktop works through
-/// its X11 server (XWayland), which sets DISPLAY.
+/// its X11 server (XWayland), which sets DISPLAY. Whether the display gives the OpenGL 3.3 context
+/// is learnt as the window is made (<see cref="ContextRefusal"/>).
 /// </summary>
 internal static class DisplayCheck
 {
     /// <summary>What the X server answered when asked.</summary>
-    public enum Answer { Usable, Refused, NoOpenGl, NoContext, NoGlLibrary, NoX11Library }
+    public enum Answer { Usable, Refused, NoOpenGl, NoGlLibrary, NoX11Library }
 
     /// <summary>The line a program without a display ends with.</summary>
     public const string Advice = "to run without a screen, start it under a virtual display by putting xvfb-run -a before the command";
@@ -34,11 +37,14 @@ internal static class DisplayCheck
             Answer.Usable => null,
             Answer.Refused => $"a display is needed to open the window, and display {display} cannot be opened; {Advice}",
             Answer.NoOpenGl => $"display {display} has no OpenGL (GLX) to draw the window with; {Advice}",
-            Answer.NoContext => $"display {display} refuses the OpenGL 3.3 context the window draws with (an old or limited graphics driver); {Advice}",
             Answer.NoGlLibrary => "the OpenGL library (libGL.so.1) is missing, so no window can be drawn; install libgl1 and libglx-mesa0",
             _ => $"the X11 client library (libX11.so.6) is missing, so no window can be opened; install libx11-6",
         };
     }
+
+    /// <summary>The line for a display that refuses the OpenGL 3.3 core context the window draws with.</summary>
+    public static string RefusedContext(string display) =>
+        $"display {display} refuses the OpenGL 3.3 context the window draws with (an old or limited graphics driver); {Advice}";
 
     private static Answer Ask(string display)
     {
@@ -49,12 +55,8 @@ internal static class DisplayCheck
             try
             {
                 if (X11.XQueryExtension(connection, "GLX", out _, out _, out _) == 0) return Answer.NoOpenGl;
-                return GlxProbe.Ask(connection) switch
-                {
-                    GlxProbe.Result.Granted => Answer.Usable,
-                    GlxProbe.Result.Refused => Answer.NoContext,
-                    _ => Answer.NoGlLibrary,
-                };
+                // The library only (it is small); the driver behind it starts with the window.
+                return NativeLibrary.TryLoad("libGL.so.1", out _) ? Answer.Usable : Answer.NoGlLibrary;
             }
             finally
             {

@@ -76,7 +76,7 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (!scripted) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, Title);
+        ContextRefusal.While(() => Raylib.InitWindow(width, height, Title));
         if (!Raylib.IsWindowReady()) return null;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out

@@ -87,12 +87,6 @@ internal static unsafe partial class X11
     internal static partial int XFree(nint data);
 
     [LibraryImport(Library)]
-    internal static partial int XDefaultScreen(nint display);
-
-    [LibraryImport(Library)]
-    internal static partial int XSync(nint display, int discard);
-
-    [LibraryImport(Library)]
     internal static partial int XFlush(nint display);
 
     [LibraryImport(Library)]
@@ -107,8 +101,4 @@ internal static unsafe partial class X11
 
     [LibraryImport(Library)]
     internal static partial void XFreeEventData(nint display, nint cookie);
-
-    /// <summary>Sets the handler of X errors; returns the one before.</summary>
-    [LibraryImport(Library)]
-    internal static partial delegate* unmanaged<nint, nint, int> XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
 }

@@ -1,0 +1,85 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Tavimo.Desktop;
+
+/// <summary>
+/// Turns the window library's report that the display refused the OpenGL 3.3 core context into the
+/// program's own line and status 1. A display with GLX can still refuse that context (an old or
+/// limited driver, a software renderer held to 2.1), and the window library does not survive the
+/// refusal: it dies of a segmentation fault a moment after reporting it through its log. So while
+/// the window is being made, its log goes through <see cref="Report"/>, and a report of a context
+/// the display cannot give ends the process there, before the fault. (Asking the display for the
+/// context beforehand meant loading the GL driver once more only to ask: about 35 ms of every start.)
+/// Any other line of the window library is printed as it prints it itself.
+/// </summary>
+internal static unsafe partial class ContextRefusal
+{
+    // The window library's (GLFW's) codes for a context the display cannot give.
+    private const int ApiUnavailable = 0x00010006, VersionUnavailable = 0x00010007, FormatUnavailable = 0x00010009;
+    private const string ErrorPrefix = "GLFW: Error: ";
+
+    /// <summary>Runs <paramref name="open"/> (the window's making) with the window library's log watched.</summary>
+    public static void While(Action open)
+    {
+        Raylib.SetTraceLogCallback(&Report);
+        try
+        {
+            open();
+        }
+        finally
+        {
+            // Null is the library's own printing again.
+            Raylib.SetTraceLogCallback(null);
+        }
+    }
+
+    /// <summary>Whether a line of the window library's log says the display refused the context.</summary>
+    public static bool Refuses(string line)
+    {
+        if (!line.StartsWith(ErrorPrefix, StringComparison.Ordinal)) return false;
+        var rest = line.AsSpan(ErrorPrefix.Length);
+        var end = rest.IndexOf(' ');
+        return int.TryParse(end < 0 ? rest : rest[..end], out var code) && code is ApiUnavailable or VersionUnavailable or FormatUnavailable;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Report(int level, sbyte* format, sbyte* args)
+    {
+        var line = Format(format, args);
+        if (Refuses(line))
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+            Console.Error.WriteLine($"tavimo: {DisplayCheck.RefusedContext(display)}");
+            Console.Error.Flush();
+            Console.Out.Flush();
+            // At once: the library is halfway through a failed start, and the boot thread may be painting.
+            Exit(1);
+        }
+        var prefix = (TraceLogLevel)level switch
+        {
+            TraceLogLevel.Trace => "TRACE",
+            TraceLogLevel.Debug => "DEBUG",
+            TraceLogLevel.Info => "INFO",
+            TraceLogLevel.Warning => "WARNING",
+            TraceLogLevel.Error => "ERROR",
+            _ => "FATAL",
+        };
+        Console.Out.WriteLine($"{prefix}: {line}");
+    }
+
+    private static string Format(sbyte* format, sbyte* args)
+    {
+        var buffer = stackalloc byte[1024];
+        var length = FormatLine(buffer, 1024, format, args);
+        return length <= 0 ? "" : Encoding.UTF8.GetString(buffer, Math.Min(length, 1023));
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "vsnprintf")]
+    private static partial int FormatLine(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [LibraryImport("libc.so.6", EntryPoint = "_exit")]
+    private static partial void Exit(int status);
+}

@@ -36,8 +36,8 @@ public sealed class KelNotification : BaseKelUnit
     public override void Init()
     {
         if (!enableNotify) return;
-        CancelAllNotification();
-        ScheduleCustom();
+        // Cancelling the old reminders and scheduling the new ones as one change of the schedule.
+        LocalNotifications.Scheduler.Replace(Reminders());
     }
 
     /// <summary>The k-th reminder comes 48 × k + 0.5 hours after scheduling.</summary>
@@ -45,10 +45,17 @@ public sealed class KelNotification : BaseKelUnit
 
     public void ScheduleCustom()
     {
+        foreach (var reminder in Reminders()) LocalNotifications.Scheduler.Schedule(reminder);
+    }
+
+    /// <summary>The reminders to schedule, each with a new random id.</summary>
+    private List<LocalNotification> Reminders()
+    {
         var message = Application.SystemLanguage == SystemLanguage.Japanese ? MessageJapanese : MessageEnglish;
+        var reminders = new List<LocalNotification>(ReminderCount);
         for (var k = 1; k <= ReminderCount; k++)
         {
-            LocalNotifications.Scheduler.Schedule(new LocalNotification(
+            reminders.Add(new LocalNotification(
                 Id: Rng.Range(0, int.MaxValue),
                 Delay: ReminderDelay(k),
                 Title: Title,
@@ -61,6 +68,7 @@ public sealed class KelNotification : BaseKelUnit
                 SmallIconColor: new Color(0, 0, 1, 1),
                 LargeIcon: "app_icon"));
         }
+        return reminders;
     }
 
     public void CancelAllNotification() => LocalNotifications.Scheduler.CancelAll();

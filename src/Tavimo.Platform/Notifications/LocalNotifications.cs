@@ -36,6 +36,13 @@ public interface ILocalNotificationScheduler
     /// <summary>Cancels every notification this app has scheduled.</summary>
     void CancelAll();
 
+    /// <summary>Cancels every notification this app has scheduled and schedules these instead, as one change.</summary>
+    void Replace(IReadOnlyList<LocalNotification> notifications)
+    {
+        CancelAll();
+        foreach (var n in notifications) Schedule(n);
+    }
+
     IReadOnlyList<PendingNotification> Pending { get; }
 }
 
@@ -58,13 +65,25 @@ public sealed class FileNotificationScheduler(Func<DateTime>? clock = null) : IL
     public void Schedule(LocalNotification n)
     {
         var list = Load();
-        var c = n.SmallIconColor;
-        list.Add(new PendingNotification(n.Id, now() + n.Delay, n.Title, n.Message, n.Ticker, n.Sound, n.Vibrate, n.Light,
-            n.SmallIcon.ToString(), [c.R, c.G, c.B, c.A], n.LargeIcon));
+        list.Add(Due(n, now()));
         Save(list);
     }
 
     public void CancelAll() => Save([]);
+
+    /// <summary>One write of the file (each write is flushed to disk), where cancelling and scheduling one by one made six.</summary>
+    public void Replace(IReadOnlyList<LocalNotification> notifications)
+    {
+        var at = now();
+        Save([.. notifications.Select(n => Due(n, at))]);
+    }
+
+    private static PendingNotification Due(LocalNotification n, DateTime scheduledAt)
+    {
+        var c = n.SmallIconColor;
+        return new PendingNotification(n.Id, scheduledAt + n.Delay, n.Title, n.Message, n.Ticker, n.Sound, n.Vibrate, n.Light,
+            n.SmallIcon.ToString(), [c.R, c.G, c.B, c.A], n.LargeIcon);
+    }
 
     private List<PendingNotification> Load()
     {

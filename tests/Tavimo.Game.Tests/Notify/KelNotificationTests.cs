@@ -99,6 +99,30 @@ public class KelNotificationTests
     }
 
     [Fact]
+    public void Replacing_the_schedule_leaves_the_file_that_cancelling_and_scheduling_one_by_one_leaves()
+    {
+        var (host, clock) = Start();
+        using (host)
+        {
+            var file = Path.Combine(host.DataFolder, FileNotificationScheduler.FileName);
+            var scheduler = new FileNotificationScheduler(() => clock.Now);
+            LocalNotification Reminder(int id, double hours) =>
+                new(id, TimeSpan.FromHours(hours), "Tavimo", "Relax with blocks", "Ticker", true, false, true, NotificationIcon.Star, new Engine.Mathx.Color(0, 0, 1, 1), "app_icon");
+            LocalNotification[] reminders = [Reminder(7, 48.5), Reminder(8, 96.5), Reminder(9, 144.5)];
+
+            scheduler.Schedule(Reminder(1, 10));
+            scheduler.CancelAll();
+            foreach (var r in reminders) scheduler.Schedule(r);
+            var oneByOne = File.ReadAllText(file);
+
+            scheduler.Schedule(Reminder(2, 10));
+            scheduler.Replace(reminders);
+            Assert.Equal(oneByOne, File.ReadAllText(file));
+            Assert.Equal([7, 8, 9], scheduler.Pending.Select(p => p.Id));
+        }
+    }
+
+    [Fact]
     public void A_damaged_schedule_file_counts_as_nothing_pending()
     {
         var (host, _) = Start();

@@ -51,8 +51,10 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
 
     public TextRasterizer? Rasterizer { get; private set; }
 
-    /// <summary>The window icon's pictures, unpremultiplied RGBA, in the sizes the window offers.</summary>
-    public IReadOnlyList<(int Size, byte[] Rgba)> Icons { get; private set; } = [];
+    private Task<IReadOnlyList<(int Size, byte[] Rgba)>>? icons;
+
+    /// <summary>The window icon's pictures, unpremultiplied RGBA, in the sizes the window offers (painted beside the boot).</summary>
+    public IReadOnlyList<(int Size, byte[] Rgba)> Icons => icons?.Result ?? [];
 
     /// <summary>Both steps, on a thread of their own; <see cref="Join"/> waits for them.</summary>
     public void Begin()
@@ -155,18 +157,34 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
                 Screen.Width = options.WindowWidth ?? guess.Width;
                 Screen.Height = options.WindowHeight ?? guess.Height;
             }
+            // Beside the rest: nothing else waits for the icon until the window is shown.
+            icons = Task.Run(() => (IReadOnlyList<(int, byte[])>)[.. RaylibWindow.IconSizes.Select(size => (size, AppIcon.Rgba(size)))]);
             StartAudio();
             // Before the first picture is asked for: pictures are painted once, when first used.
             GameArt.Painter = new SkiaArtPainter();
             GameArt.Reset();
             GameApp.Boot();
             Rasterizer = new TextRasterizer();
-            Icons = [.. RaylibWindow.IconSizes.Select(size => (size, AppIcon.Rgba(size)))];
+            if (thread is not null) Warm(Rasterizer);
         }
         catch (Exception e) when (thread is not null)
         {
             gameFault = ExceptionDispatchInfo.Capture(e);
         }
+    }
+
+    /// <summary>
+    /// What the first frame does for the first time, done here once while the window is still
+    /// opening: the boot ends well before it, and the window's thread would otherwise pay for the
+    /// first caption's font files, shaping and glyphs, and for the system culture's date formats
+    /// (the service units write and read a date in it as they start).
+    /// </summary>
+    private static void Warm(TextRasterizer rasterizer)
+    {
+        rasterizer.Render("Tavimo 0123456789", 30f);
+        rasterizer.Render("Tavimo 0123456789", 30f, isBold: true);
+        var now = DateTime.Now.ToString(CultureInfo.CurrentCulture);
+        DateTime.TryParse(now, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal, out _);
     }
 
     /// <summary>Raylib's sound device stands apart from its window and GL context, so it opens on the boot thread, before the scene's sources ask for it.</summary>

@@ -3,7 +3,7 @@
 # folder, and times process start to the screenshot of frame 1 on disk. The first way is the
 # reference (a bare Raylib-cs window). Run under xvfb-run:
 #
-#   bench/startup/levers.py [ROUNDS]     (default 5; WAYS=bare,composite picks ways by name)
+#   bench/startup/levers.py [ROUNDS]     (default 5; WAYS=bare,installable picks ways by name)
 #
 # Expects: the bench and the desktop built in Release, tools/publish-linux $LEVERS/dist (the
 # installable build: composite ReadyToRun), and the bench published the same way to $LEVERS/bare
@@ -27,6 +27,8 @@ ways = {
   "installable build, TieredPGO=0": ([pub] + game, {"DOTNET_TieredPGO": "0"}),
   "installable build, ReadyToRun off": ([pub] + game, {"DOTNET_ReadyToRun": "0"}),
 }
+# BEFORE=path/to/an/older/installable/Tavimo adds that build, for a before-and-after in one run.
+if os.environ.get("BEFORE"): ways["installable build before (BEFORE)"] = ([os.environ["BEFORE"]] + game, {})
 ways = {k: v for k, v in ways.items() if v[0][0] == "dotnet" or os.path.exists(v[0][0])}
 only = os.environ.get("WAYS")
 if only: ways = {k: v for k, v in ways.items() if any(o in k for o in only.split(","))}
@@ -45,6 +47,8 @@ res = {k: [] for k in ways}
 for r in range(rounds):
     for k, (c, e) in ways.items(): res[k].append(start(c, e))
 ref = statistics.median(res["bare window (dotnet, JIT)"]) if "bare window (dotnet, JIT)" in res else None
+same = statistics.median(res["bare window (published as the game)"]) if "bare window (published as the game)" in res else None
 for k, v in res.items():
     m = statistics.median(v)
-    print(f"{k:34s} median {m:6.0f} ms  ratio {m/ref if ref else 0:5.2f}  runs {' '.join(f'{x:.0f}' for x in v)}")
+    print(f"{k:40s} median {m:6.0f} ms  /bare(dotnet) {m/ref if ref else 0:5.2f}  /bare(published) {m/same if same else 0:5.2f}  runs {' '.join(f'{x:.0f}' for x in v)}")
+print("load", open("/proc/loadavg").read().strip())

@@ -103,8 +103,49 @@ public sealed class FileNotificationScheduler(Func<DateTime>? clock = null) : IL
         }
     }
 
-    private static void Save(List<PendingNotification> list) =>
-        AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(list, NotificationJson.Default.ListPendingNotification));
+    private static void Save(List<PendingNotification> list) => AtomicFile.WriteAllBytes(FilePath, Text(list));
+
+    /// <summary>
+    /// The file's text, written field by field: the same text the generated serializer writes (the
+    /// tests compare the two), without its first-use setting up, about 5 ms of the first frame, where the reminders are scheduled.
+    /// </summary>
+    internal static byte[] Text(List<PendingNotification> list)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartArray();
+            foreach (var p in list)
+            {
+                if (p is null)
+                {
+                    w.WriteNullValue();
+                    continue;
+                }
+                w.WriteStartObject();
+                w.WriteNumber(nameof(p.Id), p.Id);
+                w.WriteString(nameof(p.DueUtc), p.DueUtc);
+                w.WriteString(nameof(p.Title), p.Title);
+                w.WriteString(nameof(p.Message), p.Message);
+                w.WriteString(nameof(p.Ticker), p.Ticker);
+                w.WriteBoolean(nameof(p.Sound), p.Sound);
+                w.WriteBoolean(nameof(p.Vibrate), p.Vibrate);
+                w.WriteBoolean(nameof(p.Light), p.Light);
+                w.WriteString(nameof(p.SmallIcon), p.SmallIcon);
+                if (p.SmallIconColor is null) w.WriteNull(nameof(p.SmallIconColor));
+                else
+                {
+                    w.WriteStartArray(nameof(p.SmallIconColor));
+                    foreach (var c in p.SmallIconColor) w.WriteNumberValue(c);
+                    w.WriteEndArray();
+                }
+                w.WriteString(nameof(p.LargeIcon), p.LargeIcon);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
 }
 
 /// <summary>The scheduler in use; tests put in their own.</summary>

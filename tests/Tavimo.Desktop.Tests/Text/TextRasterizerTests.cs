@@ -190,13 +190,23 @@ public sealed class TextRasterizerTests : IDisposable
         for (var score = 0; score < 5000; score += 97)
             captions.Add(new(score.ToString(System.Globalization.CultureInfo.InvariantCulture), 90f, true, 400f, 120f, TextAlign.Center));
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        // Run alone, the first pass allocates nothing. In the full parallel run one pass in a few
+        // met a one-time cost of about 1.4 KB in a single caption (no collection ran meanwhile;
+        // other tests were using Skia on other threads), and the passes after it none. So: a
+        // pass over all of them must come out at 0, and a rasterizer that allocates per caption
+        // fails every pass.
+        var passes = new long[3];
         var ink = 0;
-        foreach (var c in captions) ink += CaptionTable.RenderShared(rasterizer, c).Width;
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (var pass = 0; pass < passes.Length; pass++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var c in captions) ink += CaptionTable.RenderShared(rasterizer, c).Width;
+            passes[pass] = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (passes[pass] == 0) break;
+        }
 
         Assert.True(ink > captions.Count, "the captions came out empty");
-        Assert.Equal(0, allocated);
+        Assert.True(Array.IndexOf(passes, 0L) >= 0, $"bytes allocated in each pass: {string.Join(", ", passes)}");
     }
 
     [Fact]

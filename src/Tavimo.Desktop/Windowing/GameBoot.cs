@@ -159,13 +159,22 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
             }
             // Beside the rest: nothing else waits for the icon until the window is shown.
             icons = Task.Run(() => (IReadOnlyList<(int, byte[])>)[.. RaylibWindow.IconSizes.Select(size => (size, AppIcon.Rgba(size)))]);
+            // The text rasteriser shares nothing with the sound, the art or the scene: its fonts
+            // (and, in the overlapped start, its warm-up) are made beside them, and it is waited
+            // for at the end, where a fault of its making is thrown as if made here.
+            var warm = thread is not null;
+            var text = Task.Run(() =>
+            {
+                var made = new TextRasterizer();
+                if (warm) Warm(made);
+                return made;
+            });
             StartAudio();
             // Before the first picture is asked for: pictures are painted once, when first used.
             GameArt.Painter = new SkiaArtPainter();
             GameArt.Reset();
             GameApp.Boot();
-            Rasterizer = new TextRasterizer();
-            if (thread is not null) Warm(Rasterizer);
+            Rasterizer = text.GetAwaiter().GetResult();
         }
         catch (Exception e) when (thread is not null)
         {

@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using System.Runtime.CompilerServices;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Logging;
@@ -27,6 +28,8 @@ public static class Connectivity
     private static bool simulateOffline;
     private static bool systemOnline = true;
     private static bool watchingSystem;
+    private static LinkWatch? linkWatch;
+    private static bool frameworkWatch;
     private static bool serviceFailed;
     private static Timer? holdTimer;
 
@@ -60,13 +63,30 @@ public static class Connectivity
             watchingSystem = true;
             systemOnline = ReadSystem();
         }
-        try { NetworkChange.NetworkAvailabilityChanged += OnSystemChanged; }
+        // The kernel's link messages where they can be read directly; the framework's watcher elsewhere.
+        var watch = LinkWatch.Start(static () => SystemChanged(ReadSystem()));
+        lock (Gate) linkWatch = watch;
+        if (watch is null) SubscribeFramework();
+        Publish();
+    }
+
+    // Apart, so that a run reading the link messages itself never loads the framework's watcher.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SubscribeFramework()
+    {
+        try
+        {
+            NetworkChange.NetworkAvailabilityChanged += OnSystemChanged;
+            lock (Gate) frameworkWatch = true;
+        }
         catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException)
         {
             Log.Debug("network: the system's network state cannot be followed: " + e.Message);
         }
-        Publish();
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void UnsubscribeFramework() => NetworkChange.NetworkAvailabilityChanged -= OnSystemChanged;
 
     private static bool ReadSystem()
     {
@@ -74,11 +94,14 @@ public static class Connectivity
         catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException) { return true; }
     }
 
-    private static void OnSystemChanged(object? sender, NetworkAvailabilityEventArgs e)
+    private static void OnSystemChanged(object? sender, NetworkAvailabilityEventArgs e) => SystemChanged(e.IsAvailable);
+
+    /// <summary>The system's reading after a change of its links (on the watcher's thread).</summary>
+    internal static void SystemChanged(bool available)
     {
         lock (Gate)
         {
-            systemOnline = e.IsAvailable;
+            systemOnline = available;
             // A change of the system's state is newer evidence than an old unanswered request.
             serviceFailed = false;
         }
@@ -141,7 +164,10 @@ public static class Connectivity
             serviceFailed = false;
             holdTimer?.Dispose();
             holdTimer = null;
-            if (watchingSystem) NetworkChange.NetworkAvailabilityChanged -= OnSystemChanged;
+            if (frameworkWatch) UnsubscribeFramework();
+            frameworkWatch = false;
+            linkWatch?.Stop();
+            linkWatch = null;
             watchingSystem = false;
         }
     }

@@ -68,4 +68,49 @@ public sealed class ConnectivityTests : IDisposable
         Assert.Equal(ServiceOutcome.Offline, reply.Outcome);
         Assert.False(listener.Pending());
     }
+    [Fact]
+    public void A_change_of_the_system_links_publishes_its_reading_and_ends_an_old_no_answer_mark()
+    {
+        Connectivity.ReportNoAnswer();
+        Assert.Equal(NetworkReachability.NotReachable, Published());
+        // The links came back: newer evidence than the unanswered request.
+        Connectivity.SystemChanged(available: true);
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Published());
+        Connectivity.SystemChanged(available: false);
+        Assert.Equal(NetworkReachability.NotReachable, Published());
+        // An answer is proof enough, whatever the system said.
+        Connectivity.ReportAnswered();
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Published());
+    }
+
+    private static byte[] Message(ushort type, int payload, uint? length = null)
+    {
+        var m = new byte[16 + payload];
+        BitConverter.TryWriteBytes(m.AsSpan(0, 4), length ?? (uint)m.Length);
+        BitConverter.TryWriteBytes(m.AsSpan(4, 2), type);
+        return m;
+    }
+
+    public static TheoryData<string, byte[], bool> Datagrams()
+    {
+        // 16/17 new and removed link, 20/21 new and removed address, 3 done.
+        return new()
+        {
+            { "new link", Message(16, 16), true },
+            { "removed link", Message(17, 0), true },
+            { "address only", Message(20, 24), false },
+            { "address then link, unaligned length", [.. Message(20, 5), 0, 0, 0, .. Message(16, 0)], true },
+            { "done", Message(3, 4), false },
+            { "shorter than a header", Message(16, 0)[..10], false },
+            { "a length below the header's stops the walk", [.. Message(20, 0, length: 4), .. Message(16, 0)], false },
+            { "empty", [], false },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Datagrams))]
+    public void Only_link_messages_of_the_routing_socket_count_as_a_change(string name, byte[] datagram, bool link)
+    {
+        Assert.True(LinkWatch.HasLinkMessage(datagram) == link, name);
+    }
 }

@@ -141,6 +141,13 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
     /// <summary>A fault of <see cref="Game"/> on the boot thread, thrown again where it would have been thrown.</summary>
     public void ThrowGameFault() => gameFault?.Throw();
 
+    private static IReadOnlyList<(int, byte[])> PaintIcons()
+    {
+        var painted = new (int, byte[])[RaylibWindow.IconSizes.Length];
+        for (var i = 0; i < painted.Length; i++) painted[i] = (RaylibWindow.IconSizes[i], AppIcon.Rgba(RaylibWindow.IconSizes[i]));
+        return painted;
+    }
+
     /// <summary>
     /// The sound, the painter and the first scene, then what the first frame draws with. The
     /// screen's size is the one the window will most likely get; the window's own is set before
@@ -158,7 +165,7 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
                 Screen.Height = options.WindowHeight ?? guess.Height;
             }
             // Beside the rest: nothing else waits for the icon until the window is shown.
-            icons = Task.Run(() => (IReadOnlyList<(int, byte[])>)[.. RaylibWindow.IconSizes.Select(size => (size, AppIcon.Rgba(size)))]);
+            icons = Task.Run(PaintIcons);
             // The text rasteriser shares nothing with the sound, the art or the scene: its fonts
             // (and, in the overlapped start, its warm-up) are made beside them, and it is waited
             // for at the end, where a fault of its making is thrown as if made here.

@@ -91,14 +91,19 @@ public sealed class PlayfabRemoteConfig : Component
             }
         }
         var apiBase = ApiBase;
-        if (!Uri.TryCreate(apiBase, UriKind.Absolute, out var uri)
-            || !(uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)))
+        if (!IsTrustedAddress(apiBase))
         {
             Log.Warning($"PlayFab title data not fetched: {ApiBaseKey} \"{LogText.Quote(apiBase)}\" is not an https address");
             return null;
         }
         return apiBase;
     }
+
+    // Apart, so that a run without a title never loads the address parser.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool IsTrustedAddress(string apiBase) =>
+        Uri.TryCreate(apiBase, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
 
     // The transport (the server API with the secret key, or the client API after a player login)
     // is the platform's, chosen by "playfab.mode"; like the request before it, it follows no

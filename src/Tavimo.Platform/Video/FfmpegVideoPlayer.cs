@@ -35,8 +35,14 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     private static int running;
     private static readonly SemaphoreSlim Slots = new(MaxDecoders, MaxDecoders);
     private static readonly ConcurrentDictionary<FfmpegVideoPlayer, byte> Live = new();
-    // Every ffmpeg process started and not yet reaped, whichever decoder (or stop) holds it now.
-    private static readonly ConcurrentDictionary<Process, byte> Started = new();
+    private static volatile bool anyStarted;
+
+    // Every ffmpeg process started and not yet reaped, whichever decoder (or stop) holds it now. In a
+    // class of its own, so that players that never start a decoder do not load the process classes.
+    private static class Processes
+    {
+        public static readonly ConcurrentDictionary<Process, byte> Started = new();
+    }
 
     /// <summary>ffmpeg processes started by players and not yet seen to exit.</summary>
     public static int RunningDecoders => Volatile.Read(ref running);
@@ -50,8 +56,14 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             foreach (var player in Live.Keys) player.decoder?.Cancel(killNow: true);
-            foreach (var p in Started.Keys) KillProcess(p);
+            if (anyStarted) KillStarted();
         };
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void KillStarted()
+    {
+        foreach (var p in Processes.Started.Keys) KillProcess(p);
     }
 
     private readonly ConcurrentBag<byte[]> pool = [];
@@ -249,7 +261,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
                 token.ThrowIfCancellationRequested();
                 var p = Process.Start(StartInfo()) ?? throw new InvalidOperationException("ffmpeg did not start");
                 Interlocked.Increment(ref running);
-                Started[p] = 0;
+                anyStarted = true;
+                Processes.Started[p] = 0;
                 process = p;
                 return p;
             }
@@ -277,7 +290,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             finally
             {
                 // Kept in the set until it has exited (or had its second), so a quit meanwhile kills it.
-                Started.TryRemove(p, out _);
+                Processes.Started.TryRemove(p, out _);
                 p.Dispose();
                 Interlocked.Decrement(ref running);
             }

@@ -16,8 +16,19 @@ internal sealed class CollectionPacer(long budget = CollectionPacer.DefaultBudge
     /// <summary>Bytes of large arrays let go (pictures whose pixels went to the GPU) that call for a full collection.</summary>
     public const long ReleasedBudget = 4L << 20;
 
+    /// <summary>
+    /// Fewer released bytes than <see cref="ReleasedBudget"/> are collected too once no picture has
+    /// been released for <see cref="QuietFrames"/> frames: the pictures of a new screen arrive in a
+    /// burst, and the rest of a burst would otherwise stay in the heap for the rest of the session.
+    /// </summary>
+    public const long ReleasedRest = 256L << 10;
+
+    public const int QuietFrames = 300;
+
     private readonly Func<long> released = released ?? (static () => Rendering.GpuTextures.ReleasedBytes);
     private long releasedAt;
+    private long lastReleased;
+    private int quietFrames;
 
     public int FullCollections { get; private set; }
 
@@ -48,7 +59,14 @@ internal sealed class CollectionPacer(long budget = CollectionPacer.DefaultBudge
         }
         // Large arrays live until a full collection, and only a compacting one hands their pages back.
         var gone = released();
-        if (gone - releasedAt >= ReleasedBudget)
+        if (gone != lastReleased)
+        {
+            lastReleased = gone;
+            quietFrames = 0;
+        }
+        else quietFrames++;
+        var pending = gone - releasedAt;
+        if (pending >= ReleasedBudget || (pending >= ReleasedRest && quietFrames >= QuietFrames))
         {
             GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);

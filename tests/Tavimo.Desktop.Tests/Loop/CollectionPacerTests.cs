@@ -48,4 +48,26 @@ public sealed class CollectionPacerTests
         Assert.Equal(2, pacer.FullCollections);
         Assert.True(GC.CollectionCount(2) - gen2 >= 2);
     }
+
+    [Fact]
+    public void The_rest_of_a_burst_of_released_pictures_is_collected_once_the_releases_stop()
+    {
+        long released = 0;
+        var pacer = new CollectionPacer(released: () => released);
+        // Too little to be worth a collection, however long it waits.
+        released = CollectionPacer.ReleasedRest - 1;
+        for (var frame = 0; frame <= 2 * CollectionPacer.QuietFrames; frame++) pacer.FrameEnded();
+        Assert.Equal(0, pacer.FullCollections);
+        // Still arriving: every new release restarts the wait.
+        for (var frame = 0; frame < 2 * CollectionPacer.QuietFrames; frame++)
+        {
+            released++;
+            pacer.FrameEnded();
+        }
+        Assert.Equal(0, pacer.FullCollections);
+        for (var frame = 0; frame < CollectionPacer.QuietFrames; frame++) pacer.FrameEnded();
+        Assert.Equal(1, pacer.FullCollections);
+        for (var frame = 0; frame <= 2 * CollectionPacer.QuietFrames; frame++) pacer.FrameEnded();
+        Assert.Equal(1, pacer.FullCollections);
+    }
 }

@@ -96,21 +96,7 @@ public static class DesktopBench
             Console.WriteLine($"  desktop as shipped                       {g,8:F0} µs   peak {gamePeak / 1024.0:F1} MB   {gameStats}");
             Console.WriteLine($"  ratio plain / replay {p / b:F2} (runs {Ratios(plain, replay)}); cache only / replay {c / b:F2} (runs {Ratios(cacheOnly, replay)}); shipped / replay {g / b:F2} (runs {Ratios(game, replay)})");
 
-            // At rest against animating, both paced by the window at 60 frames a second.
-            var rest = Path.Combine(work, "rest");
-            PrepareRestingGame(rest);
-            // Both lengths are past the loading scene (about 3 s), so the difference is the board alone.
-            const int paced = 1200, pacedShort = 600;
-            double CpuPerSecond(string[] a) =>
-                (Game(desktop, [.. a, .. Frames(paced)], rest).Cpu - Game(desktop, [.. a, .. Frames(pacedShort)], rest).Cpu) / ((paced - pacedShort) / 60.0);
-            var restShipped = CpuPerSecond(["--window", Window]);
-            var playShipped = CpuPerSecond(Autoplay);
-            var restPlain = CpuPerSecond(["--window", Window, .. Plain]);
-            var playPlain = CpuPerSecond([.. Autoplay, .. Plain]);
-            Console.WriteLine();
-            Console.WriteLine($"CPU seconds a second at 60 frames a second ({paced} against {pacedShort} frames)");
-            Console.WriteLine($"  plain renderer: at rest {restPlain:F3}, bot playing {playPlain:F3}, rest / playing {restPlain / playPlain:F3}");
-            Console.WriteLine($"  as shipped:     at rest {restShipped:F3}, bot playing {playShipped:F3}, rest / playing {restShipped / playShipped:F3}");
+            AtRest(desktop, work, runs);
 
             // Memory and cost over a long run, in blocks of --frames frames (the plain renderer's long
             // run would take twice as long; its short run shows the difference).
@@ -131,7 +117,15 @@ public static class DesktopBench
     }
 
     /// <summary><c>startup [--runs 7]</c>: only the start-up comparison of <c>desktop</c> (under a display).</summary>
-    public static int RunStartUp(string[] args)
+    /// <summary><c>rest [--runs 3]</c>: the at-rest part of <c>desktop</c> alone.</summary>
+    public static int RunAtRest(string[] args) =>
+        Alone((_, desktop, work) => AtRest(desktop, work, Program.IntArg(args, "--runs", 3)));
+
+    /// <summary><c>startup [--runs 7]</c>: the start-up part of <c>desktop</c> alone.</summary>
+    public static int RunStartUp(string[] args) =>
+        Alone((root, desktop, work) => StartUp(root, desktop, typeof(DesktopBench).Assembly.Location, work, Program.IntArg(args, "--runs", 7)));
+
+    private static int Alone(Action<string, string, string> part)
     {
         var root = RepositoryRoot();
         var desktop = Path.Combine(root, "src/Tavimo.Desktop/bin/Release/net10.0/Tavimo.dll");
@@ -144,10 +138,34 @@ public static class DesktopBench
         Directory.CreateDirectory(work);
         try
         {
-            StartUp(root, desktop, typeof(DesktopBench).Assembly.Location, work, Program.IntArg(args, "--runs", 7));
+            part(root, desktop, work);
             return 0;
         }
         finally { TryDelete(work); }
+    }
+
+    /// <summary>CPU at rest (a saved game on the board, nobody playing) against the bot playing, both paced at 60 frames a second.</summary>
+    private static void AtRest(string desktop, string work, int runs)
+    {
+        // At rest against animating, both paced by the window at 60 frames a second.
+        var rest = Path.Combine(work, "rest");
+        PrepareRestingGame(rest);
+        // The window's own report gives the CPU of each block of 600 frames; the blocks after
+        // the first are past the loading scene, so start-up and shut-down do not enter the
+        // figure (the difference of two runs of different lengths, used before, moved by more
+        // than the whole figure at rest). Ways interleaved, median of the runs.
+        const int block = 600, blocks = 4;
+        var restRuns = new List<double>[4];
+        for (var w = 0; w < restRuns.Length; w++) restRuns[w] = [];
+        string[][] ways = [["--window", Window], [.. Autoplay], ["--window", Window, .. Plain], [.. Autoplay, .. Plain]];
+        for (var r = 0; r < runs; r++)
+            for (var w = 0; w < ways.Length; w++)
+                restRuns[w].Add(CpuPerSecond(Game(desktop, [.. ways[w], .. Frames(block * blocks), "--set", $"bench.report_frames={block}"], rest).Output));
+        double restShipped = Median(restRuns[0]), playShipped = Median(restRuns[1]), restPlain = Median(restRuns[2]), playPlain = Median(restRuns[3]);
+        Console.WriteLine();
+        Console.WriteLine($"CPU seconds a second at 60 frames a second (frames {block + 1}-{block * blocks} of each run, median of {runs} runs)");
+        Console.WriteLine($"  plain renderer: at rest {restPlain:F4}, bot playing {playPlain:F3}, rest / playing {restPlain / playPlain:F3} (runs at rest {Join(restRuns[2], "F4")}, playing {Join(restRuns[3], "F3")})");
+        Console.WriteLine($"  as shipped:     at rest {restShipped:F4}, bot playing {playShipped:F3}, rest / playing {restShipped / playShipped:F3} (runs at rest {Join(restRuns[0], "F4")}, playing {Join(restRuns[1], "F3")})");
     }
 
     /// <summary>
@@ -222,13 +240,29 @@ public static class DesktopBench
         return p.ExitCode == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "" : null;
     }
 
+    /// <summary>CPU seconds a second over the report's blocks after the first, paced at 60 frames a second.</summary>
+    private static double CpuPerSecond(string output)
+    {
+        var perFrame = new List<double>();
+        foreach (var line in output.Split('\n'))
+        {
+            var at = line.IndexOf("] frames ", StringComparison.Ordinal);
+            if (at < 0 || line.Contains("] frames 1-", StringComparison.Ordinal)) continue;
+            var colon = line.IndexOf(": ", at, StringComparison.Ordinal);
+            var unit = line.IndexOf(" µs CPU a frame", at, StringComparison.Ordinal);
+            if (colon > 0 && unit > colon && double.TryParse(line.AsSpan(colon + 2, unit - colon - 2), NumberStyles.Float, CultureInfo.InvariantCulture, out var us))
+                perFrame.Add(us);
+        }
+        return perFrame.Count == 0 ? double.NaN : perFrame.Average() * 60 / 1e6;
+    }
+
     private static string[] Frames(int n) => ["--frames", n.ToString(Inv)];
 
     private static double PerFrame(ChildRun longRun, ChildRun shortRun, int frames) => (longRun.Cpu - shortRun.Cpu) / frames * 1e6;
 
     private static string Ratios(List<double> a, List<double> b) => string.Join(" ", a.Zip(b, (x, y) => (x / y).ToString("F2", Inv)));
 
-    private static string Join(List<double> v) => string.Join(" ", v.Select(x => x.ToString("F0", Inv)));
+    private static string Join(List<double> v, string format = "F0") => string.Join(" ", v.Select(x => x.ToString(format, Inv)));
 
     private static string Line(string output, string prefix)
     {

@@ -77,7 +77,7 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
 
             if (!booted) boot.Game();
             boot.ThrowGameFault();
-            RaylibWindow.SetIcon(boot.Icons);
+            RaylibWindow.SetIcon(boot.TakeIcons());
             var audio = boot.Audio;
             Bot? bot = null;
             var reportEvery = AppSettings.GetInt(FrameReport.Setting, 0);

@@ -53,8 +53,16 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
 
     private Task<IReadOnlyList<(int Size, byte[] Rgba)>>? icons;
 
-    /// <summary>The window icon's pictures, unpremultiplied RGBA, in the sizes the window offers (painted beside the boot).</summary>
-    public IReadOnlyList<(int Size, byte[] Rgba)> Icons => icons?.Result ?? [];
+    /// <summary>
+    /// The window icon's pictures, unpremultiplied RGBA, in the sizes the window offers (painted
+    /// beside the boot), handed over once: the window system copies them, so the boot keeps none.
+    /// </summary>
+    public IReadOnlyList<(int Size, byte[] Rgba)> TakeIcons()
+    {
+        var painted = icons?.Result ?? [];
+        icons = null;
+        return painted;
+    }
 
     /// <summary>Both steps, on a thread of their own; <see cref="Join"/> waits for them.</summary>
     public void Begin()

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Logging;
 using Tavimo.Engine.Storage;
@@ -104,10 +103,27 @@ public sealed class LocalLeaderboard : ILeaderboard
     {
         var path = PathInData;
         if (path is null) return;
-        var array = new JsonArray();
-        foreach (var e in list)
-            array.Add(new JsonObject { ["score"] = e.Score, ["date"] = e.Date.ToString("s", CultureInfo.InvariantCulture), ["lines"] = e.Lines });
-        if (!AtomicFile.WriteAllText(path, array.ToJsonString(new JsonSerializerOptions { WriteIndented = true })))
+        if (!AtomicFile.WriteAllBytes(path, Text(list)))
             Log.Warning($"leaderboard: {path} could not be written");
+    }
+
+    /// <summary>The file's text: an indented array of {"score", "date", "lines"}, written token by token.</summary>
+    internal static byte[] Text(IReadOnlyList<ScoreEntry> list)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartArray();
+            foreach (var e in list)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("score", e.Score);
+                w.WriteString("date", e.Date.ToString("s", CultureInfo.InvariantCulture));
+                w.WriteNumber("lines", e.Lines);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 }

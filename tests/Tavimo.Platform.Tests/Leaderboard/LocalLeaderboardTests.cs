@@ -63,4 +63,21 @@ public sealed class LocalLeaderboardTests : IDisposable
         Assert.Equal([90, 42], new LocalLeaderboard().Best().Select(e => e.Score));
         Assert.Equal(text, File.ReadAllText(FilePath + ".damaged"));
     }
+
+    [Fact]
+    public void The_file_is_the_same_text_the_document_model_writes()
+    {
+        // Earlier builds wrote the file through JsonNode; a file written now must not differ.
+        ScoreEntry[] list = [new(999, Day, 12), new(0, Day.AddDays(-400).AddSeconds(7), 0), new(int.MaxValue, DateTime.MaxValue, 3)];
+        var array = new System.Text.Json.Nodes.JsonArray();
+        foreach (var e in list)
+            array.Add(new System.Text.Json.Nodes.JsonObject { ["score"] = e.Score, ["date"] = e.Date.ToString("s", System.Globalization.CultureInfo.InvariantCulture), ["lines"] = e.Lines });
+        var expected = array.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        Assert.Equal(expected, System.Text.Encoding.UTF8.GetString(LocalLeaderboard.Text(list)));
+        Assert.Equal("[]", System.Text.Encoding.UTF8.GetString(LocalLeaderboard.Text([])));
+
+        var board = new LocalLeaderboard();
+        board.Submit(list[0]);
+        Assert.Equal(LocalLeaderboard.Text([list[0]]), File.ReadAllBytes(FilePath));
+    }
 }

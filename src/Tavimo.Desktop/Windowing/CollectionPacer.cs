@@ -57,7 +57,9 @@ internal sealed class CollectionPacer(long budget = CollectionPacer.DefaultBudge
             TrimTime += System.Diagnostics.Stopwatch.GetElapsedTime(t);
             Trims++;
         }
-        // Large arrays live until a full collection, and only a compacting one hands their pages back.
+        // Large arrays live until a full collection, and only a compacting one hands their pages back;
+        // the aggressive mode also gives back the regions the collection left empty (the boot's
+        // pictures leave several MB of them committed otherwise).
         var gone = released();
         if (gone != lastReleased)
         {
@@ -69,7 +71,7 @@ internal sealed class CollectionPacer(long budget = CollectionPacer.DefaultBudge
         if (pending >= ReleasedBudget || (pending >= ReleasedRest && quietFrames >= QuietFrames))
         {
             GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             releasedAt = gone;
             FullCollections++;
             collectedAt = GC.GetTotalAllocatedBytes();

@@ -1,6 +1,7 @@
 using Tavimo.Engine.Animation;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Core;
+using Tavimo.Engine.Logging;
 using Tavimo.Engine.Physics;
 using Tavimo.Engine.Rendering;
 using Tavimo.Game.Ads;
@@ -63,6 +64,7 @@ public sealed class TopBar : Component
     {
         if (PauseMenuLocked) return;
         isShowingPauseMenu = true;
+        Log.Debug("pause menu: open");
         if (logEvent) KelGame.Get<KelAnalytics>()?.PauseClick();
         if (ani is null) return;
         var state = ani.GetInteger("state");

@@ -17,9 +17,14 @@ pid=$!
 wait_for "play scene: board built" 90 || { kill "$pid"; wait "$pid"; echo "exit $?"; exit 0; }
 win=$(xdotool search --sync --name '^Tavimo$' | head -1)
 sleep 1
-# The pause button sits at design (60, 64), the menu's replay button three slots below it.
-xdotool mousemove --window "$win" 37 40 click 1
-echo "step: clicked pause"
+# The pause button sits at design (60, 64), the menu's replay button three slots below it. On a
+# loaded machine the first click can come before the board takes touches: it is tried again until
+# the game logs the menu's opening (a click that was seen opens the menu, so none closes it again).
+for try in 1 2 3 4; do
+  xdotool mousemove --window "$win" 37 40 click 1
+  echo "step: clicked pause"
+  wait_for "pause menu: open" 5 && break
+done
 sleep 1.5
 xdotool mousemove --window "$win" 37 235 click 1
 echo "step: clicked replay"

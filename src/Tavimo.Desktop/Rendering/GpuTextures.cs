@@ -47,43 +47,35 @@ internal sealed class GpuTextures : IDisposable
         if (texture.Native is not Uploaded up)
         {
             if (pixels is null) return false;
-            up = new Uploaded { Version = texture.Version };
+            up = new Uploaded();
             if (!texture.Repeat && atlas is not null && atlas.TryPlace(pixels, texture.Width, texture.Height, out var at))
             {
                 up.Handle = atlas.Page;
                 up.Offset = at;
                 up.InAtlas = true;
             }
-            else
-            {
-                up.Handle = Upload(pixels, texture.Width, texture.Height);
-                if (texture.Repeat) SetWrap(up.Handle, TextureWrap.Repeat);
-            }
-            up.Opaque = IsOpaque(pixels, texture.Width, texture.Height);
+            else up.Handle = UploadOwn(texture, pixels);
             texture.Native = up;
             all.Add(up);
             ReleasedBytes += pixels.Length;
-        }
-        else if (pixels is not null && up.Version != texture.Version && up.InAtlas)
-        {
-            // A picture that changes (a video frame) leaves the atlas for a texture of its own.
-            up.InAtlas = false;
-            up.Offset = default;
-            up.Handle = Upload(pixels, texture.Width, texture.Height);
-            up.Version = texture.Version;
-            up.Opaque = IsOpaque(pixels, texture.Width, texture.Height);
+            Took(up, texture, pixels);
         }
         else if (pixels is not null && up.Version != texture.Version)
         {
-            if (up.Handle.Width == texture.Width && up.Handle.Height == texture.Height) Update(up.Handle, pixels);
+            if (up.InAtlas)
+            {
+                // A picture that changes (a video frame) leaves the atlas for a texture of its own.
+                up.InAtlas = false;
+                up.Offset = default;
+                up.Handle = UploadOwn(texture, pixels);
+            }
+            else if (up.Handle.Width == texture.Width && up.Handle.Height == texture.Height) Update(up.Handle, pixels);
             else
             {
                 Unload(up.Handle);
-                up.Handle = Upload(pixels, texture.Width, texture.Height);
-                if (texture.Repeat) SetWrap(up.Handle, TextureWrap.Repeat);
+                up.Handle = UploadOwn(texture, pixels);
             }
-            up.Version = texture.Version;
-            up.Opaque = IsOpaque(pixels, texture.Width, texture.Height);
+            Took(up, texture, pixels);
         }
         // The GPU (or the atlas page) has the picture now: the array is let go. A first upload's is
         // counted for the collection that returns such large arrays' pages (CollectionPacer); a
@@ -92,6 +84,19 @@ internal sealed class GpuTextures : IDisposable
         handle = up.Handle;
         offset = up.Offset;
         return handle.Id != 0;
+    }
+
+    private static Texture2D UploadOwn(Texture texture, byte[] pixels)
+    {
+        var handle = Upload(pixels, texture.Width, texture.Height);
+        if (texture.Repeat) SetWrap(handle, TextureWrap.Repeat);
+        return handle;
+    }
+
+    private static void Took(Uploaded up, Texture texture, byte[] pixels)
+    {
+        up.Version = texture.Version;
+        up.Opaque = IsOpaque(pixels, texture.Width, texture.Height);
     }
 
     /// <summary>Whether every pixel of the texture's current upload has full alpha (false before its first draw).</summary>

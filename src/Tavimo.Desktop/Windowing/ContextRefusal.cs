@@ -9,8 +9,8 @@ namespace Tavimo.Desktop;
 /// Turns the window library's report that the display refused the OpenGL 3.3 core context into the
 /// program's own line and status 1. A display with GLX can still refuse that context (an old or
 /// limited driver, a software renderer held to 2.1), and the window library does not survive the
-/// refusal: it dies of a segmentation fault a moment after reporting it through its log. So while
-/// the window is being made, its log goes through <see cref="Report"/>, and a report of a context
+/// refusal: it dies of a segmentation fault a moment after reporting it through its log. So its log
+/// goes through <see cref="Report"/>, and a report, while the window is being made, of a context
 /// the display cannot give ends the process there, before the fault. (Asking the display for the
 /// context beforehand meant loading the GL driver once more only to ask: about 35 ms of every start.)
 /// Any other line of the window library is printed as it prints it itself.
@@ -21,18 +21,48 @@ internal static unsafe partial class ContextRefusal
     private const int ApiUnavailable = 0x00010006, VersionUnavailable = 0x00010007, FormatUnavailable = 0x00010009;
     private const string ErrorPrefix = "GLFW: Error: ";
 
+    // The library's log level and its log callback are settings of the whole process, and the sound
+    // device starts on the boot thread while the window is being made. So the log goes through
+    // Report from the first call on, at one level, and a thread quiets itself instead of lowering
+    // the level for everyone (which would have dropped the refusal, a warning, before Report).
+    private static int installed;
+    private static volatile bool opening;
+    [ThreadStatic] private static bool quiet;
+
+    private static void Install()
+    {
+        if (Interlocked.Exchange(ref installed, 1) != 0) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&Report);
+    }
+
     /// <summary>Runs <paramref name="open"/> (the window's making) with the window library's log watched.</summary>
     public static void While(Action open)
     {
-        Raylib.SetTraceLogCallback(&Report);
+        Install();
+        opening = true;
         try
         {
             open();
         }
         finally
         {
-            // Null is the library's own printing again.
-            Raylib.SetTraceLogCallback(null);
+            opening = false;
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> with the library's lines below errors left out on this thread.</summary>
+    public static void Quieted(Action action)
+    {
+        Install();
+        quiet = true;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            quiet = false;
         }
     }
 
@@ -48,8 +78,9 @@ internal static unsafe partial class ContextRefusal
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Report(int level, sbyte* format, sbyte* args)
     {
+        if (quiet && level < (int)TraceLogLevel.Error) return;
         var line = Format(format, args);
-        if (Refuses(line))
+        if (opening && Refuses(line))
         {
             var display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
             Console.Error.WriteLine($"tavimo: {DisplayCheck.RefusedContext(display)}");

@@ -215,9 +215,7 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
     private void StartAudio()
     {
         // Raylib's and ALSA's own lines about a missing device would come on top of the one below.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        AlsaErrorSilencer.While(Raylib.InitAudioDevice);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ContextRefusal.Quieted(() => AlsaErrorSilencer.While(Raylib.InitAudioDevice));
         if (Raylib.IsAudioDeviceReady())
         {
             Audio = new RaylibAudioOutput();

@@ -69,7 +69,6 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     /// </summary>
     public static RaylibWindow? Open(int width, int height, bool scripted, RaylibScreenCapture capture)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always run: raylib would otherwise block inside its event poll while the window is
         // minimised, so the game would never hear that it went to the background, and a Ctrl+C
         // or a quit request would wait until the window came back.

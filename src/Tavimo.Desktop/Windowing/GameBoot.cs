@@ -211,12 +211,21 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
         DateTime.TryParse(now, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal, out _);
     }
 
-    /// <summary>Raylib's sound device stands apart from its window and GL context, so it opens on the boot thread, before the scene's sources ask for it.</summary>
+    /// <summary>Whether the sound device is started only where something could play it (false: always tried).</summary>
+    public const string ProbeAudioSetting = "audio.probe";
+
+    /// <summary>
+    /// Raylib's sound device stands apart from its window and GL context, so it opens on the boot
+    /// thread, before the scene's sources ask for it. On a machine with no sign of any sound output
+    /// it is not tried: the attempt would only load the sound libraries, and keep them, to fail.
+    /// </summary>
     private void StartAudio()
     {
+        var sign = OperatingSystem.IsLinux() && AppSettings.GetBool(ProbeAudioSetting, true) ? SoundPresence.Sign(SoundPresence.Live.Instance) : "";
+        if (sign is null) Log.Debug("audio: no sound device, server or sound configuration on this machine; the sound device is not started");
         // Raylib's and ALSA's own lines about a missing device would come on top of the one below.
-        ContextRefusal.Quieted(() => AlsaErrorSilencer.While(Raylib.InitAudioDevice));
-        if (Raylib.IsAudioDeviceReady())
+        else ContextRefusal.Quieted(() => AlsaErrorSilencer.While(Raylib.InitAudioDevice));
+        if (sign is not null && Raylib.IsAudioDeviceReady())
         {
             Audio = new RaylibAudioOutput();
             AudioSystem.Output = Audio;

@@ -5,11 +5,14 @@ namespace Tavimo.Desktop.Tests.Loop;
 /// <summary>What the built program prints on a short scripted run: the sound device's outcome in at most one line, Info and above on the console (warnings on stderr), every level in the data folder's log.</summary>
 public sealed class ProgramOutputTests
 {
-    [WindowFact]
-    public void The_log_goes_to_the_console_and_the_data_folder_and_a_missing_sound_device_is_one_line()
+    // Where nothing could play sound the device is not even tried; tried anyway, its failure reads the same.
+    [WindowTheory]
+    [InlineData("audio.probe=true")]
+    [InlineData("audio.probe=false")]
+    public void The_log_goes_to_the_console_and_the_data_folder_and_a_missing_sound_device_is_one_line(string probe)
     {
         using var data = new TempFolder();
-        var run = DesktopProcess.Run("--data-dir", data.Path, "--fixed-step", "0.016666", "--frames", "3");
+        var run = DesktopProcess.Run("--data-dir", data.Path, "--fixed-step", "0.016666", "--frames", "3", "--set", probe);
         var console = run.Output + run.Error;
         Assert.True(run.ExitCode == 0, console);
 

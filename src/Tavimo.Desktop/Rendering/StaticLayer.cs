@@ -75,7 +75,7 @@ internal sealed class StaticLayer(GpuRenderer renderer) : IDisposable
         if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
         {
             if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(width, height);
+            target = LoadColourTarget(width, height);
             Log.Debug($"render: static layer texture {width}x{height}");
             // Copied pixel for pixel, so no filtering may blend neighbours.
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
@@ -89,6 +89,28 @@ internal sealed class StaticLayer(GpuRenderer renderer) : IDisposable
         Length = commands.Length;
         renderer.Stats.LayerBuilds++;
         renderer.Stats.Pixels += (long)width * height;
+    }
+
+    /// <summary>
+    /// A render target of colour only. Raylib's own gives every one a depth buffer as well (about
+    /// 1.4 MB at 450x800 in a software driver), which a layer of flat quads never reads or writes.
+    /// Unloaded like raylib's (<see cref="Raylib.UnloadRenderTexture"/> deletes the texture and the framebuffer).
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return target;
+        Rlgl.EnableFramebuffer(target.Id);
+        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        target.Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.FramebufferAttach(target.Id, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        // A driver that wants a depth buffer beside the colour gets raylib's own target.
+        Log.Debug($"render: a colour-only target {width}x{height} is incomplete; one with a depth buffer instead");
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(width, height);
     }
 
     private void Copy(int width, int height)

@@ -55,8 +55,10 @@ internal static class DisplayCheck
             try
             {
                 if (X11.XQueryExtension(connection, "GLX", out _, out _, out _) == 0) return Answer.NoOpenGl;
-                // The library only (it is small); the driver behind it starts with the window.
-                return NativeLibrary.TryLoad("libGL.so.1", out _) ? Answer.Usable : Answer.NoGlLibrary;
+                // The library only; the driver behind it starts with the window. The window library
+                // loads the GLX dispatch library where there is one, else libGL: asking for the same
+                // one keeps a second GL library from being mapped for nothing.
+                return NativeLibrary.TryLoad("libGLX.so.0", out _) || NativeLibrary.TryLoad("libGL.so.1", out _) ? Answer.Usable : Answer.NoGlLibrary;
             }
             finally
             {

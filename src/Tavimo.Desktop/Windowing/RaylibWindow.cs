@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tavimo.Desktop.Art;
 using Tavimo.Desktop.Rendering;
@@ -14,7 +15,7 @@ namespace Tavimo.Desktop;
 /// and the release are taken from its pressed/released flags right after each poll and kept in
 /// order; keys come from its queue of pressed keys, which keeps a tap shorter than a frame.
 /// </summary>
-internal sealed class RaylibWindow : IWindowBackend, IDisposable
+internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
 {
     private const string Title = "Tavimo";
 
@@ -75,13 +76,57 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (!scripted) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        ContextRefusal.While(() => Raylib.InitWindow(width, height, Title));
+        WithoutComposeTable(() => ContextRefusal.While(() => Raylib.InitWindow(width, height, Title)));
         if (!Raylib.IsWindowReady()) return null;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         // A scripted run (fixed step and a set length) goes as fast as the machine can draw.
         Raylib.SetTargetFPS(scripted ? 0 : 60);
         return new RaylibWindow(capture, scripted ? 0.0 : 1.0 / 60.0);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="open"/> with the input method's compose table left empty. The window
+    /// reads keys, never typed text, and the window library's key events do not depend on the
+    /// input method; but the method X opens for the window parses the locale's compose table
+    /// (half a megabyte, read twice) while the window opens, about 10 ms of it. The variable is
+    /// set for that call only, so the programs the game starts later (a browser for a link) get
+    /// the player's own. Named last in the environment, it is taken out again without moving any
+    /// other entry under a thread reading the environment meanwhile.
+    /// </summary>
+    internal static void WithoutComposeTable(Action open)
+    {
+        // The process's own environment, which the window library reads (the runtime keeps a copy of its own).
+        var own = Marshal.PtrToStringUTF8(Native.getenv(ComposeFileVariable));
+        if (Native.setenv(ComposeFileVariable, "/dev/null", 1) != 0)
+        {
+            open();
+            return;
+        }
+        try
+        {
+            open();
+        }
+        finally
+        {
+            if (own is null) Native.unsetenv(ComposeFileVariable);
+            else Native.setenv(ComposeFileVariable, own, 1);
+        }
+    }
+
+    internal const string ComposeFileVariable = "XCOMPOSEFILE";
+
+    internal static partial class Native
+    {
+        // The returned text belongs to the environment: not freed here.
+        [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+        internal static partial nint getenv(string name);
+
+        [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+        internal static partial int setenv(string name, string value, int overwrite);
+
+        [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+        internal static partial int unsetenv(string name);
     }
 
     /// <summary>What to log when <see cref="Open"/> found no window.</summary>
@@ -95,13 +140,13 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     {
         if (pictures.Count == 0) return;
         var images = new Image[pictures.Count];
-        var pins = new System.Runtime.InteropServices.GCHandle[pictures.Count];
+        var pins = new GCHandle[pictures.Count];
         try
         {
             for (var i = 0; i < images.Length; i++)
             {
                 var (size, rgba) = pictures[i];
-                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+                pins[i] = GCHandle.Alloc(rgba, GCHandleType.Pinned);
                 images[i] = new Image { Data = (void*)pins[i].AddrOfPinnedObject(), Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
             // The window system keeps its own copy.

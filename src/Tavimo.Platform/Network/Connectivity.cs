@@ -88,7 +88,11 @@ public static class Connectivity
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void UnsubscribeFramework() => NetworkChange.NetworkAvailabilityChanged -= OnSystemChanged;
 
-    private static bool ReadSystem()
+    // The links' own dump where it can be read; the framework's reading (and its interface classes) elsewhere.
+    private static bool ReadSystem() => LinkWatch.ReadAvailable() ?? ReadFramework();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool ReadFramework()
     {
         try { return NetworkInterface.GetIsNetworkAvailable(); }
         catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException) { return true; }

@@ -52,6 +52,15 @@ public sealed class TextRasterizer : IDisposable
 {
     private const float MinBestFitSize = 6f;
 
+    /// <summary>
+    /// Font sizes whose glyphs Skia keeps at once. Each size is a strike of its own (a scaler with
+    /// its FreeType size and the glyph images), about 10 KB beyond the glyph bytes Skia's byte bound
+    /// counts, and Skia keeps 2048 of them: a popup whose scale tween draws its captions at every
+    /// whole size in between leaves hundreds behind. Captions are kept as textures, so only a new
+    /// caption needs glyphs; a strike let go is made again, with the same glyphs, when a size comes back.
+    /// </summary>
+    public const int StrikeBound = 32;
+
     // HarfBuzz shapes at 512 units to the em; positions are scaled to the font size afterwards.
     private const int ShapingScale = 512;
 
@@ -82,6 +91,8 @@ public sealed class TextRasterizer : IDisposable
 
     public TextRasterizer(string family = "sans-serif")
     {
+        // Skia's cache is the process's; every rasterizer asks the same bound of it.
+        if (SKGraphics.GetFontCacheCountLimit() != StrikeBound) SKGraphics.SetFontCacheCountLimit(StrikeBound);
         regular = fonts.MatchFamily(family, SKFontStyle.Normal) ?? SKTypeface.Default;
         bold = fonts.MatchFamily(family, SKFontStyle.Bold) ?? regular;
         metricsFont = new SKFont(regular, 12f);

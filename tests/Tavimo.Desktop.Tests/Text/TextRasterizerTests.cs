@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SkiaSharp;
 using Tavimo.Desktop.Text;
 using Xunit.Sdk;
 
@@ -169,6 +170,19 @@ public sealed class TextRasterizerTests : IDisposable
             Assert.Equal((first.Width, first.Height, first.LineCount, first.FontSize), (warm.Width, warm.Height, warm.LineCount, warm.FontSize));
             Assert.True(first.Rgba.AsSpan().SequenceEqual(warm.Rgba), $"\"{c.Text}\" at {c.Size}: the pixels differ");
         }
+    }
+
+    [Fact]
+    public void A_caption_at_a_size_whose_glyphs_were_let_go_has_the_same_pixels()
+    {
+        // A scale tween draws a title at every whole size: the strikes of the first sizes are let go
+        // long before the tween ends, and the title drawn at one of them again must not change.
+        var first = rasterizer.Render("GAME OVER 944", 31f, isBold: true);
+        for (var size = 10; size < 10 + 3 * TextRasterizer.StrikeBound; size++) rasterizer.Render("GAME OVER 944", size, isBold: true);
+        Assert.InRange(SKGraphics.GetFontCacheCountUsed(), 1, TextRasterizer.StrikeBound);
+        var again = rasterizer.Render("GAME OVER 944", 31f, isBold: true);
+        Assert.Equal((first.Width, first.Height), (again.Width, again.Height));
+        Assert.True(first.Rgba.AsSpan().SequenceEqual(again.Rgba), "the caption's pixels differ once its glyphs were made again");
     }
 
     [Fact]

@@ -17,6 +17,7 @@ using Tavimo.Platform;
 using Tavimo.Platform.Network;
 using Tavimo.Platform.Settings;
 using GameArt = Tavimo.Game.Art.Art;
+using IArtPainter = Tavimo.Game.Art.IArtPainter;
 
 namespace Tavimo.Desktop;
 
@@ -185,10 +186,18 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
                 return made;
             });
             StartAudio();
-            // Before the first picture is asked for: pictures are painted once, when first used.
-            GameArt.Painter = new SkiaArtPainter();
+            // Before the first picture is asked for: pictures are painted once, when first used
+            // (beside the building of the first scene in the overlapped start).
+            var painter = new SkiaArtPainter();
+            var beside = thread is not null ? new BootPainter(painter) : null;
+            GameArt.Painter = beside ?? (IArtPainter)painter;
             GameArt.Reset();
             GameApp.Boot();
+            if (beside is not null)
+            {
+                beside.Finish();
+                GameArt.Painter = painter;
+            }
             Rasterizer = text.GetAwaiter().GetResult();
         }
         catch (Exception e) when (thread is not null)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 using Tavimo.Engine.Logging;
 using Tavimo.Engine.Rendering;
@@ -23,8 +24,37 @@ public sealed class SkiaArtPainter : IArtPainter
 
     public void Paint(ArtEntry entry, Texture texture)
     {
-        var width = texture.Width;
-        var height = texture.Height;
+        using var bitmap = PaintBitmap(entry, texture.Width, texture.Height);
+        texture.SetPixels(ReadUnpremultiplied(bitmap), texture.Width, texture.Height);
+    }
+
+    public void PaintWhenDrawn(ArtEntry entry, Texture texture) => texture.Painter = new WhenDrawn(entry);
+
+    /// <summary>Paints one picture when it is first drawn, into memory given back as soon as its pixels are taken.</summary>
+    private sealed class WhenDrawn(ArtEntry entry) : ITexturePainter
+    {
+        public unsafe void Paint(Texture texture, PaintedPixels use)
+        {
+            using var bitmap = PaintBitmap(entry, texture.Width, texture.Height);
+            var info = Unpremultiplied(bitmap);
+            var bytes = info.BytesSize;
+            // Outside the managed heap: a picture shown once would otherwise leave its array there
+            // until a full collection, and the heap's high-water mark with it.
+            var p = NativeMemory.Alloc((nuint)bytes);
+            try
+            {
+                Read(bitmap, info, (IntPtr)p);
+                use(texture, new ReadOnlySpan<byte>(p, bytes));
+            }
+            finally
+            {
+                NativeMemory.Free(p);
+            }
+        }
+    }
+
+    private static SKBitmap PaintBitmap(ArtEntry entry, int width, int height)
+    {
         var frames = Math.Max(1, entry.Frames);
         if (!Painters.TryGetValue(entry.Name, out var paint))
         {
@@ -32,7 +62,7 @@ public sealed class SkiaArtPainter : IArtPainter
             paint = Placeholder;
         }
 
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
@@ -47,21 +77,25 @@ public sealed class SkiaArtPainter : IArtPainter
                 canvas.Restore();
             }
         }
-        texture.SetPixels(ReadUnpremultiplied(bitmap), width, height);
+        return bitmap;
     }
+
+    private static SKImageInfo Unpremultiplied(SKBitmap bitmap) => new(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 
     /// <summary>The engine and the GPU upload expect straight alpha, top row first.</summary>
     private static unsafe byte[] ReadUnpremultiplied(SKBitmap bitmap)
     {
-        var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var info = Unpremultiplied(bitmap);
         var bytes = new byte[info.BytesSize];
-        fixed (byte* p = bytes)
-        {
-            using var pixmap = bitmap.PeekPixels();
-            if (pixmap is null || !pixmap.ReadPixels(info, (IntPtr)p, info.RowBytes, 0, 0))
-                Log.Warning("art: could not read painted pixels back");
-        }
+        fixed (byte* p = bytes) Read(bitmap, info, (IntPtr)p);
         return bytes;
+    }
+
+    private static void Read(SKBitmap bitmap, SKImageInfo info, IntPtr to)
+    {
+        using var pixmap = bitmap.PeekPixels();
+        if (pixmap is null || !pixmap.ReadPixels(info, to, info.RowBytes, 0, 0))
+            Log.Warning("art: could not read painted pixels back");
     }
 
     /// <summary>A loud checker, so a missing drawing is obvious on screen rather than an invisible sprite.</summary>

@@ -27,9 +27,14 @@ internal sealed class GpuTextures : IDisposable
 
     private readonly List<Uploaded> all = [];
     private readonly TextureAtlas? atlas;
+    private readonly PaintedPixels takePainted;
 
     /// <param name="atlas">Whether small pictures that never change share one atlas texture.</param>
-    public GpuTextures(bool atlas = false) => this.atlas = atlas ? new TextureAtlas() : null;
+    public GpuTextures(bool atlas = false)
+    {
+        this.atlas = atlas ? new TextureAtlas() : null;
+        takePainted = (texture, rgba) => First(texture, rgba);
+    }
 
     public int Count => all.Count;
 
@@ -46,19 +51,19 @@ internal sealed class GpuTextures : IDisposable
         var pixels = texture.Pixels;
         if (texture.Native is not Uploaded up)
         {
-            if (pixels is null) return false;
-            up = new Uploaded();
-            if (!texture.Repeat && atlas is not null && atlas.TryPlace(pixels, texture.Width, texture.Height, out var at))
+            if (pixels is not null)
             {
-                up.Handle = atlas.Page;
-                up.Offset = at;
-                up.InAtlas = true;
+                up = First(texture, pixels);
+                ReleasedBytes += pixels.Length;
             }
-            else up.Handle = UploadOwn(texture, pixels);
-            texture.Native = up;
-            all.Add(up);
-            ReleasedBytes += pixels.Length;
-            Took(up, texture, pixels);
+            else if (texture.Painter is { } painter)
+            {
+                // Painted now, straight into the upload: no copy of the picture stays behind.
+                painter.Paint(texture, takePainted);
+                if (texture.Native is not Uploaded painted) return false;
+                up = painted;
+            }
+            else return false;
         }
         else if (pixels is not null && up.Version != texture.Version)
         {
@@ -86,14 +91,31 @@ internal sealed class GpuTextures : IDisposable
         return handle.Id != 0;
     }
 
-    private static Texture2D UploadOwn(Texture texture, byte[] pixels)
+    /// <summary>A texture's first upload: into the atlas when it fits there, else a texture of its own.</summary>
+    private Uploaded First(Texture texture, ReadOnlySpan<byte> pixels)
+    {
+        var up = new Uploaded();
+        if (!texture.Repeat && atlas is not null && atlas.TryPlace(pixels, texture.Width, texture.Height, out var at))
+        {
+            up.Handle = atlas.Page;
+            up.Offset = at;
+            up.InAtlas = true;
+        }
+        else up.Handle = UploadOwn(texture, pixels);
+        texture.Native = up;
+        all.Add(up);
+        Took(up, texture, pixels);
+        return up;
+    }
+
+    private static Texture2D UploadOwn(Texture texture, ReadOnlySpan<byte> pixels)
     {
         var handle = Upload(pixels, texture.Width, texture.Height);
         if (texture.Repeat) SetWrap(handle, TextureWrap.Repeat);
         return handle;
     }
 
-    private static void Took(Uploaded up, Texture texture, byte[] pixels)
+    private static void Took(Uploaded up, Texture texture, ReadOnlySpan<byte> pixels)
     {
         up.Version = texture.Version;
         up.Opaque = IsOpaque(pixels, texture.Width, texture.Height);
@@ -102,7 +124,7 @@ internal sealed class GpuTextures : IDisposable
     /// <summary>Whether every pixel of the texture's current upload has full alpha (false before its first draw).</summary>
     public static bool Opaque(Texture texture) => texture.Native is Uploaded { Opaque: true } up && up.Version == texture.Version;
 
-    private static bool IsOpaque(byte[] rgba, int width, int height)
+    private static bool IsOpaque(ReadOnlySpan<byte> rgba, int width, int height)
     {
         var n = Math.Min(rgba.Length, width * height * 4);
         for (var i = 3; i < n; i += 4)
@@ -124,7 +146,10 @@ internal sealed class GpuTextures : IDisposable
     }
 
     /// <summary>Uploads straight (not premultiplied) RGBA rows, top row first, with bilinear filtering.</summary>
-    public static unsafe Texture2D Upload(byte[] rgba, int width, int height)
+    public static Texture2D Upload(byte[] rgba, int width, int height) => Upload(rgba.AsSpan(), width, height);
+
+    /// <inheritdoc cref="Upload(byte[], int, int)"/>
+    public static unsafe Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height)
     {
         fixed (byte* p = rgba)
         {

@@ -29,7 +29,7 @@ internal sealed class TextureAtlas(int size = TextureAtlas.DefaultSize) : IDispo
     public int Placed { get; private set; }
 
     /// <summary>Copies <paramref name="rgba"/> into the atlas; false (nothing placed) when it is too large or there is no room.</summary>
-    public unsafe bool TryPlace(byte[] rgba, int width, int height, out Vector2 offset)
+    public unsafe bool TryPlace(ReadOnlySpan<byte> rgba, int width, int height, out Vector2 offset)
     {
         offset = default;
         if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || rgba.Length < width * height * 4) return false;

@@ -77,6 +77,9 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
 
             if (!booted) boot.Game();
             boot.ThrowGameFault();
+            // The boot painted what the first frame draws; a picture asked for from here on is
+            // painted on this thread when first drawn, straight into its upload.
+            Tavimo.Game.Art.Art.PaintWhenDrawn = true;
             RaylibWindow.SetIcon(boot.TakeIcons());
             var audio = boot.Audio;
             Bot? bot = null;

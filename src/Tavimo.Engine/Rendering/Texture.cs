@@ -26,6 +26,12 @@ public sealed class Texture(string name, int width, int height)
     public object? Native { get; set; }
 
     /// <summary>
+    /// Paints the picture when a backend first needs pixels the texture does not hold: a picture
+    /// painted this way is held only by the backend once shown, and costs nothing until then.
+    /// </summary>
+    public ITexturePainter? Painter { get; set; }
+
+    /// <summary>
     /// Lets go of <see cref="Pixels"/> once a backend holds its own copy of them (the desktop's GPU
     /// textures), so a picture is not kept twice. The version stays; the next <see cref="SetPixels"/>
     /// gives the texture pixels again.
@@ -40,6 +46,16 @@ public sealed class Texture(string name, int width, int height)
         Height = height;
         Version++;
     }
+}
+
+/// <summary>Receives a texture's painted pixels: straight RGBA rows, top row first, valid only during the call.</summary>
+public delegate void PaintedPixels(Texture texture, ReadOnlySpan<byte> rgba);
+
+/// <summary>Paints a texture's pixels on demand (<see cref="Texture.Painter"/>).</summary>
+public interface ITexturePainter
+{
+    /// <summary>Paints the texture at its size and hands the pixels to <paramref name="use"/>; nothing of them is kept afterwards.</summary>
+    void Paint(Texture texture, PaintedPixels use);
 }
 
 /// <summary>A rectangle of a texture with a pivot and a scale from pixels to world units.</summary>

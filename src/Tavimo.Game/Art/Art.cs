@@ -18,6 +18,9 @@ public interface IArtPainter
     int Scale { get; }
 
     void Paint(ArtEntry entry, Texture texture);
+
+    /// <summary>Sets the texture up to be painted when it is first drawn (<see cref="Texture.Painter"/>); a painter that cannot wait paints now.</summary>
+    void PaintWhenDrawn(ArtEntry entry, Texture texture) => Paint(entry, texture);
 }
 
 /// <summary>
@@ -33,6 +36,14 @@ public static class Art
 
     public static IArtPainter? Painter { get; set; }
 
+    /// <summary>
+    /// Whether pictures asked for from now on are painted when first drawn rather than at once.
+    /// Off while a host prepares its first frame beside the window opening (the pictures wait for
+    /// the window's context there); on, a picture of a screen that has not been shown yet holds no
+    /// pixels, and one shown is kept only where it is drawn from.
+    /// </summary>
+    public static bool PaintWhenDrawn { get; set; }
+
     public static Sprite Get(string name) => Frames(name)[0];
 
     /// <summary>The frames of a sheet, left to right.</summary>
@@ -47,7 +58,8 @@ public static class Art
         }
         var scale = Math.Max(1, Painter?.Scale ?? 1);
         var texture = new Texture(name, entry.Width * entry.Frames * scale, entry.Height * scale) { Repeat = entry.Repeat };
-        Painter?.Paint(entry, texture);
+        if (PaintWhenDrawn) Painter?.PaintWhenDrawn(entry, texture);
+        else Painter?.Paint(entry, texture);
         var sprites = new Sprite[entry.Frames];
         for (var i = 0; i < entry.Frames; i++)
         {
@@ -61,10 +73,11 @@ public static class Art
         return sprites;
     }
 
-    /// <summary>Forgets every made picture (a new painter, or a test).</summary>
+    /// <summary>Forgets every made picture (a new painter, or a test); pictures are painted at once again.</summary>
     public static void Reset()
     {
         Cache.Clear();
         entries = null;
+        PaintWhenDrawn = false;
     }
 }

@@ -126,6 +126,38 @@ public class PaintedArtTests
         }
     }
 
+    [Fact]
+    public void A_picture_asked_for_after_the_boot_holds_no_pixels_until_drawn_and_then_paints_the_same()
+    {
+        Tavimo.Game.Art.Art.Painter = Painter;
+        Tavimo.Game.Art.Art.Reset();
+        try
+        {
+            Tavimo.Game.Art.Art.PaintWhenDrawn = true;
+            foreach (var entry in ArtCatalog.Entries)
+            {
+                var later = Tavimo.Game.Art.Art.Get(entry.Name).Texture;
+                Assert.Null(later.Pixels);
+                var now = new Texture(entry.Name, later.Width, later.Height);
+                Painter.Paint(entry, now);
+                var drawn = false;
+                Assert.NotNull(later.Painter);
+                later.Painter.Paint(later, (texture, rgba) =>
+                {
+                    drawn = true;
+                    Assert.Same(later, texture);
+                    Assert.True(rgba.SequenceEqual(now.Pixels), $"{entry.Name}: painted when drawn, the pixels differ");
+                });
+                Assert.True(drawn, $"{entry.Name}: nothing was painted");
+            }
+        }
+        finally
+        {
+            Tavimo.Game.Art.Art.Painter = null;
+            Tavimo.Game.Art.Art.Reset();
+        }
+    }
+
     [Theory]
     [InlineData("burst_sheet", 21)]
     [InlineData("digit", 10)]

@@ -375,7 +375,7 @@ public sealed class TextRasterizer : IDisposable
         shaping.Reset();
         shaping.AddUtf8(utf8.AsSpan(0, bytes));
         shaping.GuessSegmentProperties();
-        ShaperFor(run.Face).Shape(shaping);
+        Shape(ShaperFor(run.Face).Handle, shaping.Handle, IntPtr.Zero, 0);
 
         var info = shaping.GetGlyphInfoSpan();
         var pos = shaping.GetGlyphPositionSpan();
@@ -397,6 +397,11 @@ public sealed class TextRasterizer : IDisposable
         }
         return x;
     }
+
+    // HarfBuzz's own entry point: the wrapper's Shape copies its feature list through LINQ first,
+    // which loaded that library into the program for the first caption. No features, as before.
+    [System.Runtime.InteropServices.DllImport("libHarfBuzzSharp", EntryPoint = "hb_shape")]
+    private static extern void Shape(IntPtr font, IntPtr buffer, IntPtr features, uint featureCount);
 
     private HarfBuzzSharp.Font ShaperFor(SKTypeface face)
     {

@@ -161,7 +161,7 @@ public sealed class Animator : Component
         copy.floats = new Dictionary<string, float>(floats, StringComparer.Ordinal);
         copy.bools = new Dictionary<string, bool>(bools, StringComparer.Ordinal);
         copy.states = new Dictionary<string, AnimatorState>(states, StringComparer.Ordinal);
-        copy.transitions = [.. transitions];
+        copy.transitions = new List<AnimatorTransition>(transitions);
         copy.pathCache = new Dictionary<string, Transform?>(StringComparer.Ordinal);
         return copy;
     }

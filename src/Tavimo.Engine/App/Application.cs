@@ -112,7 +112,10 @@ public static class Application
         if (string.IsNullOrWhiteSpace(text)) return "";
         var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         var line = string.Join(' ', parts);
-        line = new string([.. line.Where(c => !char.IsControl(c))]);
+        var kept = new System.Text.StringBuilder(line.Length);
+        foreach (var c in line)
+            if (!char.IsControl(c)) kept.Append(c);
+        line = kept.ToString();
         return line.Length > 100 ? line[..100] : line;
     }
 

@@ -88,7 +88,7 @@ public abstract class Component : EngineObject
     /// <summary>Calls a parameterless method by name on every component of this object (animation events).</summary>
     public void SendMessage(string method)
     {
-        foreach (var c in GameObject.Components.ToArray())
+        foreach (var c in GameObject.ComponentList.ToArray())
         {
             var m = c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             m?.Invoke(c, null);

@@ -31,6 +31,9 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The components as the list itself, for engine code that copies it without LINQ.</summary>
+    internal List<Component> ComponentList => components;
+
     public string Tag { get; set; } = "";
 
     internal int RootIndex => Runtime.Roots.IndexOf(this);
@@ -275,7 +278,7 @@ public sealed class GameObject : EngineObject
     {
         if (IsDestroyed) return;
         if (ActiveInHierarchy) DeactivateTree(this);
-        foreach (var child in Transform.Children.ToArray()) child.GameObject.DestroyNow();
+        foreach (var child in Transform.ChildList.ToArray()) child.GameObject.DestroyNow();
         foreach (var c in components.ToArray()) c.DestroyNow(fromObject: true);
         if (Transform.Parent is null) RemoveRoot();
         else Transform.DetachForDestroy();

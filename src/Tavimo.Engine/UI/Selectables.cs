@@ -57,7 +57,7 @@ public sealed class Button : Core.Component
     protected internal override Core.Component CloneComponent()
     {
         var copy = (Button)base.CloneComponent();
-        copy.listeners = [.. listeners];
+        copy.listeners = new List<Action>(listeners);
         copy.held = false;
         return copy;
     }
@@ -72,7 +72,7 @@ public sealed class Toggle : Core.Component
     protected internal override Core.Component CloneComponent()
     {
         var copy = (Toggle)base.CloneComponent();
-        copy.listeners = [.. listeners];
+        copy.listeners = new List<Action<bool>>(listeners);
         return copy;
     }
 

@@ -46,11 +46,18 @@ public static class Art
 
     public static Sprite Get(string name) => Frames(name)[0];
 
+    private static Dictionary<string, ArtEntry> ByName(IReadOnlyList<ArtEntry> catalog)
+    {
+        var byName = new Dictionary<string, ArtEntry>(catalog.Count, StringComparer.Ordinal);
+        foreach (var entry in catalog) byName.Add(entry.Name, entry);
+        return byName;
+    }
+
     /// <summary>The frames of a sheet, left to right.</summary>
     public static Sprite[] Frames(string name)
     {
         if (Cache.TryGetValue(name, out var cached)) return cached;
-        entries ??= ArtCatalog.Entries.ToDictionary(e => e.Name, StringComparer.Ordinal);
+        entries ??= ByName(ArtCatalog.Entries);
         if (!entries.TryGetValue(name, out var entry))
         {
             Log.Warning($"art: no picture named {name}; drawing a placeholder");

@@ -141,7 +141,7 @@ public sealed partial class KelRemoteConfig : BaseKelUnit
     {
         fetchSuccess = true;
         RemoteDict ??= new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach (var name in Firebase.Keys.ToList())
+        foreach (var name in new List<string>(Firebase.Keys))
             RemoteDict[name] = Firebase.GetStringValue(name);
     }
 
@@ -194,7 +194,7 @@ public sealed partial class KelRemoteConfig : BaseKelUnit
     public void LoadFromPrefs()
     {
         if (RemoteDict is null) return;
-        foreach (var name in RemoteDict.Keys.ToList())
+        foreach (var name in new List<string>(RemoteDict.Keys))
         {
             var v = PlayerPrefs.GetString(name, "noone");
             if (v != "noone") RemoteDict[name] = v;

@@ -75,6 +75,13 @@ public sealed class PlayfabRemoteConfig : Component
     /// title, a title id that would not name a host of its own, or a base that is not https (plain
     /// http only to this machine, for tests and a local proxy).
     /// </summary>
+    private static bool IsLettersAndDigits(string text)
+    {
+        foreach (var c in text)
+            if (!char.IsAsciiLetterOrDigit(c)) return false;
+        return true;
+    }
+
     private string? TrustedApiBase()
     {
         if (string.IsNullOrEmpty(AppSettings.GetString(ApiBaseKey)))
@@ -84,7 +91,7 @@ public sealed class PlayfabRemoteConfig : Component
                 Log.Warning("PlayFab title data not fetched: no title id is set (" + TitleIdKey + ")");
                 return null;
             }
-            if (!titleID.All(char.IsAsciiLetterOrDigit))
+            if (!IsLettersAndDigits(titleID))
             {
                 Log.Warning($"PlayFab title data not fetched: {TitleIdKey} \"{LogText.Quote(titleID)}\" is not a title id (letters and digits)");
                 return null;
@@ -116,7 +123,8 @@ public sealed class PlayfabRemoteConfig : Component
     {
         if (RemoteDict is null) yield break;
         if (TrustedApiBase() is not { } apiBase) yield break;
-        var names = RemoteDict.Keys.ToArray();
+        var names = new string[RemoteDict.Count];
+        RemoteDict.Keys.CopyTo(names, 0);
         var request = PlatformServices.TitleData.GetTitleData(Target(apiBase), Json(new GetTitleBodyModule(names, "")));
         yield return request;
         if (!request.Succeeded) yield break;

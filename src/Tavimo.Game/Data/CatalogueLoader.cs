@@ -77,7 +77,7 @@ public static class CatalogueLoader
             foreach (var row in rows.EnumerateArray())
             {
                 var text = row.ValueKind == JsonValueKind.String ? row.GetString()! : "";
-                if (text.Length != PattemInfor.Size || text.Any(c => c is not ('0' or '1')))
+                if (text.Length != PattemInfor.Size || text.AsSpan().ContainsAnyExcept('0', '1'))
                     throw new CatalogueException($"{where} grid row {r} must be five characters 0 or 1");
                 for (var c = 0; c < PattemInfor.Size; c++) grid[r * PattemInfor.Size + c] = text[c] == '1';
                 r++;

@@ -47,8 +47,8 @@ public sealed class DataSaveModule
     {
         currentScore = new SafeInt(0);
         comboMatchCount = 0;
-        board = [.. Enumerable.Repeat(0, BoardSize)];
-        boardColor = [.. Enumerable.Repeat(0, BoardSize)];
+        board = new List<int>(new int[BoardSize]);
+        boardColor = new List<int>(new int[BoardSize]);
         startIds = [new BlockInfo(-1), new BlockInfo(-1), new BlockInfo(-1)];
         startBlockColor = [-1, -1, -1];
         startBlockVisible = [1, 1, 1];

@@ -62,14 +62,14 @@ public sealed class KelGame : Component
     /// in registry order. The loading scene's layout calls it; a second call while a root lives
     /// makes a copy that destroys itself, as re-entering the loading scene would.
     /// </summary>
-    public static KelGame CreateRoot() => CreateRoot([.. KelUnitRegistry.UnitTypes()]);
+    public static KelGame CreateRoot() => CreateRoot(KelUnitRegistry.UnitTypes());
 
     /// <summary>Builds the root with exactly these unit classes, in this order (tests and tools).</summary>
-    public static KelGame CreateRoot(params Type[] unitTypes)
+    public static KelGame CreateRoot(params IReadOnlyList<Type> unitTypes)
     {
         var go = new GameObject(ObjectName);
         go.SetActive(false);
-        var list = new List<BaseKelUnit>(unitTypes.Length);
+        var list = new List<BaseKelUnit>(unitTypes.Count);
         foreach (var type in unitTypes)
         {
             if (Activator.CreateInstance(type) is not BaseKelUnit unit)

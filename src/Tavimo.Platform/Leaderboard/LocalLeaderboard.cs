@@ -41,8 +41,7 @@ public sealed class LocalLeaderboard : ILeaderboard
     {
         var list = Entries();
         list.Add(entry with { Score = Math.Max(0, entry.Score), Lines = Math.Max(0, entry.Lines) });
-        // A stable sort: of two equal scores the game that was there first stays above.
-        var ordered = list.OrderByDescending(e => e.Score).Take(Size).ToList();
+        var ordered = Top(list);
         entries = ordered;
         Save(ordered);
     }
@@ -88,7 +87,23 @@ public sealed class LocalLeaderboard : ILeaderboard
             try { File.Copy(path, path + ".damaged", overwrite: true); }
             catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { Log.Warning($"leaderboard: {copy.Message}"); }
         }
-        return [.. list.OrderByDescending(e => e.Score).Take(Size)];
+        return Top(list);
+    }
+
+    // The best Size games, best first, by a stable sort: of two equal scores the game that was
+    // there first stays above.
+    private static List<ScoreEntry> Top(List<ScoreEntry> list)
+    {
+        var top = new List<ScoreEntry>(Math.Min(list.Count, Size + 1));
+        foreach (var entry in list)
+        {
+            var at = top.Count;
+            while (at > 0 && top[at - 1].Score < entry.Score) at--;
+            if (at == Size) continue;
+            top.Insert(at, entry);
+            if (top.Count > Size) top.RemoveAt(Size);
+        }
+        return top;
     }
 
     private static int? Int(JsonElement row, string name)

@@ -142,7 +142,9 @@ public static class ServiceOrigin
     {
         var read = Array.ConvertAll(required, k => Settings.AppSettings.GetString(k).Trim());
         values = read;
-        var missing = required.Where((_, i) => read[i].Length == 0).ToList();
+        var missing = new List<string>();
+        for (var i = 0; i < required.Length; i++)
+            if (read[i].Length == 0) missing.Add(required[i]);
         origin = null!;
         if (missing.Count > 0)
         {

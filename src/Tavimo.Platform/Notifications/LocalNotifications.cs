@@ -75,7 +75,9 @@ public sealed class FileNotificationScheduler(Func<DateTime>? clock = null) : IL
     public void Replace(IReadOnlyList<LocalNotification> notifications)
     {
         var at = now();
-        Save([.. notifications.Select(n => Due(n, at))]);
+        var due = new List<PendingNotification>(notifications.Count);
+        foreach (var n in notifications) due.Add(Due(n, at));
+        Save(due);
     }
 
     private static PendingNotification Due(LocalNotification n, DateTime scheduledAt)

@@ -30,8 +30,13 @@ internal sealed class RemoteValueTable
 
     public void SetActive(Dictionary<string, string> values) => active = values;
 
-    public bool ActiveEquals(Dictionary<string, string> values) =>
-        values.Count == active.Count && values.All(kv => active.TryGetValue(kv.Key, out var v) && v == kv.Value);
+    public bool ActiveEquals(Dictionary<string, string> values)
+    {
+        if (values.Count != active.Count) return false;
+        foreach (var (key, value) in values)
+            if (!active.TryGetValue(key, out var v) || v != value) return false;
+        return true;
+    }
 
     public string Get(string key) =>
         active.TryGetValue(key, out var v) ? v : defaults.TryGetValue(key, out var d) ? d : "";

@@ -41,7 +41,7 @@ public static class InstallationIds
     public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
     // An identifier is sent in bodies and headers: plain printable text of a sane length only.
-    private static bool IsUsable(string id) => id.Length is > 0 and <= 100 && id.All(c => c is >= '!' and <= '~');
+    private static bool IsUsable(string id) => id.Length is > 0 and <= 100 && !id.AsSpan().ContainsAnyExceptInRange('!', '~');
 
     private static JsonObject Read(string path)
     {

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using SkiaSharp;
 using Tavimo.Engine.Logging;
 using Tavimo.Engine.Rendering;
@@ -35,21 +34,19 @@ public sealed class SkiaArtPainter : IArtPainter
     {
         public unsafe void Paint(Texture texture, PaintedPixels use)
         {
+            // Outside the managed heap, and turned to straight alpha where it was painted: a picture
+            // shown once would otherwise leave an array in the heap until a full collection, and a
+            // second buffer would add its size to the moment the upload copies it.
             using var bitmap = PaintBitmap(entry, texture.Width, texture.Height);
             var info = Unpremultiplied(bitmap);
-            var bytes = info.BytesSize;
-            // Outside the managed heap: a picture shown once would otherwise leave its array there
-            // until a full collection, and the heap's high-water mark with it.
-            var p = NativeMemory.Alloc((nuint)bytes);
-            try
+            if (bitmap.RowBytes != info.RowBytes)
             {
-                Read(bitmap, info, (IntPtr)p);
-                use(texture, new ReadOnlySpan<byte>(p, bytes));
+                use(texture, ReadUnpremultiplied(bitmap));
+                return;
             }
-            finally
-            {
-                NativeMemory.Free(p);
-            }
+            var pixels = bitmap.GetPixels();
+            Read(bitmap, info, pixels);
+            use(texture, new ReadOnlySpan<byte>((void*)pixels, info.BytesSize));
         }
     }
 

@@ -217,7 +217,7 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
         rasterizer.Render("Tavimo 0123456789", 30f);
         rasterizer.Render("Tavimo 0123456789", 30f, isBold: true);
         var now = DateTime.Now.ToString(CultureInfo.CurrentCulture);
-        DateTime.TryParse(now, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal, out _);
+        DateText.TryParseLocal(now, CultureInfo.CurrentCulture, out _);
     }
 
     /// <summary>Whether the sound device is started only where something could play it (false: always tried).</summary>

@@ -137,7 +137,7 @@ public sealed class KelAdsManager : BaseKelUnit
     {
         var text = GameManager.dataSave?.lastLogin;
         if (string.IsNullOrEmpty(text)) return false;
-        if (!DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal, out var last))
+        if (!Tavimo.Engine.Timing.DateText.TryParseLocal(text, CultureInfo.CurrentCulture, out var last))
         {
             Log.Debug("lastLogin unreadable: " + text);
             return false;

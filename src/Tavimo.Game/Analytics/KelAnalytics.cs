@@ -53,7 +53,7 @@ public sealed class KelAnalytics : BaseKelUnit
             var nowText = now.ToString(CultureInfo.CurrentCulture);
             var lastText = PlayerPrefs.GetString(LastLoginKey, nowText);
             var count = PlayerPrefs.GetInt(LogCountKey, 0);
-            if (!DateTime.TryParse(lastText, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal, out var last))
+            if (!Tavimo.Engine.Timing.DateText.TryParseLocal(lastText, CultureInfo.CurrentCulture, out var last))
             {
                 // A date written under another date format: count this run as a later day.
                 Log.Debug("lastLogin unreadable: " + lastText);

@@ -16,6 +16,34 @@ public static class DateText
     public static bool TryParseLocal(string? text, CultureInfo culture, out DateTime value) =>
         TryGeneral(text, culture, out value) || DateTime.TryParse(text, culture, DateTimeStyles.AssumeLocal, out value);
 
+    /// <summary>
+    /// Reads a date written with <c>ToString("s", CultureInfo.InvariantCulture)</c>, with the result
+    /// <c>DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, ...)</c> gives.
+    /// </summary>
+    public static bool TryParseSortable(string? text, out DateTime value) =>
+        TrySortable(text, out value) || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out value);
+
+    /// <summary>Exactly yyyy-MM-ddTHH:mm:ss, a real date; false for anything else.</summary>
+    internal static bool TrySortable(string? text, out DateTime value)
+    {
+        value = default;
+        if (text is not { Length: 19 } || text[4] != '-' || text[7] != '-' || text[10] != 'T' || text[13] != ':' || text[16] != ':') return false;
+        int at = 0, year = 0, month = 0, day = 0, hour = 0, minute = 0, second = 0;
+        if (!Number(text, ref at, 4, out year) || at++ != 4 || !Number(text, ref at, 2, out month) || at++ != 7
+            || !Number(text, ref at, 2, out day) || at++ != 10 || !Number(text, ref at, 2, out hour) || at++ != 13
+            || !Number(text, ref at, 2, out minute) || at++ != 16 || !Number(text, ref at, 2, out second))
+            return false;
+        try
+        {
+            value = new DateTime(year, month, day, hour, minute, second, DateTimeKind.Unspecified);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return false;
+        }
+        return true;
+    }
+
     /// <summary>The text read in the culture's general pattern, checked by formatting; false when it is not one.</summary>
     internal static bool TryGeneral(string? text, CultureInfo culture, out DateTime value)
     {

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Logging;
 using Tavimo.Engine.Storage;
+using Tavimo.Engine.Timing;
 
 namespace Tavimo.Platform.Leaderboard;
 
@@ -75,7 +76,7 @@ public sealed class LocalLeaderboard : ILeaderboard
                 var score = Int(item, "score");
                 var lines = Int(item, "lines");
                 var date = item.TryGetProperty("date", out var d) && d.ValueKind == JsonValueKind.String
-                    && DateTime.TryParse(d.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var parsed) ? parsed : (DateTime?)null;
+                    && DateText.TryParseSortable(d.GetString(), out var parsed) ? parsed : (DateTime?)null;
                 if (score is int s && s >= 0 && date is DateTime when) list.Add(new ScoreEntry(s, when, Math.Max(0, lines ?? 0)));
             }
         }

@@ -34,6 +34,21 @@ public sealed class DateTextTests
         Assert.True(cultures.Count > 100, $"{cultures.Count} cultures");
     }
 
+    [Fact]
+    public void A_sortable_date_reads_back_as_the_framework_reads_it()
+    {
+        foreach (var moment in Moments.Append(DateTime.MinValue).Append(new DateTime(9999, 12, 31, 23, 59, 59)))
+        {
+            var text = moment.ToString("s", CultureInfo.InvariantCulture);
+            Assert.True(DateText.TrySortable(text, out var read), text);
+            Assert.Equal((true, moment, DateTimeKind.Unspecified), (DateText.TryParseSortable(text, out read), read, read.Kind));
+            Assert.Equal(Sortable(text), (true, read, read.Kind));
+        }
+    }
+
+    private static (bool, DateTime, DateTimeKind) Sortable(string? text) =>
+        DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var v) ? (true, v, v.Kind) : (false, v, v.Kind);
+
     [Theory]
     [InlineData("")]
     [InlineData("en-US")]
@@ -70,9 +85,17 @@ public sealed class DateTextTests
     [InlineData("12/24/26 10:00:00")]
     [InlineData("12/24/2026 1:00:00")]
     [InlineData("99999999999999999999/1/2026 10:00:00")]
+    [InlineData("2026-12-24T10:00:00.5")]
+    [InlineData("2026-02-30T10:00:00")]
+    [InlineData("2026-12-24T24:00:00")]
+    [InlineData("0000-12-24T10:00:00")]
+    [InlineData("2026-12-24 10:00:00")]
+    [InlineData("02026-12-24T10:00:0")]
+    [InlineData("2026-1a-24T10:00:00")]
     public void Any_other_text_is_read_by_the_framework_as_before(string? text)
     {
         foreach (var culture in new[] { CultureInfo.InvariantCulture, CultureInfo.GetCultureInfo("en-US"), CultureInfo.GetCultureInfo("de-DE") })
             Assert.Equal(Framework(text, culture), Ours(text, culture));
+        Assert.Equal(Sortable(text), DateText.TryParseSortable(text, out var read) ? (true, read, read.Kind) : (false, read, read.Kind));
     }
 }

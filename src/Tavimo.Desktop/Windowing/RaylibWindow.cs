@@ -116,16 +116,18 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
 
     internal const string ComposeFileVariable = "XCOMPOSEFILE";
 
+    // The C library by its file name: "libc" alone is probed as several missing files first, just
+    // before the window opens.
     internal static partial class Native
     {
         // The returned text belongs to the environment: not freed here.
-        [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+        [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
         internal static partial nint getenv(string name);
 
-        [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+        [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
         internal static partial int setenv(string name, string value, int overwrite);
 
-        [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+        [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
         internal static partial int unsetenv(string name);
     }
 

@@ -162,7 +162,8 @@ public sealed class ConnectivityTests : IDisposable
     [Fact]
     public void The_dump_of_this_machine_gives_the_framework_reading()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        Assert.Equal(System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable(), LinkWatch.ReadAvailable());
+        // Where no routing socket can be opened (not Linux, a sandbox) the framework answers instead.
+        if (LinkWatch.ReadAvailable() is not bool dump) return;
+        Assert.Equal(System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable(), dump);
     }
 }

@@ -96,14 +96,13 @@ internal sealed class StaticLayer(GpuRenderer renderer) : IDisposable
     /// 1.4 MB at 450x800 in a software driver), which a layer of flat quads never reads or writes.
     /// Unloaded like raylib's (<see cref="Raylib.UnloadRenderTexture"/> deletes the texture and the framebuffer).
     /// </summary>
-    private static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    private static RenderTexture2D LoadColourTarget(int width, int height)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (target.Id == 0) return target;
         Rlgl.EnableFramebuffer(target.Id);
-        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        target.Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Rlgl.FramebufferAttach(target.Id, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        target.Texture = GpuTextures.Blank(width, height);
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();
         if (complete) return target;

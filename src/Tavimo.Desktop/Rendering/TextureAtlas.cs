@@ -67,12 +67,11 @@ internal sealed class TextureAtlas(int size = TextureAtlas.DefaultSize) : IDispo
         return true;
     }
 
-    private unsafe void Create()
+    private void Create()
     {
         // Made empty: only the placed pictures and their padding are ever sampled, so the page's
         // other pixels need no value (filling 4 MB with zeros and uploading them was 2 to 3 ms of the first frame).
-        var id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
-        page = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        page = GpuTextures.Blank(size, size);
         Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(page, TextureWrap.Clamp);
     }

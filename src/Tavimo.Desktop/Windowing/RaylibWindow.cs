@@ -98,20 +98,21 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
     {
         // The process's own environment, which the window library reads (the runtime keeps a copy of its own).
         var own = Marshal.PtrToStringUTF8(Native.getenv(ComposeFileVariable));
-        if (Native.setenv(ComposeFileVariable, "/dev/null", 1) != 0)
-        {
-            open();
-            return;
-        }
+        var emptied = Native.setenv(ComposeFileVariable, "/dev/null", 1) == 0;
         try
         {
             open();
         }
         finally
         {
-            if (own is null) Native.unsetenv(ComposeFileVariable);
-            else Native.setenv(ComposeFileVariable, own, 1);
+            if (emptied) PutBack(own);
         }
+    }
+
+    private static void PutBack(string? own)
+    {
+        if (own is null) Native.unsetenv(ComposeFileVariable);
+        else Native.setenv(ComposeFileVariable, own, 1);
     }
 
     internal const string ComposeFileVariable = "XCOMPOSEFILE";

@@ -28,10 +28,8 @@ public static class DateText
     {
         value = default;
         if (text is not { Length: 19 } || text[4] != '-' || text[7] != '-' || text[10] != 'T' || text[13] != ':' || text[16] != ':') return false;
-        int at = 0, year = 0, month = 0, day = 0, hour = 0, minute = 0, second = 0;
-        if (!Number(text, ref at, 4, out year) || at++ != 4 || !Number(text, ref at, 2, out month) || at++ != 7
-            || !Number(text, ref at, 2, out day) || at++ != 10 || !Number(text, ref at, 2, out hour) || at++ != 13
-            || !Number(text, ref at, 2, out minute) || at++ != 16 || !Number(text, ref at, 2, out second))
+        if (!Digits(text, 0, 4, out var year) || !Digits(text, 5, 2, out var month) || !Digits(text, 8, 2, out var day)
+            || !Digits(text, 11, 2, out var hour) || !Digits(text, 14, 2, out var minute) || !Digits(text, 17, 2, out var second))
             return false;
         try
         {
@@ -106,6 +104,18 @@ public static class DateText
             return false;
         }
         return string.Equals(value.ToString(culture), text, StringComparison.Ordinal);
+    }
+
+    /// <summary>Exactly <paramref name="count"/> ASCII digits from <paramref name="start"/>.</summary>
+    private static bool Digits(string text, int start, int count, out int number)
+    {
+        number = 0;
+        for (var i = start; i < start + count; i++)
+        {
+            if (!char.IsAsciiDigit(text[i])) return false;
+            number = number * 10 + (text[i] - '0');
+        }
+        return true;
     }
 
     /// <summary>One field's digits: one or two for a one-letter field, exactly <paramref name="letters"/> for a two-letter one, one to five for a year.</summary>

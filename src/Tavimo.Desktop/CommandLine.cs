@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Tavimo.Engine.Logging;
 using Tavimo.Game.Testing;
@@ -30,135 +33,129 @@ public sealed class DesktopOptions
     public IReadOnlyList<PlayCommand>? PlayCommands { get; set; }
 }
 
+/// <summary>
+/// The program's options, each declared once with its value's name, its description and its
+/// reader; the parser (System.CommandLine) and the help text both come from these declarations.
+/// A mistake is told in one line of this program's own words; the library's localised messages
+/// are kept for the few faults no reader here sees.
+/// </summary>
 public static class CommandLine
 {
-    public const string Usage = """
-        usage: tavimo [options]
+    private const string Footer =
+        "F11 or Alt+Enter toggles fullscreen; Escape is the back key; F3 shows frame times (debug builds).";
 
-          --help                 show this text and exit
-          --version              show the version and exit
-          --data-dir DIR         keep saves, settings and the log in DIR
-          --window WxH           window size in pixels (default: the last size used, at first a 9:16
-                                 window of 90 % of the screen's height)
-          --fixed-step SECONDS   every frame advances game and real time by exactly SECONDS
-          --seed N               seed the shared random source (unseeded without it)
-          --frames N             quit after N frames
-          --screenshot PATH      with --frames: save the last frame as PNG before quitting
-          --play FILE            run a play script
-          --set KEY=VALUE        override a setting (repeatable)
-          --autoplay             let the bot play
-          --log-level LEVEL      least level shown on the console: debug, info (default), warning, error
-          --export-icon PATH     write the program's icon as a 256-pixel PNG and exit
+    private static readonly HelpOption Help = new("--help", "-h") { Description = "show this text and exit" };
+    private static readonly Option<bool> Version = Flag("--version", "show the version and exit");
+    private static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "keep saves, settings and the log in DIR", "a folder");
+    private static readonly Option<(int W, int H)?> Window = new("--window")
+    {
+        HelpName = "WxH",
+        Description = "window size in pixels (default: the size and position it was closed with; at the first start, "
+            + "the largest 9:16 window within 90 % of the monitor's work area, centred)",
+        CustomParser = r => Read(r, ParseSize),
+    };
+    private static readonly Option<float?> FixedStep = new("--fixed-step")
+    {
+        HelpName = "SECONDS",
+        Description = "every frame advances game and real time by exactly SECONDS",
+        CustomParser = r => Read<float?>(r, t =>
+            float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && float.IsFinite(s) && s > 0f && s <= 1f
+                ? s
+                : throw new FormatException($"--fixed-step wants seconds between 0 and 1, not '{t}'")),
+    };
+    private static readonly Option<int?> Seed = new("--seed")
+    {
+        HelpName = "N",
+        Description = "seed the shared random source (unseeded without it)",
+        CustomParser = r => Read<int?>(r, t =>
+            int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+                ? n
+                : throw new FormatException($"--seed wants an integer, not '{t}'")),
+    };
+    private static readonly Option<int?> Frames = new("--frames")
+    {
+        HelpName = "N",
+        Description = "quit after N frames",
+        CustomParser = r => Read<int?>(r, t =>
+            int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
+                ? f
+                : throw new FormatException($"--frames wants a positive count, not '{t}'")),
+    };
+    private static readonly Option<string?> Screenshot = Text("--screenshot", "PATH", "with --frames: save the last frame as PNG before quitting", "a file name");
+    private static readonly Option<string?> Play = Text("--play", "FILE", "run a play script", "a file name");
+    private static readonly Option<List<string>> Set = new("--set")
+    {
+        HelpName = "KEY=VALUE",
+        Description = "override a setting (repeatable)",
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = r =>
+        {
+            var pairs = new List<string>(r.Tokens.Count);
+            foreach (var token in r.Tokens)
+            {
+                if (token.Value.IndexOf('=') <= 0)
+                {
+                    r.AddError($"--set wants KEY=VALUE, not '{token.Value}'");
+                    break;
+                }
+                pairs.Add(token.Value);
+            }
+            return pairs;
+        },
+    };
+    private static readonly Option<bool> Autoplay = Flag("--autoplay", "let the bot play");
+    private static readonly Option<LogLevel?> Level = new("--log-level")
+    {
+        HelpName = "LEVEL",
+        Description = "least level shown on the console: debug, info (default), warning, error",
+        CustomParser = r => Read(r, t =>
+            ParseLevel(t) ?? throw new FormatException($"--log-level wants debug, info, warning or error, not '{t}'")),
+    };
+    private static readonly Option<string?> Icon = Text("--export-icon", "PATH", "write the program's icon as a 256-pixel PNG and exit", "a file name");
 
-        F11 or Alt+Enter toggles fullscreen; Escape is the back key; F3 shows frame times (debug builds).
-        """;
+    private static readonly RootCommand Root = BuildRoot();
+
+    /// <summary>Every option the program takes, in the order the help lists them.</summary>
+    public static IEnumerable<Option> Options => Root.Options;
+
+    /// <summary>The help text, made from the declarations.</summary>
+    public static string Usage => WriteUsage();
 
     /// <summary>Reads the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var o = new DesktopOptions();
-        error = null;
-        for (var i = 0; i < args.Count; i++)
+        error = Premature(args);
+        if (error is not null) return null;
+        var result = Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (result.UnmatchedTokens.Count > 0)
         {
-            var arg = args[i];
-            string? value = null;
-            // "--opt=value" is accepted as well as "--opt value".
-            var eq = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=') : -1;
-            if (eq > 0 && arg != "--set")
-            {
-                value = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-
-            string Next()
-            {
-                if (value is not null) return value;
-                if (i + 1 >= args.Count) throw new FormatException($"{arg} needs a value");
-                return args[++i];
-            }
-
-            try
-            {
-                switch (arg)
-                {
-                    case "--help" or "-h":
-                        o.ShowHelp = true;
-                        break;
-                    case "--version":
-                        o.ShowVersion = true;
-                        break;
-                    case "--data-dir":
-                        var dir = Next();
-                        if (dir.Length == 0) throw new FormatException("--data-dir needs a folder");
-                        o.DataDir = dir;
-                        break;
-                    case "--window":
-                        (o.WindowWidth, o.WindowHeight) = ParseSize(Next());
-                        break;
-                    case "--fixed-step":
-                        var step = Next();
-                        if (!float.TryParse(step, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s <= 0f || s > 1f)
-                            throw new FormatException($"--fixed-step wants seconds between 0 and 1, not '{step}'");
-                        o.FixedStep = s;
-                        break;
-                    case "--seed":
-                        var seed = Next();
-                        if (!int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-                            throw new FormatException($"--seed wants an integer, not '{seed}'");
-                        o.Seed = n;
-                        break;
-                    case "--frames":
-                        var frames = Next();
-                        if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f <= 0)
-                            throw new FormatException($"--frames wants a positive count, not '{frames}'");
-                        o.Frames = f;
-                        break;
-                    case "--screenshot":
-                        var shot = Next();
-                        if (shot.Length == 0) throw new FormatException("--screenshot needs a file name");
-                        o.Screenshot = shot;
-                        break;
-                    case "--play":
-                        var play = Next();
-                        if (play.Length == 0) throw new FormatException("--play needs a file name");
-                        o.PlayFile = play;
-                        break;
-                    case "--set":
-                        var pair = Next();
-                        if (pair.IndexOf('=') <= 0) throw new FormatException($"--set wants KEY=VALUE, not '{pair}'");
-                        o.Overrides.Add(pair);
-                        break;
-                    case "--autoplay":
-                        o.Autoplay = true;
-                        break;
-                    case "--export-icon":
-                        var icon = Next();
-                        if (icon.Length == 0) throw new FormatException("--export-icon needs a file name");
-                        o.ExportIcon = icon;
-                        break;
-                    case "--log-level":
-                        var level = Next();
-                        o.LogLevel = ParseLevel(level) ?? throw new FormatException($"--log-level wants debug, info, warning or error, not '{level}'");
-                        break;
-                    default:
-                        throw new FormatException(arg.StartsWith('-')
-                            ? $"unknown option '{args[i]}'"
-                            : $"unexpected argument '{args[i]}' (every option starts with --)");
-                }
-                if (value is not null && arg is "--help" or "-h" or "--version" or "--autoplay")
-                    throw new FormatException($"{arg} takes no value");
-            }
-            catch (FormatException e)
-            {
-                error = e.Message;
-                return null;
-            }
-        }
-        if (o.Screenshot is not null && o.Frames is null)
-        {
-            error = "--screenshot needs --frames (the frame to save is the last one)";
+            var token = result.UnmatchedTokens[0];
+            error = token.StartsWith('-')
+                ? $"unknown option '{token}'"
+                : $"unexpected argument '{token}' (every option starts with --)";
             return null;
         }
+        if (result.Errors.Count > 0)
+        {
+            error = result.Errors[0].Message;
+            return null;
+        }
+        var o = new DesktopOptions
+        {
+            ShowHelp = result.GetResult(Help) is not null,
+            ShowVersion = result.GetValue(Version),
+            DataDir = result.GetValue(DataDir),
+            FixedStep = result.GetValue(FixedStep),
+            Seed = result.GetValue(Seed),
+            Frames = result.GetValue(Frames),
+            Screenshot = result.GetValue(Screenshot),
+            PlayFile = result.GetValue(Play),
+            Autoplay = result.GetValue(Autoplay),
+            ExportIcon = result.GetValue(Icon),
+            LogLevel = result.GetValue(Level),
+        };
+        if (result.GetValue(Window) is var (w, h)) (o.WindowWidth, o.WindowHeight) = (w, h);
+        if (result.GetValue(Set) is { } pairs) o.Overrides.AddRange(pairs);
         return o;
     }
 
@@ -205,7 +202,75 @@ public static class CommandLine
     /// <summary>The one line a mistake on the command line gets.</summary>
     public static string MistakeLine(string error) => $"tavimo: {error}; try --help";
 
-    private static (int, int) ParseSize(string text)
+    private static RootCommand BuildRoot()
+    {
+        var root = new RootCommand("Tavimo, a block puzzle on an 8 by 8 board.") { HelpName = "tavimo" };
+        // The library's own help, version and directives ("[suggest]", "[diagram]") would answer
+        // before this program's readers; these options are declared here like the others.
+        root.Options.Clear();
+        root.Directives.Clear();
+        foreach (var option in (Option[])[Help, Version, DataDir, Window, FixedStep, Seed, Frames, Screenshot, Play, Set, Autoplay, Level, Icon])
+            root.Options.Add(option);
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(Screenshot) is not null && r.GetResult(Frames) is null)
+                r.AddError("--screenshot needs --frames (the frame to save is the last one)");
+        });
+        return root;
+    }
+
+    private static string WriteUsage()
+    {
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        if (Help.Action is HelpAction help) help.MaxWidth = 100;
+        Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = text });
+        text.WriteLine(Footer);
+        return text.ToString().TrimEnd();
+    }
+
+    private static Option<bool> Flag(string name, string description) =>
+        new(name) { Description = description, Arity = ArgumentArity.Zero };
+
+    private static Option<string?> Text(string name, string valueName, string description, string what) => new(name)
+    {
+        HelpName = valueName,
+        Description = description,
+        CustomParser = r => Read(r, t => t.Length > 0 ? t : throw new FormatException($"{name} needs {what}")),
+    };
+
+    /// <summary>Runs a reader over the option's one token and turns its complaint into the parse's error.</summary>
+    private static T? Read<T>(ArgumentResult result, Func<string, T> reader)
+    {
+        try
+        {
+            return reader(result.Tokens[0].Value);
+        }
+        catch (FormatException e)
+        {
+            result.AddError(e.Message);
+            return default;
+        }
+    }
+
+    /// <summary>
+    /// What the library would read differently from this program: "--autoplay=yes" as the flag and
+    /// a stray word, a leading "[word]" as a directive it drops without a word.
+    /// </summary>
+    private static string? Premature(IReadOnlyList<string> args)
+    {
+        foreach (var arg in args)
+        {
+            if (arg.StartsWith('[')) return $"unexpected argument '{arg}' (every option starts with --)";
+            var eq = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=') : -1;
+            if (eq <= 0) continue;
+            var name = arg[..eq];
+            foreach (var flag in (Option[])[Help, Version, Autoplay])
+                if (flag.Name == name) return $"{name} takes no value";
+        }
+        return null;
+    }
+
+    private static (int, int)? ParseSize(string text)
     {
         var x = text.IndexOfAny(['x', 'X']);
         if (x > 0

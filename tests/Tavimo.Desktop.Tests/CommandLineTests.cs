@@ -66,6 +66,39 @@ public sealed class CommandLineTests
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
 
+    [Fact]
+    public void The_help_and_the_readme_list_every_declared_option_and_nothing_else()
+    {
+        var declared = CommandLine.Options.Select(o => o.Name).ToHashSet();
+        foreach (var name in declared) Assert.Contains(name, CommandLine.Usage, StringComparison.Ordinal);
+        // The README's table: one row an option (or two on one row), each in backticks with its value's name.
+        var readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        var table = readme[readme.IndexOf("| option | meaning |", StringComparison.Ordinal)..];
+        table = table[..table.IndexOf("\n\n", StringComparison.Ordinal)];
+        var listed = System.Text.RegularExpressions.Regex.Matches(table, "`(--[a-z-]+)[^`]*`").Select(m => m.Groups[1].Value).ToHashSet();
+        Assert.Equal(declared.Order(), listed.Order());
+    }
+
+    [Theory]
+    [InlineData("--frames", "1", "--frames", "2")]
+    [InlineData("--set", "a=1", "positional")]
+    [InlineData("@response.txt")]
+    [InlineData("[diagram]", "--frames", "1")]
+    public void Library_habits_the_program_does_not_have_are_refused(params string[] args)
+    {
+        // A second value for a one-value option, a stray word after --set's pair, a response file
+        // and a directive are all mistakes here, not features.
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Tavimo.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        return dir;
+    }
+
     [Theory]
     [InlineData("ja", "en-US", null, SystemLanguage.Japanese)]
     [InlineData("Korean", "en-US", null, SystemLanguage.Korean)]

@@ -4,6 +4,8 @@ using System.Text.RegularExpressions;
 using Tavimo.Desktop.Tests.Window;
 using Xunit.Abstractions;
 
+using Tavimo.Testing;
+
 namespace Tavimo.Desktop.Tests.Loop;
 
 /// <summary>
@@ -76,6 +78,7 @@ public sealed class MinimiseWindowTests(ITestOutputHelper output)
             throw new TimeoutException($"the minimise script did not finish within {Timeout}");
         }
         p.WaitForExit();
+        ProgramErrors.Check(string.Join(' ', args), stdout.Result, error.Result, DesktopProcess.Declared([], args));
         return stdout.Result + error.Result;
     }
 }

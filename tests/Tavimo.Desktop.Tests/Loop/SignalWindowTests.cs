@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Tavimo.Desktop.Tests.Window;
 using Tavimo.Platform.Ads;
 
+using Tavimo.Testing;
+
 namespace Tavimo.Desktop.Tests.Loop;
 
 /// <summary>
@@ -61,12 +63,19 @@ public sealed class SignalWindowTests
         kill.WaitForExit();
     }
 
-    private static void Finish(Process p)
+    private static void Finish(Process p, TempFolder data)
     {
-        if (p.WaitForExit(Patience)) return;
-        p.Kill(entireProcessTree: true);
-        Assert.Fail("the program was still running long after it was told to end");
+        if (!p.WaitForExit(Patience))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the program was still running long after it was told to end");
+        }
+        NoUndeclaredErrors(data);
     }
+
+    /// <summary>The console is drained unread, so the log file is where the run's errors are checked.</summary>
+    private static void NoUndeclaredErrors(TempFolder data) =>
+        ProgramErrors.Check("the signalled run's log", Log(data), "", [LocalAdNetwork.NoFillMessage]);
 
     [WindowTheory]
     [InlineData("TERM")]
@@ -86,7 +95,7 @@ public sealed class SignalWindowTests
         var sent = DateTime.Now.Ticks;
 
         Signal(p, signal);
-        Finish(p);
+        Finish(p, data);
 
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{Log(data)}");
         var saved = PreparedGame.Load(data.Path);
@@ -115,6 +124,7 @@ public sealed class SignalWindowTests
             p.Kill();
             p.WaitForExit();
         }
+        NoUndeclaredErrors(data);
 
         var saved = PreparedGame.Load(data.Path);
         Assert.Equal(51, saved.currentScore.GetValue());

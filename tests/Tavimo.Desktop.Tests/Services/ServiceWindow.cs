@@ -27,29 +27,10 @@ internal static class ServiceWindow
     {
         var scriptFile = data.File("play.txt");
         File.WriteAllText(scriptFile, script);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (path is not null) start.Environment["PATH"] = path + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
-        string[] args =
-        [
-            "exec", DesktopProcess.ProgramPath, "--data-dir", data.Path, "--window", size,
-            "--fixed-step", FixedStep, "--seed", "7", "--play", scriptFile, .. extra,
-        ];
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the desktop program did not finish within 2 minutes");
-        }
-        p.WaitForExit();
-        var result = new DesktopProcess.Result(p.ExitCode, output.Result, error.Result);
+        var environment = new Dictionary<string, string?>();
+        if (path is not null) environment["PATH"] = path + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
+        var result = DesktopProcess.RunWith(environment,
+            ["--data-dir", data.Path, "--window", size, "--fixed-step", FixedStep, "--seed", "7", "--play", scriptFile, .. extra]);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
         return result;
     }

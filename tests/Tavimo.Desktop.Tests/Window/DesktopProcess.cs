@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Tavimo.Platform.Ads;
+using Tavimo.Testing;
 
 namespace Tavimo.Desktop.Tests.Window;
 
@@ -28,10 +30,20 @@ internal static class DesktopProcess
         }
     }
 
-    public static Result Run(params string[] args) => RunWith(new Dictionary<string, string?>(), args);
+    private static readonly Dictionary<string, string?> NoChange = [];
+
+    /// <summary>Runs the program; an error line it prints fails the test (see <see cref="ProgramErrors"/>).</summary>
+    public static Result Run(params string[] args) => RunWith(NoChange, [], args);
+
+    /// <summary>Runs the program, which may print errors containing one of <paramref name="expectedErrors"/>.</summary>
+    public static Result RunExpecting(IReadOnlyCollection<string> expectedErrors, params string[] args) =>
+        RunWith(NoChange, expectedErrors, args);
 
     /// <summary>Runs the program with some environment variables changed (null removes one).</summary>
-    public static Result RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static Result RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        RunWith(environment, [], args);
+
+    public static Result RunWith(IReadOnlyDictionary<string, string?> environment, IReadOnlyCollection<string> expectedErrors, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -56,7 +68,21 @@ internal static class DesktopProcess
             throw new TimeoutException($"the desktop program did not finish within {Timeout}: {string.Join(' ', args)}");
         }
         p.WaitForExit();
-        return new Result(p.ExitCode, output.Result, error.Result);
+        var result = new Result(p.ExitCode, output.Result, error.Result);
+        ProgramErrors.Check(string.Join(' ', args), result.Output, result.Error, Declared(expectedErrors, args));
+        return result;
+    }
+
+    /// <summary>
+    /// A run with no ads to fill (the usual way to keep them off the picture) logs every failed
+    /// load as an error, as the ad adapter must; the test asked for that, so it is declared.
+    /// </summary>
+    public static IReadOnlyCollection<string> Declared(IReadOnlyCollection<string> expected, IReadOnlyList<string> args)
+    {
+        for (var i = 0; i + 1 < args.Count; i++)
+            if (args[i] == "--set" && args[i + 1] == $"{LocalAdNetwork.FillRateKey}=0")
+                return [.. expected, LocalAdNetwork.NoFillMessage];
+        return expected;
     }
 
     public static bool HasDisplay =>

@@ -6,6 +6,8 @@ using Tavimo.Desktop.Tests.Loop;
 using Tavimo.Platform.Ads;
 using Xunit.Abstractions;
 
+using Tavimo.Testing;
+
 namespace Tavimo.Desktop.Tests.Window;
 
 /// <summary>
@@ -168,6 +170,7 @@ public sealed class RenderCacheTests(ITestOutputHelper output)
             throw new TimeoutException("the idle script did not finish within 3 minutes");
         }
         p.WaitForExit();
+        ProgramErrors.Check(string.Join(' ', args), stdout.Result, error.Result, DesktopProcess.Declared([], args));
         return stdout.Result + error.Result;
     }
 }

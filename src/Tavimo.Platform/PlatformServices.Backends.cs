@@ -14,10 +14,13 @@ public static partial class PlatformServices
     public const string AnalyticsBackendKey = "analytics.backend";
     public const string TitleDataModeKey = "playfab.mode";
 
+    /// <summary>The title's secret key; server mode only, and never in a copy given to players.</summary>
+    public const string TitleDataSecretKey = "playfab.secret_key";
+
     /// <summary>
     /// Puts in the backends the settings ask for, over the stand-ins: "remote_config.backend" =
     /// file (default) or rest; "analytics.backend" = file (default), mp, or both ("file,mp");
-    /// "playfab.mode" = server (default) or client.
+    /// "playfab.mode" = client or server (default: server when "playfab.secret_key" is set, else client).
     /// A backend whose settings are incomplete or refused is not used: a warning names what is
     /// missing and the stand-in serves. Also reads "network.simulate_offline".
     /// </summary>
@@ -67,19 +70,25 @@ public static partial class PlatformServices
 
     private static void InstallTitleData()
     {
-        var mode = AppSettings.GetString(TitleDataModeKey, "server").Trim().ToLowerInvariant();
-        switch (mode)
+        var hasSecret = AppSettings.GetString(TitleDataSecretKey).Trim().Length > 0;
+        var mode = AppSettings.GetString(TitleDataModeKey).Trim().ToLowerInvariant();
+        if (mode is not ("" or "server" or "client"))
         {
-            case "" or "server":
-                break;
-            case "client":
-                TitleData = new PlayFabClientTitleData();
-                Log.Info("title data: client mode (player login, no secret key)");
-                break;
-            default:
-                Log.Warning("title data: unknown " + TitleDataModeKey + " '" + mode + "'; server mode is used");
-                break;
+            Log.Warning("title data: unknown " + TitleDataModeKey + " '" + LogText.Quote(mode) + "'; " + (hasSecret ? "server" : "client") + " mode is used");
+            mode = "";
         }
+        if (mode == "") mode = hasSecret ? "server" : "client";
+        if (mode == "client")
+        {
+            TitleData = new PlayFabClientTitleData();
+            Log.Info("title data: client mode (player login, no secret key)");
+            return;
+        }
+        TitleData = new PlayFabServerTitleData();
+        if (hasSecret)
+            Log.Warning("title data: server mode signs requests with " + TitleDataSecretKey + "; a secret in a player's copy can be read by anyone who has the copy, so ship client mode");
+        else
+            Log.Warning("title data: server mode without " + TitleDataSecretKey + "; nothing is read");
     }
 
     /// <summary>At quit: lets the services finish their work (unsent analytics) within <paramref name="limit"/>.</summary>

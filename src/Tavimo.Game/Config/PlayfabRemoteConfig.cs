@@ -22,7 +22,7 @@ public enum PlayfabRemoteConfigKeyName { RelatedApps = 0 }
 public sealed class PlayfabRemoteConfig : Component
 {
     public const string TitleIdKey = "playfab.title_id";
-    public const string SecretKeyKey = "playfab.secret_key";
+    public const string SecretKeyKey = PlatformServices.TitleDataSecretKey;
 
     /// <summary>Replaces the per-title API host (scheme and host), for a proxy or a test server.</summary>
     public const string ApiBaseKey = "playfab.api_base";
@@ -147,8 +147,15 @@ public sealed class PlayfabRemoteConfig : Component
             }
         }
         OnFetchComplete?.Invoke();
-        foreach (var (name, value) in RemoteDict) Log.Debug("Key " + name + " co valua la " + value);
+        foreach (var (name, value) in RemoteDict) Log.Debug("Key " + name + " co valua la " + Shown(value));
     }
+
+    /// <summary>Values past this length are logged by their start and size: a catalogue can be megabytes.</summary>
+    public const int LoggedValueLength = 200;
+
+    private static string Shown(string value) =>
+        value.Length <= LoggedValueLength ? value
+        : LogText.Quote(value, 60) + " (" + value.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
 
     private IEnumerator SetRoutine(string key, string value)
     {

@@ -46,7 +46,8 @@ public static class ServiceHttp
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+            // Exactly "application/json": the title-data service refuses the type with any parameter.
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             if (headers is not null)
                 foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);

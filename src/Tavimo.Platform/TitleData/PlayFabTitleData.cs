@@ -31,6 +31,7 @@ public sealed class PlayFabServerTitleData : ITitleData
         _ = Task.Run(async () =>
         {
             var reply = await ServiceHttp.PostJsonAsync(ServiceOrigin.Join(origin, path), body, headers, Timeout).ConfigureAwait(false);
+            TitleDataRefusal.Report(path, reply);
             MainThread.Post(() => call.Complete(reply.Ok, reply.Body));
         });
         return call;
@@ -90,11 +91,12 @@ public sealed class PlayFabClientTitleData : ITitleData
             if (current is null) return (false, "");
             var headers = new[] { KeyValuePair.Create("X-Authorization", current) };
             var reply = await ServiceHttp.PostJsonAsync(ServiceOrigin.Join(origin, "/Client/GetTitleData"), body, headers, Timeout).ConfigureAwait(false);
-            if (reply.Outcome == ServiceOutcome.Answered && reply.Status == 401)
+            if (reply.Outcome == ServiceOutcome.Answered && reply.Status == 401 && attempt == 0)
             {
                 lock (gate) if (ticket == current) ticket = null;
                 continue;
             }
+            TitleDataRefusal.Report("/Client/GetTitleData", reply);
             return (reply.Ok, reply.Body);
         }
         return (false, "");
@@ -104,6 +106,7 @@ public sealed class PlayFabClientTitleData : ITitleData
     {
         var body = JsonSerializer.SerializeToUtf8Bytes(new { TitleId = titleId, CustomId = customId, CreateAccount = true });
         var reply = await ServiceHttp.PostJsonAsync(ServiceOrigin.Join(origin, "/Client/LoginWithCustomID"), body, null, Timeout).ConfigureAwait(false);
+        TitleDataRefusal.Report("/Client/LoginWithCustomID", reply);
         if (!reply.Ok) return null;
         string? found = null;
         try
@@ -120,4 +123,53 @@ public sealed class PlayFabClientTitleData : ITitleData
         lock (gate) ticket = found;
         return found;
     }
+}
+
+/// <summary>
+/// The log line of a refused title-data request: the status and the service's own "code",
+/// "errorCode" and "error" name from its error envelope, with a hint for the usual causes. The
+/// message text and the request are never written (the key travels in a header, never in the reply).
+/// </summary>
+internal static class TitleDataRefusal
+{
+    public static void Report(string path, ServiceReply reply)
+    {
+        if (reply.Outcome != ServiceOutcome.Answered || reply.Ok) return;
+        Log.Warning(Line(path, reply.Status, reply.Body));
+    }
+
+    internal static string Line(string path, int status, string body)
+    {
+        long? code = null, errorCode = null;
+        string? error = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object)
+            {
+                if (root.TryGetProperty("code", out var c) && c.TryGetInt64(out var cv)) code = cv;
+                if (root.TryGetProperty("errorCode", out var e) && e.TryGetInt64(out var ev)) errorCode = ev;
+                // The error's name is an identifier such as "NotAuthorized": letters and digits only.
+                if (root.TryGetProperty("error", out var n) && n.ValueKind == JsonValueKind.String
+                    && n.GetString() is { Length: > 0 and <= 64 } name && name.All(char.IsAsciiLetterOrDigit))
+                    error = name;
+            }
+        }
+        catch (JsonException) { }
+        var line = "title data: " + path + " refused (status " + status;
+        if (code is { } cd) line += ", code " + cd;
+        if (errorCode is { } ec) line += ", errorCode " + ec;
+        if (error is not null) line += ", " + error;
+        return line + ")" + Hint(status, errorCode);
+    }
+
+    private static string Hint(int status, long? errorCode) => (status, errorCode) switch
+    {
+        (_, 1144) => "; the request's content type was refused",
+        (_, 1004) => "; check playfab.title_id",
+        (_, 1074) or (401 or 403, _) => "; check " + PlatformServices.TitleDataSecretKey + " (server mode) or that the title allows this login (client mode)",
+        (404, _) => "; check playfab.title_id",
+        _ => "",
+    };
 }

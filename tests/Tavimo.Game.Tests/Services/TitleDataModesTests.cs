@@ -120,13 +120,68 @@ public sealed class TitleDataModesTests : IDisposable
         RealTime.For(host, 0.5);
 
         Assert.Equal(0, completed);
-        Assert.Empty(host.Logs.Lines.Where(l => !l.StartsWith("title data: client mode", StringComparison.Ordinal)));
+        // The component logs nothing; the transport's own line names a refusal by its codes.
+        Assert.DoesNotContain(host.Logs.Lines, l => !l.StartsWith("title data: ", StringComparison.Ordinal));
+        if (status != 200) Assert.Contains("title data: /Client/LoginWithCustomID refused (status 403, code 403, NotAuthorized); check playfab.secret_key (server mode) or that the title allows this login (client mode)", host.Logs.Lines);
         Assert.DoesNotContain(server.Requests, r => r.PathAndQuery == "/Client/GetTitleData");
         Assert.Equal("", PlayfabRemoteConfig.GetStringValue(PlayfabRemoteConfigKeyName.RelatedApps));
         // The call itself ends (as a failure), so nothing waits on it for ever.
         var call = PlatformServices.TitleData.GetTitleData(new TitleDataTarget(server.Base, "T1TLE", ""), [.. "{}"u8]);
         Assert.True(RealTime.Until(host, () => call.IsDone, 5));
         Assert.False(call.Succeeded);
+    }
+
+    [Theory]
+    [InlineData(null, true, "server", true)]
+    [InlineData(null, false, "client", false)]
+    [InlineData("client", true, "client", false)]
+    [InlineData("server", true, "server", true)]
+    [InlineData("SERVER ", false, "server", false)]
+    [InlineData("cloud", false, "client", false)]
+    public void The_mode_is_client_unless_a_secret_key_is_set_and_a_shipped_secret_is_named_once(string? mode, bool withSecret, string expected, bool warnsOfSecret)
+    {
+        if (mode is not null) AppSettings.Set(PlatformServices.TitleDataModeKey, mode);
+        if (withSecret) AppSettings.Set(PlayfabRemoteConfig.SecretKeyKey, SecretKey);
+
+        PlatformServices.InstallConfigured();
+
+        Assert.IsType(expected == "client" ? typeof(PlayFabClientTitleData) : typeof(PlayFabServerTitleData), PlatformServices.TitleData);
+        Assert.Equal(warnsOfSecret ? 1 : 0, host.Logs.Lines.Count(l => l.Contains("a secret in a player's copy can be read by anyone", StringComparison.Ordinal)));
+        Assert.DoesNotContain(host.Logs.Lines, l => l.Contains(SecretKey, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("server", "/Server/GetTitleData")]
+    [InlineData("client", "/Client/GetTitleData")]
+    public void Requests_go_as_plain_application_json_and_a_refusal_logs_its_codes_never_the_key(string mode, string path)
+    {
+        server.Serve("/Client/LoginWithCustomID", Login(Ticket));
+        server.Serve(path, "{\"code\":400,\"status\":\"BadRequest\",\"error\":\"InvalidContentType\",\"errorCode\":1144,\"errorMessage\":\"" + SecretKey + "\"}", 400);
+        Configure(mode, withSecret: mode == "server");
+
+        new GameObject("Playfab").AddComponent<PlayfabRemoteConfig>();
+        RealTime.Until(host, () => server.Requests.Any(r => r.PathAndQuery == path), 5);
+        RealTime.For(host, 0.3);
+
+        Assert.All(server.Requests, r => Assert.Equal("application/json", r.Headers["Content-Type"]));
+        Assert.Contains($"title data: {path} refused (status 400, code 400, errorCode 1144, InvalidContentType); the request's content type was refused", host.Logs.Lines);
+        Assert.DoesNotContain(host.Logs.Lines, l => l.Contains(SecretKey, StringComparison.Ordinal));
+        Assert.Equal(0, completed);
+    }
+
+    [Fact]
+    public void A_long_value_is_logged_by_its_start_and_size()
+    {
+        var value = new string('x', 900_000);
+        server.Serve("/Server/GetTitleData", "{\"code\":200,\"data\":{\"Data\":{\"RelatedApps\":\"" + value + "\"}}}");
+        Configure("server", withSecret: true);
+
+        StartAndSettle();
+
+        Assert.Equal(value, PlayfabRemoteConfig.GetStringValue(PlayfabRemoteConfigKeyName.RelatedApps));
+        var line = Assert.Single(host.Logs.Lines, l => l.StartsWith("Key RelatedApps co valua la ", StringComparison.Ordinal));
+        Assert.EndsWith(" (900000 characters)", line);
+        Assert.True(line.Length < 200, line);
     }
 
     [Fact]

@@ -95,7 +95,8 @@ public class PlayfabRemoteConfigTests
 
         Assert.Single(h.Server.Requests);
         Assert.Equal(0, h.Completed);
-        Assert.Empty(h.Host.Logs.Lines);
+        // The component logs nothing; the transport names the refusal by its status and code, once.
+        Assert.Equal(["title data: /Server/GetTitleData refused (status " + status + ", code " + status + ")" + (status == 401 ? "; check playfab.secret_key (server mode) or that the title allows this login (client mode)" : "")], h.Host.Logs.Lines);
         Assert.Equal("", PlayfabRemoteConfig.GetStringValue(PlayfabRemoteConfigKeyName.RelatedApps));
     }
 

@@ -4,6 +4,7 @@ using Tavimo.Desktop.Art;
 using Tavimo.Desktop.Rendering;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Logging;
+using Tavimo.Engine.Storage;
 using Tavimo.Platform;
 
 namespace Tavimo.Desktop;
@@ -81,6 +82,8 @@ public static class Program
             return 1;
         }
 
+        // Files written during play (the store after every drop) go to disk on a thread of their own.
+        FileWriter.Background = true;
         var capture = new RaylibScreenCapture();
         var boot = new GameBoot(options, capture);
         RaylibWindow? window = null;
@@ -113,6 +116,7 @@ public static class Program
         {
             // Unsent analytics get their second at quit; what is left goes out on the next start.
             PlatformServices.FlushAtQuit(TimeSpan.FromSeconds(1));
+            FileWriter.FinishBeforeQuit();
             Log.ClearSinks();
             boot.FileLog?.Dispose();
         }

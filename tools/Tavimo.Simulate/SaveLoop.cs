@@ -17,10 +17,13 @@ public static class SaveLoop
     {
         string? dir = null;
         var start = 1;
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        var writer = false;
+        for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--data") dir = args[i + 1];
-            else if (args[i] == "--start") start = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--writer") writer = true;
+            else if (i + 1 >= args.Length) break;
+            else if (args[i] == "--data") dir = args[++i];
+            else if (args[i] == "--start") start = int.Parse(args[++i], CultureInfo.InvariantCulture);
         }
         if (dir is null)
         {
@@ -30,12 +33,35 @@ public static class SaveLoop
         Directory.CreateDirectory(dir);
         Application.PersistentDataPath = dir;
         PlayerPrefs.Open(dir);
+        if (writer) return WithWriter(start);
         for (var n = start; ; n++)
         {
             GameHost.StoreRecord(Numbered(n));
-            Console.Out.WriteLine("saved " + n.ToString(CultureInfo.InvariantCulture));
-            Console.Out.Flush();
+            Say(n);
         }
+    }
+
+    /// <summary>How many records the loop with the writer thread hands over before it waits for the disk.</summary>
+    public const int Batch = 5;
+
+    // As the desktop program saves: records handed to the writer thread faster than it writes
+    // them (the older ones waiting are dropped), and the last one reported once it is on disk.
+    private static int WithWriter(int start)
+    {
+        FileWriter.Background = true;
+        var random = new Random(start);
+        for (var n = start; ; )
+        {
+            var last = n + random.Next(Batch);
+            for (; n <= last; n++) GameHost.StoreRecord(Numbered(n));
+            if (FileWriter.WaitIdle(FileWriter.QuitPatience)) Say(last);
+        }
+    }
+
+    private static void Say(int n)
+    {
+        Console.Out.WriteLine("saved " + n.ToString(CultureInfo.InvariantCulture));
+        Console.Out.Flush();
     }
 
     /// <summary>The record the loop writes as number <paramref name="n"/>.</summary>

@@ -135,7 +135,7 @@ public sealed record WindowPlacement(int Width, int Height, int? X = null, int? 
     private static int Pull(int value, int low, int high) => Math.Max(low, Math.Min(value, high));
 
     public bool Save(string dataFolder) =>
-        AtomicFile.WriteAllText(Path.Combine(dataFolder, FileName), JsonSerializer.Serialize(this, WindowPlacementJson.Default.WindowPlacement));
+        FileWriter.Replace(Path.Combine(dataFolder, FileName), JsonSerializer.SerializeToUtf8Bytes(this, WindowPlacementJson.Default.WindowPlacement));
 }
 
 /// <summary>The placement file's JSON, generated at build time (no reflection at run time).</summary>

@@ -4,6 +4,7 @@ using Tavimo.Engine.Logging;
 using Tavimo.Engine.Particles;
 using Tavimo.Engine.Routines;
 using Tavimo.Engine.Scenes;
+using Tavimo.Engine.Storage;
 using Tavimo.Engine.Timing;
 using Tavimo.Engine.Tweens;
 
@@ -154,7 +155,12 @@ public static class Runtime
     }
 
     /// <summary>The app goes to the background (true) or comes back (false): every active component hears it.</summary>
-    public static void NotifyPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+    public static void NotifyPause(bool paused)
+    {
+        Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+        // An app in the background may be ended without another word: what it saved is on disk first.
+        if (paused) FileWriter.WaitIdle(FileWriter.QuitPatience);
+    }
 
     /// <summary>The app quits: every active component hears it once.</summary>
     public static void NotifyQuit()
@@ -162,6 +168,7 @@ public static class Runtime
         if (State.IsQuitting) return;
         State.IsQuitting = true;
         Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        FileWriter.FinishBeforeQuit();
     }
 
     /// <summary>The game asks to quit; the host ends the loop and then calls <see cref="NotifyQuit"/>.</summary>

@@ -165,6 +165,8 @@ public sealed class HeadlessHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // A test that wrote through the writer thread leaves the next one writing at once again.
+        FileWriter.Background = false;
         Runtime.Reset();
         PlayerPrefs.Close();
         Log.RemoveSink(Logs);

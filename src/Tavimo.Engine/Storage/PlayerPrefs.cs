@@ -35,7 +35,15 @@ public static class PlayerPrefs
     /// True from a save the disk refused (a read-only or full data folder) until the next one that
     /// succeeds: the player's progress is not being kept.
     /// </summary>
-    public static bool SaveFailing { get; private set; }
+    public static bool SaveFailing
+    {
+        get => saveFailing;
+        private set => saveFailing = value;
+    }
+
+    // Set by the file writer's thread when a save reaches the disk or is refused.
+    private static volatile bool saveFailing;
+    private static readonly Action<bool> Written = ok => saveFailing = !ok;
 
     /// <summary>The copy of a store that could not be read whole, kept beside it before the next save replaces it.</summary>
     public const string DamagedSuffix = ".damaged";
@@ -52,6 +60,8 @@ public static class PlayerPrefs
         keysChanged = true;
         SaveFailing = false;
         path = Path.Combine(dataFolder, FileName);
+        // A save still on its way to the disk is what the file is about to hold.
+        FileWriter.Settle(path);
         AtomicFile.RemoveLeftovers(path);
         if (!File.Exists(path)) return;
         using var json = TolerantJson.ReadFile(path);
@@ -202,7 +212,12 @@ public static class PlayerPrefs
         public override string ToString() => text ??= new string(Chars);
     }
 
-    /// <summary>Writes the whole store. Returns false (and logs) when the disk refuses.</summary>
+    /// <summary>
+    /// Writes the whole store: the text is made here, from the store as it is this moment, and
+    /// <see cref="FileWriter"/> puts it on disk (on its own thread in the desktop program, where
+    /// <see cref="SaveFailing"/> follows once the disk has answered). Returns false (and logs) when
+    /// the store has no file or a write made at once was refused.
+    /// </summary>
     public static bool Save()
     {
         if (path is null) return false;
@@ -243,9 +258,7 @@ public static class PlayerPrefs
             }
             w.WriteEndObject();
             w.Flush();
-            var saved = AtomicFile.WriteAllBytes(path, StoreBytes.WrittenSpan);
-            SaveFailing = !saved;
-            return saved;
+            return FileWriter.Replace(path, StoreBytes.WrittenSpan, Written);
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Logging;
+using Tavimo.Engine.Storage;
 
 namespace Tavimo.Platform.Firebase;
 
@@ -61,16 +62,7 @@ public sealed class LocalAnalytics : IFirebaseAnalytics
         parameters ??= [];
         Logged.Add((name, parameters));
         if (Logged.Count >= 2 * KeptEvents) Logged.RemoveRange(0, KeptEvents);
-        var path = Path.Combine(Application.PersistentDataPath, FileName);
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.AppendAllText(path, ToJsonLine(name, parameters, DateTime.Now) + "\n", Utf8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"analytics: could not append to {path}: {e.Message}");
-        }
+        FileWriter.Append(Path.Combine(Application.PersistentDataPath, FileName), Utf8.GetBytes(ToJsonLine(name, parameters, DateTime.Now) + "\n"));
     }
 
     public static string ToJsonLine(string name, Parameter[] parameters, DateTime time)

@@ -64,7 +64,9 @@ public sealed class LocalLeaderboard : ILeaderboard
     private static List<ScoreEntry> Load()
     {
         var path = PathInData;
-        if (path is null || !File.Exists(path)) return [];
+        if (path is null) return [];
+        FileWriter.Settle(path);
+        if (!File.Exists(path)) return [];
         using var json = TolerantJson.ReadFile(path);
         var list = new List<ScoreEntry>();
         var isList = json.Root.ValueKind == JsonValueKind.Array;
@@ -119,8 +121,10 @@ public sealed class LocalLeaderboard : ILeaderboard
     {
         var path = PathInData;
         if (path is null) return;
-        if (!AtomicFile.WriteAllBytes(path, Text(list)))
-            Log.Warning($"leaderboard: {path} could not be written");
+        FileWriter.Replace(path, Text(list), ok =>
+        {
+            if (!ok) Log.Warning($"leaderboard: {path} could not be written");
+        });
     }
 
     /// <summary>The file's text: an indented array of {"score", "date", "lines"}, written token by token.</summary>

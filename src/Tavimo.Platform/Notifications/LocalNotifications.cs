@@ -90,6 +90,7 @@ public sealed class FileNotificationScheduler(Func<DateTime>? clock = null) : IL
     private List<PendingNotification> Load()
     {
         var path = FilePath;
+        FileWriter.Settle(path);
         if (!File.Exists(path)) return [];
         try
         {
@@ -105,7 +106,7 @@ public sealed class FileNotificationScheduler(Func<DateTime>? clock = null) : IL
         }
     }
 
-    private static void Save(List<PendingNotification> list) => AtomicFile.WriteAllBytes(FilePath, Text(list));
+    private static void Save(List<PendingNotification> list) => FileWriter.Replace(FilePath, Text(list));
 
     /// <summary>
     /// The file's text, written field by field: the same text the generated serializer writes (the

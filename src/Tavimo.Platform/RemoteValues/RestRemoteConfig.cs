@@ -328,7 +328,9 @@ public sealed class RestRemoteConfig : IRemoteConfig
             ["fetchTime"] = activeFetchTime.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture),
             ["entries"] = entries,
         };
-        if (!AtomicFile.WriteAllText(cachePath, obj.ToJsonString()))
-            Log.Warning("remote config: the fetched values could not be kept for the next start");
+        FileWriter.Replace(cachePath, System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString()), ok =>
+        {
+            if (!ok) Log.Warning("remote config: the fetched values could not be kept for the next start");
+        });
     }
 }

@@ -29,7 +29,7 @@ public sealed class FolderShareSheet(string folder) : IShareSheet
             var extension = Path.GetExtension(filePath);
             var target = Path.Combine(Folder, $"tavimo-{stamp}{extension}");
             File.Copy(filePath, target, overwrite: true);
-            AtomicFile.WriteAllText(Path.ChangeExtension(target, ".txt"), text);
+            FileWriter.Replace(Path.ChangeExtension(target, ".txt"), System.Text.Encoding.UTF8.GetBytes(text));
             Shared.Add((text, target, mimeType));
             Log.Info($"{chooserTitle}: the picture was saved to {target}");
             return target;

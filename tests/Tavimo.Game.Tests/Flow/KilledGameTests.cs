@@ -77,6 +77,58 @@ public sealed class KilledGameTests
     }
 
     [Theory]
+    [InlineData("quit")]
+    [InlineData("background")]
+    public void Closed_or_sent_to_the_background_while_the_disk_is_slow_the_store_holds_the_last_drop_before_the_process_may_end(string leaving)
+    {
+        Seen seen;
+        string folder;
+        using (var game = new GameHost(GameHost.Record(bestScore: 80, score: 5, board: SomeGame, tray: [3, 0, 11], trayColors: [1, 2, 3])))
+        {
+            game.Host.RecordDraws = false;
+            using var disk = new StalledWriter();
+            game.DragPiece(0, 5, 2);
+            game.RunFor(0.3f);
+            seen = Look(game.Controller);
+            // The drop's save waits behind the slow disk; leaving waits for it.
+            disk.Release(TimeSpan.FromMilliseconds(300));
+            if (leaving == "quit") game.Host.QuitApp();
+            else game.Host.PauseApp(true);
+            folder = Kill(game);
+        }
+
+        var (next, _, _) = NextStart(folder);
+        Assert.Equal(seen, next);
+    }
+
+    [Fact]
+    public void A_disk_that_never_answers_holds_the_quit_at_most_the_patience_and_the_last_whole_store_loads()
+    {
+        Seen first;
+        string folder;
+        using (var game = new GameHost(GameHost.Record(bestScore: 80, score: 5, board: SomeGame, tray: [3, 0, 11], trayColors: [1, 2, 3])))
+        {
+            game.Host.RecordDraws = false;
+            FileWriter.Background = true;
+            game.DragPiece(0, 5, 2);
+            game.RunFor(0.3f);
+            first = Look(game.Controller);
+            FileWriter.Settle(PlayerPrefs.FilePath!);
+            using var disk = new StalledWriter();
+            game.DragPiece(1, 0, 0);
+            game.RunFor(0.3f);
+            Assert.NotEqual(first, Look(game.Controller));
+            game.Host.QuitApp();
+            Assert.True(FileWriter.Busy);
+            folder = Kill(game);
+        }
+
+        // The first drop was on disk before the disk stopped answering; the second never got there.
+        var (next, _, _) = NextStart(folder);
+        Assert.Equal(first, next);
+    }
+
+    [Theory]
     [InlineData(2, false)]
     [InlineData(30, true)]
     public void Killed_after_replay_the_next_start_shows_the_new_game_not_the_abandoned_one(int framesAfter, bool dealt)

@@ -52,6 +52,28 @@ public sealed class SaveFailureNoticeTests
     }
 
     [Fact]
+    public void A_save_refused_on_the_writer_thread_shows_the_notice_once_the_disk_has_answered()
+    {
+        using var game = new GameHost(GameHost.Record(bestScore: 80, board: GameOverFlowTests.SomeGame, tray: [0, 0, 0]));
+        game.Host.RecordDraws = false;
+        game.Host.ExpectErrors("could not write");
+        FileWriter.Background = true;
+        var notice = Notice();
+        game.RunFor(1f);
+
+        Refuse(game.Host.DataFolder);
+        game.DragPiece(0, 0, 0);
+        // The frame goes on at once; the card follows the disk's answer, a few frames later at most.
+        Assert.True(game.Host.RunUntil(() =>
+        {
+            Thread.Sleep(1);
+            return notice.card!.ActiveSelf;
+        }, 600));
+        Assert.True(PlayerPrefs.SaveFailing);
+        Assert.Equal(1, game.Controller.score.GetValue());
+    }
+
+    [Fact]
     public void A_data_folder_that_refuses_the_first_save_shows_the_notice_when_play_begins()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavimo-refused-" + Guid.NewGuid().ToString("N"));

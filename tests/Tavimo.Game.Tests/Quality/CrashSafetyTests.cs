@@ -11,14 +11,19 @@ namespace Tavimo.Game.Tests.Quality;
 /// <summary>
 /// A process that saves in a loop, killed at random moments many times: the store it leaves always
 /// loads, and holds either the record that was last reported saved or the one being saved after it.
+/// Through the writer thread, the records handed over after the last one reported may have been
+/// dropped for newer ones: the store holds the one reported or one handed over after it, never an older one.
 /// </summary>
 public class CrashSafetyTests
 {
     private const int Kills = 30;
 
-    [Fact]
-    public void A_store_killed_mid_save_holds_the_previous_or_the_next_record()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_store_killed_mid_save_holds_the_previous_or_the_next_record(bool writerThread)
     {
+        var ahead = writerThread ? SaveLoop.Batch : 1;
         var dir = Path.Combine(Path.GetTempPath(), "tavimo-crash-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var random = new Random(11);
@@ -28,18 +33,18 @@ public class CrashSafetyTests
         {
             for (var k = 0; k < Kills; k++)
             {
-                var reported = RunAndKill(dir, confirmed + 1, random);
+                var reported = RunAndKill(dir, confirmed + 1, random, writerThread);
                 if (reported > confirmed) killedAfterSaves++;
                 var last = Math.Max(confirmed, reported);
 
                 var loaded = Load(dir);
                 if (last == 0)
                 {
-                    Assert.True(loaded is null or 1, $"kill {k}: nothing was saved yet, but the store holds record {loaded}");
+                    Assert.True(loaded is null || (loaded >= 1 && loaded <= ahead), $"kill {k}: nothing was saved yet, but the store holds record {loaded}");
                     confirmed = loaded ?? 0;
                     continue;
                 }
-                Assert.True(loaded is { } n && (n == last || n == last + 1),
+                Assert.True(loaded is { } n && n >= last && n <= last + ahead,
                     $"kill {k}: record {last} was saved last, the store holds {loaded?.ToString(CultureInfo.InvariantCulture) ?? "nothing readable"}");
                 confirmed = loaded!.Value;
             }
@@ -54,11 +59,12 @@ public class CrashSafetyTests
     }
 
     /// <summary>Starts the save loop, kills it at a random moment, and returns the last record it reported saved (0 for none).</summary>
-    private static int RunAndKill(string dir, int start, Random random)
+    private static int RunAndKill(string dir, int start, Random random, bool writerThread)
     {
         var tool = typeof(SaveLoop).Assembly.Location;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { tool, "save-loop", "--data", dir, "--start", start.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+        string[] args = [tool, "save-loop", "--data", dir, "--start", start.ToString(CultureInfo.InvariantCulture), .. writerThread ? ["--writer"] : Array.Empty<string>()];
+        foreach (var a in args) info.ArgumentList.Add(a);
         using var child = Process.Start(info)!;
         var last = 0;
         var firstSave = new ManualResetEventSlim();

@@ -46,7 +46,7 @@ public static class CommandLine
 
     private static readonly HelpOption Help = new("--help", "-h") { Description = "show this text and exit" };
     private static readonly Option<bool> Version = Flag("--version", "show the version and exit");
-    private static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "keep saves, settings and the log in DIR", "a folder");
+    private static readonly Option<string?> DataDir = Text("--data-dir", "DIR", "keep saves, settings, the log and the cache all in DIR", "a folder");
     private static readonly Option<(int W, int H)?> Window = new("--window")
     {
         HelpName = "WxH",

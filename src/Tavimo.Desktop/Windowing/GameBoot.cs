@@ -85,35 +85,51 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
     /// </summary>
     public bool Prepare()
     {
-        DataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
+        var takeover = ChooseFolders(options.DataDir);
+        var folders = takeover.Folders;
+        DataDir = folders.Data;
         try
         {
-            Directory.CreateDirectory(DataDir);
+            // The log's and the cache's folders are made below: the game runs without them.
+            Directory.CreateDirectory(folders.Config);
+            Directory.CreateDirectory(folders.Data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             DataFolderProblem = $"tavimo: cannot use the data folder {DataDir}: {e.Message}";
             return false;
         }
-        Application.PersistentDataPath = DataDir;
+        Application.Folders = folders;
 
         var console = ConsoleLog = new ConsoleLogSink(options.LogLevel ?? Program.DefaultConsoleLevel);
         Log.AddSink(console);
         try
         {
-            FileLog = new FileLogSink(Path.Combine(DataDir, Program.LogFileName));
+            Directory.CreateDirectory(folders.State);
+            FileLog = new FileLogSink(Path.Combine(folders.State, Program.LogFileName));
             Log.AddSink(FileLog);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"no log file in {DataDir}: {e.Message}");
+            Log.Warning($"no log file in {folders.State}: {e.Message}");
         }
+        try
+        {
+            Directory.CreateDirectory(folders.Cache);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"no cache folder {folders.Cache}: {e.Message}; trailers are not kept");
+        }
+        if (takeover.Problem is { } notMoved) Log.Warning(notMoved);
+        if (takeover.Done is { } moved) Log.Info(moved);
+        if (!folders.IsOneFolder) Log.Info($"settings in {folders.Config}, the log in {folders.State}, the cache in {folders.Cache}");
 
         try
         {
             Log.Info($"Tavimo {Program.Version} starting; data folder {DataDir}");
             PlayerPrefs.Open(DataDir);
-            AppSettings.Load(Path.Combine(DataDir, AppSettings.FileName));
+            AppSettings.Load(Path.Combine(folders.Config, AppSettings.FileName));
             foreach (var pair in options.Overrides)
             {
                 AppSettings.ApplyOverride(pair);
@@ -142,6 +158,32 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
             prepareFault = ExceptionDispatchInfo.Capture(e);
         }
         return true;
+    }
+
+    /// <summary>
+    /// The folders of this start: <c>--data-dir</c>'s one folder, else the system's standard ones,
+    /// into which the one folder of earlier versions is moved at the first start that finds it.
+    /// </summary>
+    internal static FolderTakeover.Outcome ChooseFolders(string? dataDir)
+    {
+        if (dataDir is not null) return new FolderTakeover.Outcome(AppFolders.InOne(Path.GetFullPath(dataDir)));
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var standard = AppFolders.For(AppFolders.CurrentConvention, Environment.GetEnvironmentVariable, home);
+        var earlier = AppFolders.EarlierFolder(AppFolders.CurrentConvention, Environment.GetEnvironmentVariable, home);
+        return earlier is null ? new FolderTakeover.Outcome(standard) : FolderTakeover.Run(earlier, standard, file => FolderOf(file, standard));
+    }
+
+    /// <summary>Where a file of the earlier one folder goes, by its path inside it; null: left behind.</summary>
+    internal static string? FolderOf(string file, AppFolders folders)
+    {
+        var name = Path.GetFileName(file);
+        var top = file == name;
+        if (top && (name == AppSettings.FileName || name == Tavimo.Platform.Firebase.LocalRemoteConfig.FileName)) return folders.Config;
+        if (top && (name == Program.LogFileName || name == Program.LogFileName + ".1")) return folders.State;
+        if (top && name.EndsWith(".mp4", StringComparison.Ordinal)) return folders.Cache;
+        // Half-written temporaries of an interrupted write: their finished file is there beside them.
+        if (name.EndsWith(".tmp", StringComparison.Ordinal)) return null;
+        return folders.Data;
     }
 
     /// <summary>A fault of <see cref="Prepare"/> on the boot thread, thrown again where it would have been thrown.</summary>

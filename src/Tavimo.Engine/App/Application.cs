@@ -68,7 +68,15 @@ public static class Application
 {
     private static readonly HashSet<string> AllowedSchemes = new(StringComparer.OrdinalIgnoreCase) { "http", "https", "mailto", "market" };
 
-    public static string PersistentDataPath { get; set; } = DefaultDataPath();
+    /// <summary>The folders the game's files are kept in, by kind (see <see cref="AppFolders"/>).</summary>
+    public static AppFolders Folders { get; set; } = AppFolders.ForThisSystem();
+
+    /// <summary>The data folder (<see cref="AppFolders.Data"/>); setting it puts all four folders in it.</summary>
+    public static string PersistentDataPath
+    {
+        get => Folders.Data;
+        set => Folders = AppFolders.InOne(value);
+    }
 
     public static IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
 
@@ -158,24 +166,6 @@ public static class Application
     }
 
     public static void Quit() => Runtime.RequestQuit();
-
-    /// <summary>The XDG data folder on Linux, the platform's application-data folder elsewhere.</summary>
-    public static string DefaultDataPath()
-    {
-        string root;
-        if (OperatingSystem.IsLinux())
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-        else
-        {
-            root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        }
-        return Path.Combine(root, "Tavimo");
-    }
 
     public static SystemLanguage LanguageOf(CultureInfo culture)
     {

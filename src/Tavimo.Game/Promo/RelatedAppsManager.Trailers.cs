@@ -36,7 +36,7 @@ public sealed partial class RelatedAppsManager
     /// <summary>Links resolving or downloading right now, or waiting for their turn.</summary>
     public int TrailerFetchesInProgress => fetching.Count;
 
-    public static string CachePath(string link) => Application.PersistentDataPath + "/" + MD5Hash(link) + ".mp4";
+    public static string CachePath(string link) => Path.Combine(Application.Folders.Cache, MD5Hash(link) + ".mp4");
 
     private long TrailerBytesInUse()
     {
@@ -172,7 +172,7 @@ public sealed partial class RelatedAppsManager
     // Marks this run's cached trailers as just used and brings the cache under its cap.
     private IEnumerator TrimTrailerCache()
     {
-        var folder = Application.PersistentDataPath;
+        var folder = Application.Folders.Cache;
         var cap = TrailerCache.CapBytes;
         yield return BackgroundWork<bool>.Run(() =>
         {

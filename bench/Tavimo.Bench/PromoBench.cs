@@ -6,6 +6,7 @@ using Tavimo.Engine.Core;
 using Tavimo.Engine.Hosting;
 using Tavimo.Engine.Storage;
 using Tavimo.Engine.Web;
+using Tavimo.Game;
 using Tavimo.Game.Framework;
 using Tavimo.Game.Promo;
 using Tavimo.Game.Testing;
@@ -98,8 +99,7 @@ public static class PromoBench
             AppSettings.Clear();
             PlatformServices.InstallDefaults();
             AndroidBridge.Current = new SettingsAndroidBridge();
-            CrossPromotionHub.Reset();
-            RelatedAppsManager.isFetched = false;
+            GameRun.Reset();
             AppSettings.Set(PromoSettings.VideoPageBaseKey, server);
             var frames = new List<double>();
             var result = kind switch

@@ -2,6 +2,7 @@ using Tavimo.Engine.Core;
 using Tavimo.Engine.Hosting;
 using Tavimo.Engine.Mathx;
 using Tavimo.Engine.Storage;
+using Tavimo.Game;
 using Tavimo.Game.Core;
 using Tavimo.Game.Data;
 
@@ -63,7 +64,7 @@ public sealed class BotSession : IDisposable
     private void Boot()
     {
         Host = new HeadlessHost(frameDuration, dataFolder: DataFolder) { RecordDraws = recordDraws };
-        GameManager.ResetState();
+        GameRun.Reset();
         if (catalogue is not null) GameManager.logicData = catalogue;
         GameApp.Boot(GameApp.PlaySceneName);
         Bot = Bot.Launch();
@@ -108,7 +109,7 @@ public sealed class BotSession : IDisposable
         dropsBefore += Bot.Drops;
         stallsBefore += Bot.Stalls;
         Host.Dispose();
-        GameManager.ResetState();
+        GameRun.Reset();
         Boot();
     }
 
@@ -119,7 +120,7 @@ public sealed class BotSession : IDisposable
         try { Host.Dispose(); }
         finally
         {
-            GameManager.ResetState();
+            GameRun.Reset();
             Rng.Unseed();
             PlayerPrefs.Close();
             if (ownsFolder)

@@ -3,6 +3,7 @@ using Tavimo.Engine.Core;
 using Tavimo.Engine.Hosting;
 using Tavimo.Engine.Mathx;
 using Tavimo.Engine.Storage;
+using Tavimo.Game;
 using Tavimo.Game.Core;
 using Tavimo.Game.Data;
 using Tavimo.Game.Layouts;
@@ -26,7 +27,7 @@ public sealed class GameHost : IDisposable
     public GameHost(DataSaveModule? saved = null, float frameDuration = 1f / 60f, int? seed = 1)
     {
         Host = new HeadlessHost(frameDuration);
-        GameManager.ResetState();
+        GameRun.Reset();
         if (seed is { } s) Rng.Seed(s);
         if (saved is not null) StoreRecord(saved);
         GameApp.Boot(GameApp.PlaySceneName);
@@ -225,7 +226,7 @@ public sealed class GameHost : IDisposable
         try { Host.Dispose(); }
         finally
         {
-            GameManager.ResetState();
+            GameRun.Reset();
             Rng.Unseed();
             PlayerPrefs.Close();
         }

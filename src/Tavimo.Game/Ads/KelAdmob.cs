@@ -53,7 +53,7 @@ public sealed partial class KelAdmob : Component
     public bool isEarnedReward;
     public bool isNetwordConnected;
 
-    public static Action? onCloseInterstitial;
+    public static Action? onCloseInterstitial { get => GameRun.State.CloseInterstitial; set => GameRun.State.CloseInterstitial = value; }
     public Action? onCloseOpenAd;
     public Action<bool>? onRewardAdClose;
 

@@ -22,8 +22,6 @@ public sealed class KelAdsManager : BaseKelUnit
 
     public KelAdmob admob = null!;
 
-    private static int count;
-
     /// <summary>True while the app is away because of an advertisement or a link this game opened.</summary>
     public bool leaveAd;
 
@@ -32,17 +30,17 @@ public sealed class KelAdsManager : BaseKelUnit
 
     public static int openGameCount
     {
-        get => count;
+        get => GameRun.State.OpenGameCount;
         set
         {
-            count = value;
+            GameRun.State.OpenGameCount = value;
             PlayerPrefs.SetInt(OpenGameKey, value);
         }
     }
 
     // Stand-ins for the play scene's controller and popup, for tests that run without the play scene.
-    internal static Func<(bool Exists, bool Shown)>? losePopupState;
-    internal static Func<bool>? gameplayExists;
+    internal static Func<(bool Exists, bool Shown)>? losePopupState { get => GameRun.State.LosePopupState; set => GameRun.State.LosePopupState = value; }
+    internal static Func<bool>? gameplayExists { get => GameRun.State.GameplayExists; set => GameRun.State.GameplayExists = value; }
 
     protected override void Awake()
     {

@@ -37,7 +37,11 @@ public sealed partial class KelRemoteConfig : BaseKelUnit
     private (string Banner, string Inter)? pendingIds;
 
     /// <summary>Raised after a successful fetch has been applied.</summary>
-    public static event Action? onRemoteFetchCompleted;
+    public static event Action? onRemoteFetchCompleted
+    {
+        add => GameRun.State.RemoteFetchCompleted += value;
+        remove => GameRun.State.RemoteFetchCompleted -= value;
+    }
 
     public static string banner_default_id => AdDefaults.BannerId;
     public static string inter_default_id => AdDefaults.InterId;
@@ -163,14 +167,14 @@ public sealed partial class KelRemoteConfig : BaseKelUnit
     }
 
     /// <summary>True once a fetch of this run brought values (the related-apps unit's "fetched" flag).</summary>
-    public static bool FetchedThisRun { get; private set; }
+    public static bool FetchedThisRun { get => GameRun.State.RemoteFetchedThisRun; private set => GameRun.State.RemoteFetchedThisRun = value; }
 
     private void FetchSuccessConfig()
     {
         FetchedThisRun = true;
         StoreIds((GetBannerId(), GetInterId()));
         KelGame.Require<KelAdsManager>().InitAdmob();
-        onRemoteFetchCompleted?.Invoke();
+        GameRun.State.RemoteFetchCompleted?.Invoke();
     }
 
     private void StoreIds((string Banner, string Inter) ids)
@@ -207,12 +211,5 @@ public sealed partial class KelRemoteConfig : BaseKelUnit
         foreach (var (name, value) in RemoteDict)
             PlayerPrefs.SetString(name, Text(value) ?? "");
         PlayerPrefs.Save();
-    }
-
-    /// <summary>Forgets the run-wide flags (tests start each run clean).</summary>
-    internal static void ResetStatics()
-    {
-        FetchedThisRun = false;
-        onRemoteFetchCompleted = null;
     }
 }

@@ -32,9 +32,9 @@ public sealed class PlayfabRemoteConfig : Component
     public string secrectKey = AppSettings.GetString(SecretKeyKey);
     public string titleID = AppSettings.GetString(TitleIdKey);
 
-    public static Dictionary<string, string>? RemoteDict;
+    public static Dictionary<string, string>? RemoteDict { get => GameRun.State.TitleValues; set => GameRun.State.TitleValues = value; }
 
-    public static Action? OnFetchComplete;
+    public static Action? OnFetchComplete { get => GameRun.State.TitleFetchComplete; set => GameRun.State.TitleFetchComplete = value; }
 
     public sealed record GetTitleBodyModule(string[] Keys, string OverrideLabel);
 

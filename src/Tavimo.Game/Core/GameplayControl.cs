@@ -18,7 +18,7 @@ public sealed partial class GameplayControl : Component
 {
     public const int BoardSize = 8;
 
-    public static GameplayControl? instance;
+    public static GameplayControl? instance { get => GameRun.State.Control; set => GameRun.State.Control = value; }
 
     // Scene settings.
     public GameObject board = null!;

@@ -6,8 +6,8 @@ namespace Tavimo.Game.Data;
 
 /// <summary>
 /// The game-state manager. A scene component (one in each scene, or one kept across the scene
-/// change) whose state is all static: the saved record, the piece catalogue, the tutorial script
-/// and the flags other parts share. Its own job is loading and saving the record
+/// change) whose state is the run's (<see cref="GameState"/>, reached through these static
+/// names): the saved record, the piece catalogue, the tutorial script and the flags other parts share. Its own job is loading and saving the record
 /// (GameManager.Save.cs) and the piece draws (GameManager.Draw.cs).
 /// </summary>
 public sealed partial class GameManager : Component
@@ -19,41 +19,41 @@ public sealed partial class GameManager : Component
     // the tint only takes a little more light away and never turns a colour into another.
     public static readonly Color CantTakeColor = new(0.85f, 0.85f, 0.85f, 1f);
 
-    public static GameManager? instance;
+    public static GameManager? instance { get => GameRun.State.Manager; set => GameRun.State.Manager = value; }
 
     /// <summary>The saved record in memory; null until <see cref="LoadDataSaved"/> has run.</summary>
-    public static DataSaveModule dataSave = null!;
+    public static DataSaveModule dataSave { get => GameRun.State.DataSave; set => GameRun.State.DataSave = value; }
 
     /// <summary>The piece catalogue; null until <see cref="LoadDataSaved"/> has run.</summary>
-    public static PattemTableObj logicData = null!;
+    public static PattemTableObj logicData { get => GameRun.State.LogicData; set => GameRun.State.LogicData = value; }
 
     /// <summary>The tutorial script's modules; filled by <see cref="LoadTutorial"/>.</summary>
-    public static List<TutorialModule> listTutorial = [];
+    public static List<TutorialModule> listTutorial { get => GameRun.State.Tutorial; set => GameRun.State.Tutorial = value; }
 
-    public static LogicStudio logicStudio = LogicStudio.OND_Logic;
+    public static LogicStudio logicStudio { get => GameRun.State.LogicStudio; set => GameRun.State.LogicStudio = value; }
 
     /// <summary>Set while the device is offline (the network watch); the puzzle skips its input then.</summary>
-    public static bool isPause;
+    public static bool isPause { get => GameRun.State.IsPause; set => GameRun.State.IsPause = value; }
 
     /// <summary>Set once the player has been told that the data folder refuses the saves (once a run).</summary>
-    public static bool saveFailureTold;
+    public static bool saveFailureTold { get => GameRun.State.SaveFailureTold; set => GameRun.State.SaveFailureTold = value; }
 
     /// <summary>True from a Home press until its interstitial has closed.</summary>
-    public static bool isHomeAds;
+    public static bool isHomeAds { get => GameRun.State.IsHomeAds; set => GameRun.State.IsHomeAds = value; }
 
     /// <summary>The play scene's game controller while it exists; it sets and clears this itself.</summary>
-    public static IPlaySnapshot? gameplay;
+    public static IPlaySnapshot? gameplay { get => GameRun.State.Gameplay; set => GameRun.State.Gameplay = value; }
 
     /// <summary>
     /// Set by the game-over popup while it exists: whether it was opened through the Home button
     /// (its isHomeButtonClick), in which case going to the background saves nothing.
     /// </summary>
-    public static Func<bool>? losePopupHomeButtonClick;
+    public static Func<bool>? losePopupHomeButtonClick { get => GameRun.State.LosePopupHomeButtonClick; set => GameRun.State.LosePopupHomeButtonClick = value; }
 
     // Results of the text-form reader InitBlockData.
-    public static List<BlockDataStruct> listBlockDataStruct = [];
-    public static List<int> listBlockDataPercent = [];
-    public static int totalPercent;
+    public static List<BlockDataStruct> listBlockDataStruct { get => GameRun.State.BlockDataStructs; set => GameRun.State.BlockDataStructs = value; }
+    public static List<int> listBlockDataPercent { get => GameRun.State.BlockDataPercents; set => GameRun.State.BlockDataPercents = value; }
+    public static int totalPercent { get => GameRun.State.TotalPercent; set => GameRun.State.TotalPercent = value; }
 
     public static bool isNetworkConnected => Application.InternetReachability != NetworkReachability.NotReachable;
 
@@ -92,23 +92,5 @@ public sealed partial class GameManager : Component
             sum += record.percent;
             totalPercent = (int)sum;
         }
-    }
-
-    /// <summary>Puts every static back to its start-of-process value (tests start each run clean).</summary>
-    internal static void ResetState()
-    {
-        instance = null;
-        dataSave = null!;
-        logicData = null!;
-        listTutorial = [];
-        logicStudio = LogicStudio.OND_Logic;
-        isPause = false;
-        isHomeAds = false;
-        saveFailureTold = false;
-        gameplay = null;
-        losePopupHomeButtonClick = null;
-        listBlockDataStruct = [];
-        listBlockDataPercent = [];
-        totalPercent = 0;
     }
 }

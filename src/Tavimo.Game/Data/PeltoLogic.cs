@@ -25,13 +25,13 @@ public sealed class PeltoLogic : Component
         }
     }
 
-    public static PattemType type;
-    public static int score_level_2_value = 1000;
-    public static int score_level_1_value = 500;
+    public static readonly PattemType type;
+    public static readonly int score_level_2_value = 1000;
+    public static readonly int score_level_1_value = 500;
 
-    public static Config[] ListEasy = Table(8, 10, 4, 10, 10, 10, 5, 10, 7, 10, 10, 0);
-    public static Config[] ListMedium = Table(4, 10, 6, 10, 10, 10, 7, 10, 10, 10, 10, 8);
-    public static Config[] ListHard = Table(2, 10, 8, 10, 10, 10, 10, 10, 10, 10, 10, 10);
+    public static readonly Config[] ListEasy = Table(8, 10, 4, 10, 10, 10, 5, 10, 7, 10, 10, 0);
+    public static readonly Config[] ListMedium = Table(4, 10, 6, 10, 10, 10, 7, 10, 10, 10, 10, 8);
+    public static readonly Config[] ListHard = Table(2, 10, 8, 10, 10, 10, 10, 10, 10, 10, 10, 10);
 
     public static int GetRandomBlockId(int score) => ConvertPattemTypeToKELGameData(GetFixedRandomType(score));
 

@@ -31,7 +31,7 @@ public sealed class RateControl : Component
     public const string FeedbackAddressSetting = "feedback_email";
     public const string DefaultFeedbackAddress = "support@tavimo.app";
 
-    public static RateControl? instance;
+    public static RateControl? instance { get => GameRun.State.Rate; set => GameRun.State.Rate = value; }
 
     public Text? Description;
     public Text? explain;

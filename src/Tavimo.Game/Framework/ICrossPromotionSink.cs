@@ -22,17 +22,17 @@ public interface ICrossPromotionSink
 /// </summary>
 public static class CrossPromotionHub
 {
-    private static ICrossPromotionSink? registered;
+    private static ICrossPromotionSink? registered { get => GameRun.State.PromotionSink; set => GameRun.State.PromotionSink = value; }
 
     public static bool HasPending => PendingText is not null;
 
     /// <summary>The last hand-over that has not reached a sink yet.</summary>
-    public static string? PendingText { get; private set; }
+    public static string? PendingText { get => GameRun.State.PendingPromotion; private set => GameRun.State.PendingPromotion = value; }
 
-    public static bool PendingFetched { get; private set; }
+    public static bool PendingFetched { get => GameRun.State.PendingPromotionFetched; private set => GameRun.State.PendingPromotionFetched = value; }
 
     /// <summary>Every hand-over of this run, in order (tests and diagnostics).</summary>
-    public static List<string> History { get; } = [];
+    public static List<string> History => GameRun.State.PromotionHistory;
 
     public static void Register(ICrossPromotionSink sink)
     {
@@ -87,13 +87,5 @@ public static class CrossPromotionHub
         {
             Log.Error($"cross-promotion hand-over failed: {e}");
         }
-    }
-
-    internal static void Reset()
-    {
-        registered = null;
-        PendingText = null;
-        PendingFetched = false;
-        History.Clear();
     }
 }

@@ -16,10 +16,10 @@ public sealed class KelGame : Component
 {
     public const string ObjectName = "KelGame";
 
-    public static KelGame? instance;
+    public static KelGame? instance { get => GameRun.State.Root; set => GameRun.State.Root = value; }
 
     /// <summary>True once the dependency check reported every dependency available.</summary>
-    public static bool haveDependency;
+    public static bool haveDependency { get => GameRun.State.HaveDependency; set => GameRun.State.HaveDependency = value; }
 
     /// <summary>The units, in order of initialisation and of lookup.</summary>
     public BaseKelUnit[] units = [];

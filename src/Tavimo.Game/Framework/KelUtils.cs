@@ -26,10 +26,18 @@ public static class KelUtils
     }
 }
 
-/// <summary>A lazily created single instance of a plain class, kept for the whole process.</summary>
+/// <summary>A lazily created single instance of a plain class, kept for the run (<see cref="GameState"/>).</summary>
 public abstract class SingletonTemplate<T> where T : class, new()
 {
-    private static T? m_instance;
-
-    public static T Instance => m_instance ??= new T();
+    public static T Instance
+    {
+        get
+        {
+            var made = GameRun.State.Singletons;
+            if (made.TryGetValue(typeof(T), out var one)) return (T)one;
+            var created = new T();
+            made[typeof(T)] = created;
+            return created;
+        }
+    }
 }

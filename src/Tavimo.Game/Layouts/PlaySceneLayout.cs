@@ -70,7 +70,7 @@ public static class PlaySceneLayout
     private static List<(int Order, MethodInfo Method)>? addOns;
 
     /// <summary>The scene built last; null before the first build.</summary>
-    public static PlayScene? Current { get; private set; }
+    public static PlayScene? Current { get => GameRun.State.PlayScene; private set => GameRun.State.PlayScene = value; }
 
     [SceneLayout(GameApp.PlaySceneName)]
     public static void Build()

@@ -13,7 +13,7 @@ public sealed class KelAppInfo : BaseKelUnit
 {
     public const string AppInfoPath = "/product/index.php/Global_advertise/get_app_info";
 
-    public static bool isAppInfoLoaded;
+    public static bool isAppInfoLoaded { get => GameRun.State.AppInfoLoaded; set => GameRun.State.AppInfoLoaded = value; }
 
     public static bool IsAppInfoLoaded => isAppInfoLoaded;
 

@@ -23,7 +23,11 @@ public sealed class NetworkManager : BaseKelUnit
     public bool showingPopup;
 
     /// <summary>Raised with true when the watch pauses the game for a lost network, false when it resumes it.</summary>
-    public static event Action<bool>? PauseChanged;
+    public static event Action<bool>? PauseChanged
+    {
+        add => GameRun.State.NetworkPauseChanged += value;
+        remove => GameRun.State.NetworkPauseChanged -= value;
+    }
 
     protected override void Awake()
     {
@@ -45,14 +49,14 @@ public sealed class NetworkManager : BaseKelUnit
                 GameManager.isPause = false;
                 showingPopup = false;
                 networkPopup.SetActive(false);
-                PauseChanged?.Invoke(false);
+                GameRun.State.NetworkPauseChanged?.Invoke(false);
             }
             if (!showingPopup && !reachable)
             {
                 GameManager.isPause = true;
                 showingPopup = true;
                 networkPopup.SetActive(true);
-                PauseChanged?.Invoke(true);
+                GameRun.State.NetworkPauseChanged?.Invoke(true);
             }
         }
     }

@@ -32,10 +32,10 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
     /// <summary>The panel's canvas sorts above the game-over popup's and below the dialogs the popup opens.</summary>
     public const int PanelCanvasOrder = 40;
 
-    public static RelatedAppsManager? instance;
+    public static RelatedAppsManager? instance { get => GameRun.State.RelatedApps; set => GameRun.State.RelatedApps = value; }
 
     /// <summary>Set when the remote settings were fetched; trailers play (and are stopped) only then.</summary>
-    public static bool isFetched;
+    public static bool isFetched { get => GameRun.State.RelatedAppsFetched; set => GameRun.State.RelatedAppsFetched = value; }
 
     /// <summary>The store's web details address up to and including "details?id=".</summary>
     public static string cutUrl => PromoSettings.StoreDetailsUrl;

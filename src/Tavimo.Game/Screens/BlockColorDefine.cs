@@ -6,7 +6,7 @@ namespace Tavimo.Game.Screens;
 /// <summary>The two backgrounds of a board square: in play, and during the game-over fade.</summary>
 public sealed class BlockColorDefine : Component
 {
-    public static BlockColorDefine instance = null!;
+    public static BlockColorDefine instance { get => GameRun.State.ColorDefine; set => GameRun.State.ColorDefine = value; }
 
     public Sprite sprCellLose = null!;
     public Sprite sprGrid = null!;

@@ -16,7 +16,7 @@ public sealed class GameDefine : Component
     /// <summary>Where idle bursts wait, far outside the camera.</summary>
     public static readonly Vector3 ParkedPosition = new(10f, 10f, 10f);
 
-    public static GameDefine instance = null!;
+    public static GameDefine instance { get => GameRun.State.Define; set => GameRun.State.Define = value; }
 
     public ExplosionController effectPrefab = null!;
     public List<Sprite> listCellSprites = [];

@@ -14,7 +14,7 @@ namespace Tavimo.Game.Screens;
 /// </summary>
 public sealed class KelAudioManager : Component
 {
-    public static KelAudioManager instance = null!;
+    public static KelAudioManager instance { get => GameRun.State.Audio; set => GameRun.State.Audio = value; }
 
     public Sprite sprSoundOn = null!;
     public Sprite sprSoundOff = null!;

@@ -14,7 +14,7 @@ namespace Tavimo.Game.Screens;
 public sealed class LeaderboardView : Component
 {
     /// <summary>The play scene's view; set by the layout.</summary>
-    public static LeaderboardView? instance;
+    public static LeaderboardView? instance { get => GameRun.State.Leaderboard; set => GameRun.State.Leaderboard = value; }
 
     public Animator? anim;
     /// <summary>Per row its rank, score, lines and date columns.</summary>

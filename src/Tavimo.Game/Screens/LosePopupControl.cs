@@ -28,7 +28,7 @@ public sealed class LosePopupControl : Component
     public const string ShareText = "Cái này là text mặc định";
     public const string ShareFileName = "screenShot.png";
 
-    public static LosePopupControl? instance;
+    public static LosePopupControl? instance { get => GameRun.State.LosePopup; set => GameRun.State.LosePopup = value; }
 
     public string anim1 = "animation";
     public GameObject? spineAnim;

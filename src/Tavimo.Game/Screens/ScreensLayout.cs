@@ -67,7 +67,7 @@ public static class ScreensLayout
     private const float DigitSpacing = 0.375f;
     private const float EffectDigitSpacing = 0.477f;
 
-    private static PlayScreens? last;
+    private static PlayScreens? last { get => GameRun.State.Screens; set => GameRun.State.Screens = value; }
 
     /// <summary>
     /// Builds the layer under <paramref name="sceneRoot"/>, once per scene: a second call for a

@@ -21,7 +21,7 @@ public sealed class TopBar : Component
 {
     public const string DefaultHelpLink = "https://tavimo.app/privacy";
 
-    public static TopBar? instance;
+    public static TopBar? instance { get => GameRun.State.TopBar; set => GameRun.State.TopBar = value; }
 
     public bool isShowingPauseMenu;
     public Animator? ani;

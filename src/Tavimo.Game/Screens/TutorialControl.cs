@@ -18,7 +18,7 @@ namespace Tavimo.Game.Screens;
 /// </summary>
 public sealed class TutorialControl : Component
 {
-    public static TutorialControl? instance;
+    public static TutorialControl? instance { get => GameRun.State.Tutorials; set => GameRun.State.Tutorials = value; }
 
     public bool isShowingTutorial;
     public TutorialHand? tutorialHand;

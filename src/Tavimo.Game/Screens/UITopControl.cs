@@ -13,7 +13,7 @@ namespace Tavimo.Game.Screens;
 /// </summary>
 public sealed class UITopControl : Component
 {
-    public static UITopControl? instance;
+    public static UITopControl? instance { get => GameRun.State.UiTop; set => GameRun.State.UiTop = value; }
 
     public Image? bSound;
     public Animator? ani;

@@ -1,3 +1,4 @@
+using Tavimo.Game;
 using Tavimo.Game.Data;
 using static Tavimo.Game.Tests.Data.CatalogueFixtures;
 
@@ -129,7 +130,7 @@ public class CatalogueTests
     [Fact]
     public void Text_form_reads_level_1_entries_into_consecutive_ranges()
     {
-        GameManager.ResetState();
+        GameRun.Reset();
         GameManager.InitBlockData("{\"blockData\": {\"level_1\": [\"1,0,0,0,0_0.4\", \"11000,11000,00000,00000,00000_0.25\"], \"level_2\": [\"1_9\"], \"level_3\": []}}");
         var second = GameManager.listBlockDataStruct[1];
         Assert.Equal(2, GameManager.listBlockDataStruct.Count);
@@ -139,7 +140,7 @@ public class CatalogueTests
         Assert.Equal(4, Enumerable.Range(0, 25).Sum(i => second.grid[i / 5, i % 5]));
         GameManager.InitBlockData("not json");
         Assert.Equal(2, GameManager.listBlockDataStruct.Count);
-        GameManager.ResetState();
+        GameRun.Reset();
     }
 
     private static int[] Cells(int id) =>

@@ -1,4 +1,5 @@
 using Tavimo.Engine.Mathx;
+using Tavimo.Game;
 using Tavimo.Game.Data;
 using static Tavimo.Game.Tests.Data.CatalogueFixtures;
 
@@ -6,11 +7,11 @@ namespace Tavimo.Game.Tests.Data;
 
 public sealed class PieceDrawTests : IDisposable
 {
-    public PieceDrawTests() => GameManager.ResetState();
+    public PieceDrawTests() => GameRun.Reset();
 
     public void Dispose()
     {
-        GameManager.ResetState();
+        GameRun.Reset();
         Rng.Unseed();
     }
 

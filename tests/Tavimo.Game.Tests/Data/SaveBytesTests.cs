@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tavimo.Engine.Hosting;
 using Tavimo.Engine.Storage;
+using Tavimo.Game;
 using Tavimo.Game.Data;
 
 namespace Tavimo.Game.Tests.Data;
@@ -17,9 +18,9 @@ namespace Tavimo.Game.Tests.Data;
 /// </summary>
 public sealed class SaveBytesTests : IDisposable
 {
-    public SaveBytesTests() => GameManager.ResetState();
+    public SaveBytesTests() => GameRun.Reset();
 
-    public void Dispose() => GameManager.ResetState();
+    public void Dispose() => GameRun.Reset();
 
     private static string PlainRecordJson(DataSaveModule d)
     {

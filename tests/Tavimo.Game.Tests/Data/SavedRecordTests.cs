@@ -4,6 +4,7 @@ using System.Text.Json;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Hosting;
 using Tavimo.Engine.Storage;
+using Tavimo.Game;
 using Tavimo.Game.Data;
 
 namespace Tavimo.Game.Tests.Data;
@@ -13,14 +14,14 @@ public sealed class SavedRecordTests : IDisposable
     private const string HackLine = "aaaaaaaaaaaaaaaaaaaaaaaaaaaaa Phat hien nghi van hack";
     private const string OldDataLine = "data cu chua co date  , tao moi date";
 
-    public SavedRecordTests() => GameManager.ResetState();
+    public SavedRecordTests() => GameRun.Reset();
 
-    public void Dispose() => GameManager.ResetState();
+    public void Dispose() => GameRun.Reset();
 
     /// <summary>One launch: a fresh manager object loads the catalogue and the record from the store as it stands.</summary>
     private static GameManager Launch(HeadlessHost host)
     {
-        GameManager.ResetState();
+        GameRun.Reset();
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         manager.LoadDataSaved();
         host.Step();

@@ -1,5 +1,6 @@
 using Tavimo.Engine.Hosting;
 using Tavimo.Engine.Scenes;
+using Tavimo.Game;
 using Tavimo.Game.Ads;
 using Tavimo.Game.Config;
 using Tavimo.Game.Core;
@@ -79,14 +80,7 @@ internal sealed class Launch : IDisposable
 
     private static void ResetServices()
     {
-        KelGame.instance = null;
-        KelGame.haveDependency = false;
-        CrossPromotionHub.Reset();
-        KelRemoteConfig.ResetStatics();
-        KelAdmob.onCloseInterstitial = null;
-        KelAdsManager.losePopupState = null;
-        KelAdsManager.gameplayExists = null;
-        GameManager.ResetState();
+        GameRun.Reset();
     }
 
     public void Dispose()

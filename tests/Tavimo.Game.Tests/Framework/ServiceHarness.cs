@@ -1,4 +1,5 @@
 using Tavimo.Engine.Hosting;
+using Tavimo.Game;
 using Tavimo.Game.Ads;
 using Tavimo.Game.Analytics;
 using Tavimo.Game.Config;
@@ -24,14 +25,7 @@ internal sealed class ServiceHarness : IDisposable
         Host = new HeadlessHost();
         AppSettings.Clear();
         PlatformServices.InstallDefaults();
-        KelGame.instance = null;
-        KelGame.haveDependency = false;
-        CrossPromotionHub.Reset();
-        KelRemoteConfig.ResetStatics();
-        KelAdmob.onCloseInterstitial = null;
-        KelAdsManager.losePopupState = null;
-        KelAdsManager.gameplayExists = null;
-        GameManager.ResetState();
+        GameRun.Reset();
         GameManager.dataSave = new DataSaveModule();
         AppSettings.Set(LocalRemoteConfig.PathKey, RemoteValuesPath);
         AppSettings.Set(LocalAdNetwork.LoadDelayKey, "0");
@@ -71,13 +65,7 @@ internal sealed class ServiceHarness : IDisposable
 
     public void Dispose()
     {
-        KelGame.instance = null;
-        KelGame.haveDependency = false;
-        KelAdmob.onCloseInterstitial = null;
-        KelAdsManager.losePopupState = null;
-        KelAdsManager.gameplayExists = null;
-        CrossPromotionHub.Reset();
-        GameManager.ResetState();
+        GameRun.Reset();
         AppSettings.Clear();
         try { Host.Dispose(); }
         finally { PlatformServices.InstallDefaults(); }

@@ -2,6 +2,7 @@ using Tavimo.Engine.App;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Hosting;
 using Tavimo.Engine.Rendering;
+using Tavimo.Game;
 using Tavimo.Game.Framework;
 using Tavimo.Game.Promo;
 using Tavimo.Platform;
@@ -62,10 +63,7 @@ internal sealed class PromoFixture : IDisposable
         AppSettings.Clear();
         PlatformServices.InstallDefaults();
         AndroidBridge.Current = new SettingsAndroidBridge();
-        CrossPromotionHub.Reset();
-        KelGame.instance = null;
-        RelatedAppsManager.isFetched = false;
-        RelatedAppsManager.instance = null;
+        GameRun.Reset();
         ScriptedPlayer.Created.Clear();
         VideoPlayers.Factory = scriptedPlayers ? () => new ScriptedPlayer() : () => new FfmpegVideoPlayer();
         Server = new LocalServer();
@@ -119,9 +117,7 @@ internal sealed class PromoFixture : IDisposable
     {
         VideoPlayers.Factory = () => new FfmpegVideoPlayer();
         AndroidBridge.Current = new SettingsAndroidBridge();
-        RelatedAppsManager.isFetched = false;
-        RelatedAppsManager.instance = null;
-        CrossPromotionHub.Reset();
+        GameRun.Reset();
         AppSettings.Clear();
     }
 }

@@ -2,6 +2,7 @@ using System.Text;
 using CsCheck;
 using Tavimo.Engine.Hosting;
 using Tavimo.Engine.Storage;
+using Tavimo.Game;
 using Tavimo.Game.Data;
 using Tavimo.Game.Testing;
 using Tavimo.Simulate;
@@ -99,7 +100,7 @@ public class SavedRecordLoadProperties
         using var host = new HeadlessHost();
         Stored.Sample(stored =>
         {
-            GameManager.ResetState();
+            GameRun.Reset();
             PlayerPrefs.DeleteAll();
             PlayerPrefs.SetString(GameManager.SaveKey, stored.Text);
             PlayerPrefs.SetString(GameManager.HashKey, stored.Hash);
@@ -122,7 +123,7 @@ public class SavedRecordLoadProperties
         using var host = new HeadlessHost();
         Stored.Sample(stored =>
         {
-            GameManager.ResetState();
+            GameRun.Reset();
             PlayerPrefs.DeleteAll();
             PlayerPrefs.SetString(GameManager.SaveKey, stored.Text);
             PlayerPrefs.SetString(GameManager.HashKey, stored.Hash);
@@ -130,7 +131,7 @@ public class SavedRecordLoadProperties
             GameManager.Save();
             var first = Snapshot.Of(GameManager.dataSave);
 
-            GameManager.ResetState();
+            GameRun.Reset();
             GameManager.LoadRecord();
 
             Assert.Equal(first, Snapshot.Of(GameManager.dataSave));
@@ -146,7 +147,7 @@ public class SavedRecordLoadProperties
     public void A_negative_best_score_with_a_matching_hash_is_repaired_from_its_hidden_copy(bool plain, bool undated)
     {
         using var host = new HeadlessHost();
-        GameManager.ResetState();
+        GameRun.Reset();
         var record = SaveLoop.Numbered(40);
         record.bestScore = SafeInt.FromMasked(int.MaxValue, int.MinValue);
         record.todayDate = 1000;

@@ -38,6 +38,7 @@ public static class GameApp
     public static void Boot(string? firstScene = null)
     {
         RegisterScenes();
+        Tavimo.Engine.UI.Focus.RingSprite = Art.Art.Get("focus_ring");
         var name = firstScene ?? (SceneManager.IsRegistered(LoadingSceneName) ? LoadingSceneName : PlaySceneName);
         if (!SceneManager.IsRegistered(name))
         {

@@ -15,6 +15,7 @@ internal static class InterfaceArt
         map["overlay"] = (c, w, h, _) => c.Clear(Palette.Navy);
         map["panel"] = Panel;
         map["key_cursor"] = KeyCursor;
+        map["focus_ring"] = FocusRing;
         map["button"] = (c, w, h, _) => Button(c, w, h, ButtonBlue, 30);
         map["button_green"] = (c, w, h, _) => Button(c, w, h, ButtonGreen, 30);
         map["popup_header"] = (c, w, h, _) => Button(c, w, h, HeaderPink, 26);
@@ -39,6 +40,16 @@ internal static class InterfaceArt
             canvas.DrawRoundRect(new SKRoundRect(rect, 18), halo);
         using var line = Brush.Stroke(SKColors.White, 6f);
         canvas.DrawRoundRect(new SKRoundRect(rect, 18), line);
+    }
+
+    /// <summary>The keys' focus around a control: a gold rounded outline with a dark halo, seen on the light dialogs and the dark board alike.</summary>
+    private static void FocusRing(SKCanvas canvas, float w, float h, int frame)
+    {
+        var rect = new SKRect(8, 8, w - 8, h - 8);
+        using (var halo = Brush.Stroke(Palette.Alpha(Palette.Navy, 0.7f), 11f))
+            canvas.DrawRoundRect(new SKRoundRect(rect, 22), halo);
+        using var line = Brush.Stroke(new SKColor(0xFF, 0xC9, 0x3C), 6f);
+        canvas.DrawRoundRect(new SKRoundRect(rect, 22), line);
     }
 
     private static void Panel(SKCanvas canvas, float w, float h, int frame)

@@ -107,9 +107,16 @@ internal sealed class FrameLoop(IWindowBackend window, float? fixedStep = null, 
         BackgroundChanged?.Invoke(background);
     }
 
+    private (PadButtons, System.Numerics.Vector2) lastPad;
+
     private void ApplyInput()
     {
         window.TakeInput(input);
+        // The pad is read as it stands; the engine turns it into the keys it stands for. Only a
+        // change is passed on, so a play script's pad is not undone by the window's lack of one.
+        var pad = (window.Pad, window.Stick);
+        if (pad != lastPad) Gamepad.Feed(pad.Item1, pad.Item2);
+        lastPad = pad;
         foreach (var e in input)
         {
             switch (e.Kind)
@@ -156,6 +163,11 @@ internal sealed class FrameLoop(IWindowBackend window, float? fixedStep = null, 
         WindowKey.S => KeyCode.S,
         WindowKey.D => KeyCode.D,
         WindowKey.Space => KeyCode.Space,
+        WindowKey.BackTab => KeyCode.BackTab,
+        WindowKey.F1 => KeyCode.F1,
+        WindowKey.F10 => KeyCode.F10,
+        WindowKey.O => KeyCode.O,
+        WindowKey.Question => KeyCode.Question,
         _ => null,
     };
 

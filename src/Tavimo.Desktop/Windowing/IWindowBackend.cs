@@ -4,7 +4,7 @@ using Tavimo.Engine.Rendering;
 namespace Tavimo.Desktop;
 
 /// <summary>The keys the window reports; every other key is ignored.</summary>
-internal enum WindowKey { Escape, F11, Enter, Digit1, Digit2, Digit3, Tab, Up, Down, Left, Right, W, A, S, D, Space }
+internal enum WindowKey { Escape, F11, Enter, Digit1, Digit2, Digit3, Tab, Up, Down, Left, Right, W, A, S, D, Space, BackTab, F1, F10, O, Question }
 
 internal enum WindowEventKind { MouseDown, MouseUp, MouseMove, Key }
 
@@ -47,6 +47,12 @@ internal interface IWindowBackend
     WindowPlacement Placement { get; }
 
     void ToggleFullscreen();
+
+    /// <summary>What the first game pad holds now (none without a pad).</summary>
+    Tavimo.Engine.Input.PadButtons Pad => Tavimo.Engine.Input.PadButtons.None;
+
+    /// <summary>The first game pad's left stick, x right and y down, -1 to 1.</summary>
+    Vector2 Stick => default;
 
     /// <summary>Moves the input gathered since the last call into <paramref name="into"/>, oldest first.</summary>
     void TakeInput(List<WindowEvent> into);

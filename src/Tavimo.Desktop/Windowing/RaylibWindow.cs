@@ -319,6 +319,10 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
                 case KeyboardKey.Escape: pending.Add(WindowEvent.Pressed(WindowKey.Escape, alt)); break;
                 case KeyboardKey.F11: pending.Add(WindowEvent.Pressed(WindowKey.F11, alt)); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: pending.Add(WindowEvent.Pressed(WindowKey.Enter, alt)); break;
+                // Ctrl+Q leaves as the close button does: the same save on the way out.
+                case KeyboardKey.Q when CtrlDown(): closeRequested = true; break;
+                case KeyboardKey.Tab when ShiftDown(): pending.Add(WindowEvent.Pressed(WindowKey.BackTab, alt)); break;
+                case KeyboardKey.Slash when ShiftDown(): pending.Add(WindowEvent.Pressed(WindowKey.Question, alt)); break;
                 default:
                     if (GameKeyOf(key) is { } k) pending.Add(WindowEvent.Pressed(k, alt));
                     break;
@@ -333,6 +337,7 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
             if (Raylib.IsKeyPressedRepeat(key) && GameKeyOf(key) is { } k) pending.Add(WindowEvent.Pressed(k, alt));
 
         altHeld = AltDown();
+        ReadPad();
 
         var m = Raylib.GetMousePosition();
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
@@ -376,10 +381,48 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
         KeyboardKey.S => WindowKey.S,
         KeyboardKey.D => WindowKey.D,
         KeyboardKey.Space => WindowKey.Space,
+        KeyboardKey.F1 => WindowKey.F1,
+        KeyboardKey.F10 => WindowKey.F10,
+        KeyboardKey.O => WindowKey.O,
         _ => null,
     };
 
     private static bool AltDown() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+    private static bool CtrlDown() => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+
+    private static bool ShiftDown() => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
+    public Tavimo.Engine.Input.PadButtons Pad { get; private set; }
+
+    public Vector2 Stick { get; private set; }
+
+    // The first pad as it stands: the D-pad, the bottom and right face buttons, Start, the left stick.
+    private void ReadPad()
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            Pad = Tavimo.Engine.Input.PadButtons.None;
+            Stick = default;
+            return;
+        }
+        var held = Tavimo.Engine.Input.PadButtons.None;
+        foreach (var (button, meaning) in PadMap)
+            if (Raylib.IsGamepadButtonDown(0, button)) held |= meaning;
+        Pad = held;
+        Stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+    }
+
+    private static readonly (GamepadButton Button, Tavimo.Engine.Input.PadButtons Meaning)[] PadMap =
+    [
+        (GamepadButton.LeftFaceUp, Tavimo.Engine.Input.PadButtons.Up),
+        (GamepadButton.LeftFaceDown, Tavimo.Engine.Input.PadButtons.Down),
+        (GamepadButton.LeftFaceLeft, Tavimo.Engine.Input.PadButtons.Left),
+        (GamepadButton.LeftFaceRight, Tavimo.Engine.Input.PadButtons.Right),
+        (GamepadButton.RightFaceDown, Tavimo.Engine.Input.PadButtons.A),
+        (GamepadButton.RightFaceRight, Tavimo.Engine.Input.PadButtons.B),
+        (GamepadButton.MiddleRight, Tavimo.Engine.Input.PadButtons.Start),
+    ];
 
     public void Dispose()
     {

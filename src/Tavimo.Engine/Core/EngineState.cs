@@ -45,6 +45,8 @@ internal sealed class EngineState
     public readonly TimeState Time = new();
     public readonly TouchState Touches = new();
     public readonly PointerState Pointer = new();
+    public readonly PadState Pad = new();
+    public readonly FocusState Focus = new();
     public readonly SceneState Scenes = new();
     public readonly ConcurrentQueue<Action> MainThreadQueue = new();
     public int SleepTimeout = Input.SleepTimeout.SystemSetting;

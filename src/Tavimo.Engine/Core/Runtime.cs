@@ -16,6 +16,7 @@ namespace Tavimo.Engine.Core;
 /// <item>time advances and input is read;</item>
 /// <item>work posted from other threads runs (web completions, platform callbacks);</item>
 /// <item>components that have not started get <c>Start</c>; every active component gets <c>Update</c>, then <c>LateUpdate</c>;</item>
+/// <item>keys that no component used move or press the focused interface control (<see cref="UI.Focus"/>);</item>
 /// <item>routines waiting for the next frame, for time, for a condition or for another routine resume;</item>
 /// <item>tweens, animators and particle bursts advance;</item>
 /// <item>the host draws the frame;</item>
@@ -97,6 +98,9 @@ public static class Runtime
 
         RunUpdaters(static c => c.RunUpdate(), "Update");
         RunUpdaters(static c => c.RunLateUpdate(), "LateUpdate");
+        // The keys no component took move or press the focused control.
+        try { UI.Focus.Update(); }
+        catch (Exception e) { Log.Error($"focus failed: {e}"); }
         if (State.UpdatersDirty)
         {
             Updaters.RemoveAll(static c => c is null);

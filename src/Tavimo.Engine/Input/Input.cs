@@ -99,6 +99,8 @@ public static class Touches
 
         s.PressedThisFrame = s.Down && !s.WasDown;
         s.ReleasedThisFrame = !s.Down && s.WasDown;
+        // A press hides the keys' focus frame until a key moves or presses it again.
+        if (s.PressedThisFrame) UI.Focus.PointerUsed();
         s.HasTouch = s.Down || s.ReleasedThisFrame;
         if (!s.HasTouch) return;
         TouchPhase phase;
@@ -130,7 +132,8 @@ internal sealed class TouchState
 }
 
 /// <summary>The keys the game can read; the host maps its own key codes onto these.</summary>
-public enum KeyCode { Escape, Alpha1, Alpha2, Alpha3, Tab, UpArrow, DownArrow, LeftArrow, RightArrow, W, A, S, D, Return, Space }
+/// <remarks><see cref="BackTab"/> is Shift+Tab; <see cref="Question"/> is the key that types "?".</remarks>
+public enum KeyCode { Escape, Alpha1, Alpha2, Alpha3, Tab, UpArrow, DownArrow, LeftArrow, RightArrow, W, A, S, D, Return, Space, BackTab, F1, F10, O, Question }
 
 /// <summary>
 /// Key presses from the host (the window's key queue, scripted keys in tests). Every queued key
@@ -151,6 +154,7 @@ public static class Keyboard
     internal static void BeginFrame()
     {
         var s = S;
+        Gamepad.BeginFrame();
         s.KeysDown.Clear();
         s.KeysLater.Clear();
         while (s.KeyQueue.Count > 0)

@@ -68,6 +68,21 @@ public static class FrameBuilder
             }
         }
         Layers.Clear();
+        AddFocusRing(list);
+    }
+
+    /// <summary>Design pixels between the focused control's edge and its frame.</summary>
+    public const float FocusRingMargin = 10f;
+
+    // The frame around the focused control, above everything. It stands still, so a screen that
+    // waits for a key draws nothing new.
+
+    private static void AddFocusRing(DrawList list)
+    {
+        if (Focus.RingSprite is not { } ring || !Focus.TryGetRing(out var center, out var size)) return;
+        var k = Math.Clamp(Math.Min(Screen.Width / 720f, Screen.Height / 1280f), 0.4f, 2f);
+        var margin = FocusRingMargin * k;
+        AddNineSlice(list, ring, center, size + new Vector2(margin * 2f), k, k, Color.White, int.MaxValue, ring);
     }
 
     private static Vector2 ToScreen(Camera cam, Vector3 world)

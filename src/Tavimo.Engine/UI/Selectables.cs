@@ -14,6 +14,12 @@ public sealed class Button : Core.Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Escape presses it while a click could reach it: the close button of what is on top.</summary>
+    public bool IsCancel { get; set; }
+
+    /// <summary>Taken first when the keys' focus starts again on a screen: the screen's default button.</summary>
+    public bool FocusFirst { get; set; }
+
     public void AddListener(Action action) => listeners.Add(action);
 
     public void RemoveAllListeners() => listeners.Clear();
@@ -77,6 +83,9 @@ public sealed class Toggle : Core.Component
     }
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Taken first when the keys' focus starts again on a screen.</summary>
+    public bool FocusFirst { get; set; }
 
     /// <summary>Shown while the toggle is on.</summary>
     public Core.GameObject? Checkmark { get; set; }

@@ -138,7 +138,11 @@ public sealed class HouseAdView : Component, IAdPresenter
         // The countdown and the close button share the top-right corner; one replaces the other.
         countdownBadge = Ui.Image(p, "CountdownBadge", "circle", new Vector2(232, 414), new Vector2(64, 64), new Color(0.72f, 0.76f, 0.86f, 1f)).GameObject;
         countdown = Ui.Label(countdownBadge.Transform, "Countdown", "", new Vector2(0, 2), new Vector2(56, 48), 28, Color.White, bold: true);
-        closeButton = Ui.Button(p, CloseButtonName, new Vector2(232, 414), new Vector2(72, 72), Close, icon: "icon_close", background: "circle").GameObject;
+        // Escape closes the advertisement only once this button shows: the countdown is the rule.
+        var close = Ui.Button(p, CloseButtonName, new Vector2(232, 414), new Vector2(72, 72), Close, icon: "icon_close", background: "circle");
+        close.IsCancel = true;
+        close.FocusFirst = true;
+        closeButton = close.GameObject;
         fullScreen.SetActive(false);
     }
 

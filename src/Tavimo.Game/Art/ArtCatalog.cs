@@ -29,6 +29,7 @@ public static class ArtCatalog
         new("cell_lose", 80, 80),
         new("hint", 80, 80),
         new("key_cursor", 96, 96, Border: new Vector4(36, 36, 36, 36)),
+        new("focus_ring", 96, 96, Border: new Vector4(36, 36, 36, 36)),
         new("board_bg", 120, 120, Border: new Vector4(40, 40, 40, 40)),
         new("burst_sheet", 32, 32, Frames: 21),
 

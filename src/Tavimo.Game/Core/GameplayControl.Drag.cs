@@ -3,6 +3,7 @@ using System.Numerics;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Input;
 using Tavimo.Engine.Mathx;
+using Tavimo.Engine.Rendering;
 using Tavimo.Engine.Routines;
 using Tavimo.Engine.Timing;
 using Tavimo.Game.Data;
@@ -73,20 +74,42 @@ public sealed partial class GameplayControl
 
     protected override void Update()
     {
-        // Escape closes the best scores first; while the keys or a mouse hold a piece it puts the
-        // piece back. Either way it is then no back key.
-        if (Input.GetKeyDown(KeyCode.Escape) && LeaderboardView.CloseOnBack()) Keyboard.Use(KeyCode.Escape);
-        if (!GameManager.isPause) TakeBackHeldPieceOnEscape();
-        // The pause check and the back key (the game-flow part) run before the keys and the touch.
+        // Escape first closes what lies on top and can be closed (the best scores, the rating
+        // dialog, an advertisement whose close button shows, the options, the help); that press
+        // is then no back key.
+        if (Input.GetKeyDown(KeyCode.Escape) && Tavimo.Engine.UI.Focus.PressCancel()) Keyboard.Use(KeyCode.Escape);
+        // The pause check and the back key (the game-flow part) run before the touch.
         if (HandlePauseAndBackKey()) return;
-        HandleKeys();
         if (Input.TouchCount > 0) HandleTouch(Input.GetTouch(0));
     }
 
     // Every input ends in the same four steps: PressPiece (pick-up), DragHeld (the held piece
     // moved: redraw the preview), ReleaseHeld (let go: place or send back) and, for the keys,
     // PutBack. The pointer reaches PressPiece through the tray piece's collider and the other two
-    // from the touch read here; the keys through HandleKeys.
+    // from the touch read here; the keys and the pad through KeyboardPlay.
+
+    /// <summary>True while the keys hold a piece (lifting it onto the board or moving it there).</summary>
+    public bool KeysHoldPiece => HoldsPiece(HoldSource.Keys);
+
+    /// <summary>True while a mouse holds a piece (lifting it or dragging it).</summary>
+    public bool MouseHoldsPiece => HoldsPiece(HoldSource.Pointer) && Touches.Kind == PointerType.Mouse;
+
+    // The piece is lifted or dragged (not on its way back or down) by the given source.
+    private bool HoldsPiece(HoldSource source) =>
+        heldBy == source && moveBlock.GameObject.ActiveSelf && (canMoveBlock || blockMoveOutCoroutine != null);
+
+    // Where the keys hold the piece, in the world; the lift rides to it.
+    private Vector3 keysHoldPoint;
+
+    /// <summary>The keys' square; kept by <see cref="KeyboardPlay"/>.</summary>
+    public int keyX => KeyboardPlay.instance?.keyX ?? 3;
+    public int keyY => KeyboardPlay.instance?.keyY ?? 3;
+
+    /// <summary>The frame around the squares a key-held piece covers.</summary>
+    public SpriteRenderer? keyCursor => KeyboardPlay.instance?.cursor;
+
+    public static Color KeyCursorFits => KeyboardPlay.CursorFits;
+    public static Color KeyCursorRefused => KeyboardPlay.CursorRefused;
 
     private void HandleTouch(Touch touch)
     {
@@ -108,15 +131,31 @@ public sealed partial class GameplayControl
     /// The pick-up of <paramref name="piece"/> by the pointer or the keys. Refused while a piece is
     /// held, for a used or grey piece, or while a lift runs. Returns whether the piece was taken.
     /// </summary>
-    public bool PressPiece(Block piece, HoldSource source)
+    public bool PressPiece(Block piece, HoldSource source) => PressPiece(piece, source, default);
+
+    /// <summary>The pick-up, with where the keys hold the piece (<paramref name="holdAt"/>, a world point; the pointer's pick-up ignores it).</summary>
+    public bool PressPiece(Block piece, HoldSource source, Vector3 holdAt)
     {
         if (piece.isMoveBlock || moveBlock.GameObject.ActiveSelf || !piece.GameObject.ActiveInHierarchy || !piece.haveMatchPos || blockMoveOutCoroutine != null) return false;
         heldBy = source;
+        keysHoldPoint = holdAt;
         startBlock = piece;
         piece.GameObject.SetActive(false);
         KelAudioManager.instance?.PlaySound(AudioClipType.AC_TAKE_BLOCK, 0.4f);
         OnTrayPiecePickedUp();
         return true;
+    }
+
+    /// <summary>
+    /// The keys moved the held piece to <paramref name="to"/> (a world point): it goes there and
+    /// the preview follows; during the lift the lift heads there instead.
+    /// </summary>
+    public void DragHeld(Vector3 to)
+    {
+        keysHoldPoint = to;
+        if (!moveBlock.GameObject.ActiveSelf || !canMoveBlock) return;
+        moveBlock.mTransform.Position = to;
+        DragHeld();
     }
 
     /// <summary>The held piece has moved: the preview is redrawn when the square under it changed.</summary>
@@ -159,6 +198,31 @@ public sealed partial class GameplayControl
         }
     }
 
+    /// <summary>
+    /// Puts the held piece back into its slot the way a refused drop flies back (or, <paramref name="atOnce"/>,
+    /// straight into it); the pointer's release then does nothing.
+    /// </summary>
+    public void PutBack(bool atOnce = false)
+    {
+        if (!moveBlock.GameObject.ActiveSelf) return;
+        ClearHighLight();
+        ClearCellsState();
+        if (!atOnce) SetTutorialHandVisible(true);
+        if (blockMoveOutCoroutine != null)
+        {
+            StopCoroutine(blockMoveOutCoroutine);
+            blockMoveOutCoroutine = null;
+        }
+        canMoveBlock = false;
+        if (!atOnce)
+        {
+            StartMoveIn();
+            return;
+        }
+        moveBlock.GameObject.SetActive(false);
+        _startBlock?.GameObject.SetActive(true);
+    }
+
     /// <summary>A tray piece was picked up; an open pause menu closes.</summary>
     internal void OnTrayPiecePickedUp() => ClosePauseMenuIfOut();
 
@@ -180,7 +244,7 @@ public sealed partial class GameplayControl
         yield return null;
         while (true)
         {
-            mousePos = heldBy == HoldSource.Keys ? KeySquareWorld() : HeldTarget(PointerWorld());
+            mousePos = heldBy == HoldSource.Keys ? keysHoldPoint : HeldTarget(PointerWorld());
             t += 20f * Time.DeltaTime;
             moveBlock.mTransform.Position = V.Lerp(startPos, mousePos, t);
             moveBlock.mTransform.LocalScale = V.Lerp(startScale, endScale, t);
@@ -276,7 +340,7 @@ public sealed partial class GameplayControl
         return new Vector3(x, y, centre.Z);
     }
 
-    private static Vector3 PointerWorld()
+    internal static Vector3 PointerWorld()
     {
         var cam = Camera.Main;
         return cam == null ? Vector3.Zero : cam.ScreenToWorldPoint(Input.MousePosition);

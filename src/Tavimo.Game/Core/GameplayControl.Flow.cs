@@ -52,7 +52,9 @@ public sealed partial class GameplayControl
     private bool HandlePauseAndBackKey()
     {
         if (GameManager.isPause) return true;
-        if (!Input.GetKeyDown(KeyCode.Escape)) return false;
+        // While the keys or a mouse hold a piece, Escape puts it back (KeyboardPlay): no back key.
+        if (!Input.GetKeyDown(KeyCode.Escape) || KeysHoldPiece || MouseHoldsPiece) return false;
+        Keyboard.Use(KeyCode.Escape);
         if (LosePopup is null || !LosePopup.ActiveSelf)
         {
             if (TopBar.instance is { PauseMenuLocked: true }) return false;
@@ -332,7 +334,7 @@ public sealed partial class GameplayControl
     }
 
     /// <summary>Whether the tutorial runs, and the square it wants the piece on (-1 when it names none).</summary>
-    private static bool IsShowingTutorial(out int targetX, out int targetY)
+    internal static bool IsShowingTutorial(out int targetX, out int targetY)
     {
         targetX = targetY = -1;
         var tut = TutorialControl.instance;

@@ -74,7 +74,7 @@ public sealed partial class GameplayControl
     }
 
     /// <summary>The fit test on the held piece's own cells anchored at <paramref name="grid"/>.</summary>
-    private bool HeldPieceFits(Grid grid)
+    internal bool HeldPieceFits(Grid grid)
     {
         for (var i = 0; i < PattemInfor.FlagCount; i++)
         {
@@ -97,6 +97,9 @@ public sealed partial class GameplayControl
 
     // The held piece keeps its cells column first, the catalogue's flags row by row.
     private Cell HeldCell(int index) => moveBlock.listBlockCell[index % Block.Size, index / Block.Size];
+
+    /// <summary>The drawing order of the held piece's cells.</summary>
+    internal int HeldPieceOrder => HeldCell(12).render.SortingOrder;
 
     /// <summary>The squares of <paramref name="grid"/>'s row to clear, nearest first, or an empty list.</summary>
     public List<Grid> CheckHorizontal(Grid grid) => CompleteLine(grid, isRow: true);

@@ -70,7 +70,7 @@ public static class DialogsLayout
         rate.tgNeverShowAgain = toggle;
 
         Ui.Button(w, "EmailButton", new Vector2(0, -245), new Vector2(360, 70), rate.EmailUs, caption: "Send us feedback", fontSize: 28);
-        Ui.Button(w, "CloseButton", new Vector2(262, 282), new Vector2(76, 76), () => rate.Close(rate.ani), icon: "icon_close", background: "circle");
+        Ui.Button(w, "CloseButton", new Vector2(262, 282), new Vector2(76, 76), () => rate.Close(rate.ani), icon: "icon_close", background: "circle").IsCancel = true;
 
         rate.losePopup = losePopup;
         root.AddComponent(rate);
@@ -86,7 +86,8 @@ public static class DialogsLayout
         var quit = new QuitPopup();
         Ui.Label(window.Transform, "Title", "Leave the game?", new Vector2(0, 90), new Vector2(480, 80), 44, Ui.Ink, bold: true);
         Ui.Label(window.Transform, "Body", "Your game is saved.", new Vector2(0, 20), new Vector2(480, 50), 30, Ui.Muted);
-        Ui.Button(window.Transform, "NoButton", new Vector2(-125, -95), new Vector2(220, 90), quit.NoButton, caption: "No", background: "button_green", fontSize: 38);
+        // No is the default: Enter stays. Escape has no meaning here, so it neither stays nor leaves.
+        Ui.Button(window.Transform, "NoButton", new Vector2(-125, -95), new Vector2(220, 90), quit.NoButton, caption: "No", background: "button_green", fontSize: 38).FocusFirst = true;
         Ui.Button(window.Transform, "YesButton", new Vector2(125, -95), new Vector2(220, 90), quit.YesButton, caption: "Yes", fontSize: 38);
         root.AddComponent(quit);
         quit.anim = AddPopupAnimator(root, "Window", "RatePopup");

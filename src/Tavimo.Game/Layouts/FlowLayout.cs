@@ -164,6 +164,7 @@ public static class FlowLayout
         popup.tBest = Ui.Label(w, "Best", "0", new Vector2(35, -60), new Vector2(230, 70), 56, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
 
         popup.bPlay = Ui.Button(w, "PlayButton", new Vector2(0, -170), new Vector2(340, 116), popup.bPlayClick, icon: "icon_play", caption: "PLAY", background: "button_green", fontSize: 46);
+        popup.bPlay.FocusFirst = true;
         popup.bRate = Ui.Button(w, "RateButton", new Vector2(-204, -305), new Vector2(104, 104), popup.bRateClick, icon: "icon_rate", background: "circle");
         popup.bShare = Ui.Button(w, "ShareButton", new Vector2(-68, -305), new Vector2(104, 104), popup.bShareClick, icon: "icon_share", background: "circle");
         popup.bRank = Ui.Button(w, "LeaderboardButton", new Vector2(68, -305), new Vector2(104, 104), popup.bLeaderboardClick, icon: "icon_leaderboard", background: "circle");

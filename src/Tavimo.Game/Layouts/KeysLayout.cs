@@ -1,17 +1,18 @@
 using System.Numerics;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Rendering;
+using Tavimo.Game.Core;
 
 namespace Tavimo.Game.Layouts;
 
-/// <summary>The frame that shows where the keys hold a piece over the board.</summary>
+/// <summary>Keyboard play: its component, the frame that shows where the keys hold a piece over the board, and the tray pieces as places for the keys' focus.</summary>
 public static class KeysLayout
 {
     [PlaySceneAddOn(30)]
     public static void Build(PlayScene scene)
     {
         var go = new GameObject("KeyCursor", scene.root.Transform);
-        scene.controller.keyCursor = go.AddComponent(new SpriteRenderer
+        var cursor = go.AddComponent(new SpriteRenderer
         {
             Sprite = Art.Art.Get("key_cursor"),
             DrawMode = SpriteDrawMode.Sliced,
@@ -19,5 +20,9 @@ public static class KeysLayout
             SortingOrder = 5,
         });
         go.SetActive(false);
+        scene.controller.GameObject.AddComponent(new KeyboardPlay { controller = scene.controller, cursor = cursor });
+        var tray = scene.controller.listStartBlock;
+        for (var i = 0; i < tray.Count; i++)
+            tray[i].GameObject.AddComponent(new TrayPieceFocus { slot = i, piece = tray[i], FocusFirst = true });
     }
 }

@@ -44,7 +44,9 @@ public static class LeaderboardLayout
         }
         view.rows = rows;
         view.emptyNote = Ui.Label(window.Transform, "Empty", "", new Vector2(0, 60), new Vector2(540, 60), 32, Ui.Muted);
-        Ui.Button(window.Transform, "CloseButton", new Vector2(0, -380), new Vector2(260, 90), view.Close, caption: "Close", background: "button_green", fontSize: 38);
+        var close = Ui.Button(window.Transform, "CloseButton", new Vector2(0, -380), new Vector2(260, 90), view.Close, caption: "Close", background: "button_green", fontSize: 38);
+        close.IsCancel = true;
+        close.FocusFirst = true;
         root.AddComponent(view);
         view.anim = DialogsLayout.AddPopupAnimator(root, "Window", "RatePopup");
         LeaderboardView.instance = view;

@@ -147,9 +147,10 @@ public sealed class TopBar : Component
 
 /// <summary>
 /// A world-space button of the top bar: it dims while pressed and acts on the release of the
-/// press that went down on it, wherever the pointer is then.
+/// press that went down on it, wherever the pointer is then. The keys' focus presses it through
+/// the same two steps.
 /// </summary>
-public abstract class TopBarButton : Component, IMouseDownHandler, IMouseUpHandler
+public abstract class TopBarButton : Tavimo.Engine.UI.WorldFocusTarget, IMouseDownHandler, IMouseUpHandler
 {
     public static readonly Tavimo.Engine.Mathx.Color PressedTint = new(1f, 1f, 1f, 0.5f);
 
@@ -164,6 +165,12 @@ public abstract class TopBarButton : Component, IMouseDownHandler, IMouseUpHandl
 
     public void OnMouseUp() => Released();
 
+    public override void Press()
+    {
+        OnMouseDown();
+        OnMouseUp();
+    }
+
     protected void RestoreTint()
     {
         if (render is not null) render.Color = Tavimo.Engine.Mathx.Color.White;
@@ -174,6 +181,9 @@ public abstract class TopBarButton : Component, IMouseDownHandler, IMouseUpHandl
 
 public sealed class PauseButton : TopBarButton
 {
+    // Dimmed and without effect during the tutorial and once the game is lost: no place for the keys.
+    public override bool CanFocus => TutorialControl.instance is not { isShowingTutorial: true } && TopBar.instance is not { PauseMenuLocked: true };
+
     protected override void Released()
     {
         if (TutorialControl.instance is { isShowingTutorial: true } || TopBar.instance is { PauseMenuLocked: true })

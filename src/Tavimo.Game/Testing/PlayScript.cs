@@ -11,7 +11,7 @@ using Tavimo.Game.Core;
 
 namespace Tavimo.Game.Testing;
 
-public enum PlayCommandKind { Wait, Drag, Press, Move, Release, Key, Screenshot, Quit, CloseAd, Tap }
+public enum PlayCommandKind { Wait, Drag, Press, Move, Release, Key, Screenshot, Quit, CloseAd, Tap, Pad }
 
 /// <summary>One parsed line of a play script.</summary>
 public sealed record PlayCommand(PlayCommandKind Kind, int Line, float Seconds = 0f, int Slot = 0, float X = 0f, float Y = 0f, bool Hold = false, string Text = "");
@@ -23,7 +23,8 @@ public sealed record PlayCommand(PlayCommandKind Kind, int Line, float Seconds =
 /// wait SECONDS            real seconds
 /// drag SLOT X Y [hold]    tray slot 0-2 onto board square (X, Y); "hold" keeps the press down
 /// press X Y | move X Y | release X Y   a point of the 720 x 1280 design space, origin top-left
-/// key NAME                a key: escape, 1, 2, 3, tab, up, down, left, right, w, a, s, d, enter, space
+/// key NAME                a key: escape, 1, 2, 3, tab, shift+tab, up, down, left, right, w, a, s, d, enter, space, o, f1, f10, ?
+/// pad NAME [SECONDS]      holds a game pad's button (up, down, left, right, a, b, start) for a frame or SECONDS, then lets go
 /// screenshot PATH         a picture of the frame
 /// quit                    ends the app
 /// close-ad                waits up to 10 s for a full-screen advertisement and presses its close button
@@ -88,6 +89,8 @@ public static class PlayScript
                 return new PlayCommand(PlayCommandKind.CloseAd, number);
             case "tap" when parts.Length == 2:
                 return new PlayCommand(PlayCommandKind.Tap, number, Text: parts[1]);
+            case "pad" when parts.Length is 2 or 3 && PadNamed(parts[1]) is not null && (parts.Length == 2 || (Num(parts[2], out var held) && held >= 0f)):
+                return new PlayCommand(PlayCommandKind.Pad, number, Seconds: parts.Length == 3 ? float.Parse(parts[2], CultureInfo.InvariantCulture) : 0f, Text: parts[1].ToLowerInvariant());
             default:
                 return null;
         }
@@ -99,10 +102,20 @@ public static class PlayScript
         ["escape"] = KeyCode.Escape, ["1"] = KeyCode.Alpha1, ["2"] = KeyCode.Alpha2, ["3"] = KeyCode.Alpha3,
         ["tab"] = KeyCode.Tab, ["up"] = KeyCode.UpArrow, ["down"] = KeyCode.DownArrow, ["left"] = KeyCode.LeftArrow,
         ["right"] = KeyCode.RightArrow, ["w"] = KeyCode.W, ["a"] = KeyCode.A, ["s"] = KeyCode.S, ["d"] = KeyCode.D,
-        ["enter"] = KeyCode.Return, ["space"] = KeyCode.Space,
+        ["enter"] = KeyCode.Return, ["space"] = KeyCode.Space, ["shift+tab"] = KeyCode.BackTab, ["o"] = KeyCode.O,
+        ["f1"] = KeyCode.F1, ["f10"] = KeyCode.F10, ["?"] = KeyCode.Question,
     };
 
     public static KeyCode? KeyNamed(string name) => KeyNames.TryGetValue(name, out var key) ? key : null;
+
+    /// <summary>The pad's buttons a script can hold.</summary>
+    public static readonly IReadOnlyDictionary<string, PadButtons> PadNames = new Dictionary<string, PadButtons>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["up"] = PadButtons.Up, ["down"] = PadButtons.Down, ["left"] = PadButtons.Left, ["right"] = PadButtons.Right,
+        ["a"] = PadButtons.A, ["b"] = PadButtons.B, ["start"] = PadButtons.Start,
+    };
+
+    public static PadButtons? PadNamed(string name) => PadNames.TryGetValue(name, out var b) ? b : null;
 
     private static bool Num(string s, out float value) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
@@ -185,6 +198,9 @@ public sealed class PlayScriptRunner(IReadOnlyList<PlayCommand> commands) : Comp
                 case PlayCommandKind.Tap:
                     yield return TapControl(command);
                     break;
+                case PlayCommandKind.Pad:
+                    yield return HoldPad(command);
+                    break;
                 case PlayCommandKind.Quit:
                     CommandsDone++;
                     IsFinished = true;
@@ -194,6 +210,21 @@ public sealed class PlayScriptRunner(IReadOnlyList<PlayCommand> commands) : Comp
             CommandsDone++;
         }
         IsFinished = true;
+    }
+
+    // The pad's button is held as a real pad reports it, frame by frame, and then let go.
+    private static IEnumerator HoldPad(PlayCommand command)
+    {
+        var button = PlayScript.PadNamed(command.Text) ?? PadButtons.None;
+        var end = Tavimo.Engine.Timing.Time.RealTime + command.Seconds;
+        do
+        {
+            Gamepad.Feed(button);
+            yield return null;
+        }
+        while (Tavimo.Engine.Timing.Time.RealTime < end);
+        Gamepad.Feed(PadButtons.None);
+        yield return null;
     }
 
     /// <summary>Presses the close button of a full-screen advertisement once it can be pressed; goes on when none comes in 10 s.</summary>

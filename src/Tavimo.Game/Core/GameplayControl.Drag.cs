@@ -98,15 +98,18 @@ public sealed partial class GameplayControl
     private bool HoldsPiece(HoldSource source) =>
         heldBy == source && moveBlock.GameObject.ActiveSelf && (canMoveBlock || blockMoveOutCoroutine != null);
 
+    /// <summary>Keyboard play on this controller's object; set by the scene.</summary>
+    public KeyboardPlay? keys;
+
     // Where the keys hold the piece, in the world; the lift rides to it.
     private Vector3 keysHoldPoint;
 
     /// <summary>The keys' square; kept by <see cref="KeyboardPlay"/>.</summary>
-    public int keyX => KeyboardPlay.instance?.keyX ?? 3;
-    public int keyY => KeyboardPlay.instance?.keyY ?? 3;
+    public int keyX => keys != null ? keys.keyX : 3;
+    public int keyY => keys != null ? keys.keyY : 3;
 
     /// <summary>The frame around the squares a key-held piece covers.</summary>
-    public SpriteRenderer? keyCursor => KeyboardPlay.instance?.cursor;
+    public SpriteRenderer? keyCursor => keys != null ? keys.cursor : null;
 
     public static Color KeyCursorFits => KeyboardPlay.CursorFits;
     public static Color KeyCursorRefused => KeyboardPlay.CursorRefused;

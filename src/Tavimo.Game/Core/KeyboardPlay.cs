@@ -23,7 +23,8 @@ namespace Tavimo.Game.Core;
 /// </summary>
 public sealed class KeyboardPlay : Component
 {
-    public static KeyboardPlay? instance;
+    /// <summary>The play scene's keyboard play, through its controller.</summary>
+    public static KeyboardPlay? instance => GameplayControl.instance is { } c ? c.keys : null;
 
     public GameplayControl controller = null!;
 
@@ -44,13 +45,6 @@ public sealed class KeyboardPlay : Component
     private float shakeOffset;
 
     private GameplayControl C => controller;
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
 
     protected override void Update()
     {

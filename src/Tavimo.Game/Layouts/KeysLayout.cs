@@ -20,7 +20,7 @@ public static class KeysLayout
             SortingOrder = 5,
         });
         go.SetActive(false);
-        scene.controller.GameObject.AddComponent(new KeyboardPlay { controller = scene.controller, cursor = cursor });
+        scene.controller.keys = scene.controller.GameObject.AddComponent(new KeyboardPlay { controller = scene.controller, cursor = cursor });
         var tray = scene.controller.listStartBlock;
         for (var i = 0; i < tray.Count; i++)
             tray[i].GameObject.AddComponent(new TrayPieceFocus { slot = i, piece = tray[i], FocusFirst = true });

@@ -1,3 +1,4 @@
+using Tavimo.Platform.Settings;
 using System.Globalization;
 using System.Reflection;
 using Tavimo.Desktop.Art;
@@ -17,13 +18,13 @@ public static class Program
     public static readonly DateTime RepeatableRunStart = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
 
     /// <summary>The setting a bot reads to know it should play (set by <c>--autoplay</c>).</summary>
-    public const string AutoplaySetting = "autoplay";
+    public static string AutoplaySetting => LocalSettings.Autoplay.Key;
 
     /// <summary>The setting that overrides the system language, by name ("Japanese") or culture ("ja").</summary>
-    public const string LanguageSetting = "language";
+    public static string LanguageSetting => LocalSettings.Language.Key;
 
     /// <summary>The setting for the least level the console shows (debug, info, warning, error); <c>--log-level</c> wins over it.</summary>
-    public const string LogLevelSetting = "log.level";
+    public static string LogLevelSetting => LocalSettings.LogLevel.Key;
 
     /// <summary>What the console shows when nothing says otherwise; the log file keeps every level.</summary>
     public const LogLevel DefaultConsoleLevel = LogLevel.Info;

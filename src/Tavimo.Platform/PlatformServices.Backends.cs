@@ -10,12 +10,12 @@ namespace Tavimo.Platform;
 
 public static partial class PlatformServices
 {
-    public const string RemoteConfigBackendKey = "remote_config.backend";
-    public const string AnalyticsBackendKey = "analytics.backend";
-    public const string TitleDataModeKey = "playfab.mode";
+    public static string RemoteConfigBackendKey => LocalSettings.RemoteConfigBackend.Key;
+    public static string AnalyticsBackendKey => LocalSettings.AnalyticsBackend.Key;
+    public static string TitleDataModeKey => LocalSettings.TitleDataMode.Key;
 
     /// <summary>The title's secret key; server mode only, and never in a copy given to players.</summary>
-    public const string TitleDataSecretKey = "playfab.secret_key";
+    public static string TitleDataSecretKey => LocalSettings.PlayFabSecretKey.Key;
 
     /// <summary>
     /// Puts in the backends the settings ask for, over the stand-ins: "remote_config.backend" =
@@ -27,7 +27,7 @@ public static partial class PlatformServices
     public static void InstallConfigured()
     {
         Connectivity.Configure();
-        var remote = AppSettings.GetString(RemoteConfigBackendKey, "file").Trim().ToLowerInvariant();
+        var remote = LocalSettings.RemoteConfigBackend.Value.Trim().ToLowerInvariant();
         switch (remote)
         {
             case "" or "file":
@@ -45,7 +45,7 @@ public static partial class PlatformServices
                 break;
         }
 
-        var wanted = AppSettings.GetString(AnalyticsBackendKey, "file").ToLowerInvariant()
+        var wanted = LocalSettings.AnalyticsBackend.Value.ToLowerInvariant()
             .Split([',', '+', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var file = wanted.Length == 0 || wanted.Contains("file") || wanted.Contains("both");
         IFirebaseAnalytics? mp = null;
@@ -70,8 +70,8 @@ public static partial class PlatformServices
 
     private static void InstallTitleData()
     {
-        var hasSecret = AppSettings.GetString(TitleDataSecretKey).Trim().Length > 0;
-        var mode = AppSettings.GetString(TitleDataModeKey).Trim().ToLowerInvariant();
+        var hasSecret = LocalSettings.PlayFabSecretKey.Value.Trim().Length > 0;
+        var mode = LocalSettings.TitleDataMode.Value.Trim().ToLowerInvariant();
         if (mode is not ("" or "server" or "client"))
         {
             Log.Warning("title data: unknown " + TitleDataModeKey + " '" + LogText.Quote(mode) + "'; " + (hasSecret ? "server" : "client") + " mode is used");

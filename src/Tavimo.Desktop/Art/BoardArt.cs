@@ -5,10 +5,10 @@ namespace Tavimo.Desktop.Art;
 /// <summary>The board panel, its squares, the coloured tiles, the hint marker and the burst particles.</summary>
 internal static class BoardArt
 {
-    public const string SymbolsKey = "accessibility.symbols";
+    public static string SymbolsKey => Tavimo.Platform.Settings.LocalSettings.AccessibilitySymbols.Key;
 
     /// <summary>Whether every colour carries its glyph ("accessibility.symbols", on by default); read when the tiles are painted.</summary>
-    public static bool Symbols => Tavimo.Platform.Settings.AppSettings.GetBool(SymbolsKey, true);
+    public static bool Symbols => Tavimo.Platform.Settings.LocalSettings.AccessibilitySymbols.Value;
 
     public static void Register(Dictionary<string, ArtPaint> map)
     {

@@ -16,23 +16,23 @@ namespace Tavimo.Desktop;
 internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibScreenCapture capture)
 {
     /// <summary>The setting that turns the renderer's layer cache and skipped clears off (true by default).</summary>
-    public const string RenderCacheSetting = "render.cache";
+    public static string RenderCacheSetting => LocalSettings.RenderCache.Key;
 
     /// <summary>The setting that turns off leaving unchanged frames undrawn (true by default).</summary>
-    public const string SkipUnchangedSetting = "render.skip_unchanged";
+    public static string SkipUnchangedSetting => LocalSettings.RenderSkipUnchanged.Key;
 
     /// <summary>The setting that turns off the young-generation collection every few megabytes (true by default).</summary>
-    public const string PaceCollectionsSetting = "gc.pace";
+    public static string PaceCollectionsSetting => LocalSettings.GcPace.Key;
 
     /// <summary>The setting naming a file to record every Raylib drawing call into (the benchmark's reference).</summary>
-    public const string RecordSetting = "render.record";
+    public static string RecordSetting => LocalSettings.RenderRecord.Key;
 
     /// <summary>
     /// The command-line setting (<c>--set start.overlap=false</c>) that opens the window first and
     /// boots the game after it, on the window's thread, as one sequence (true by default: the two
     /// overlap). Read from the command line only: the settings file is read by the boot it decides about.
     /// </summary>
-    public const string OverlapStartSetting = "start.overlap";
+    public static string OverlapStartSetting => LocalSettings.StartOverlap.Key;
 
     /// <summary>Whether the command line turns the overlapped start off.</summary>
     public static bool OverlapStart(DesktopOptions options)
@@ -83,8 +83,8 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
             RaylibWindow.SetIcon(boot.TakeIcons());
             var audio = boot.Audio;
             Bot? bot = null;
-            var reportEvery = AppSettings.GetInt(FrameReport.Setting, 0);
-            var pacer = AppSettings.GetBool(PaceCollectionsSetting, true) ? new CollectionPacer() : null;
+            var reportEvery = LocalSettings.BenchReportFrames.IntValue;
+            var pacer = LocalSettings.GcPace.Value ? new CollectionPacer() : null;
             var report = reportEvery > 0 ? new FrameReport(reportEvery, window, () => bot?.Drops ?? 0) : null;
             var loop = new FrameLoop(window, options.FixedStep, options.Frames, options.Screenshot)
             {
@@ -111,10 +111,10 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
             using var rasterizer = boot.Rasterizer!;
             using var recorder = StartRecording();
             // A recording is the reference picture drawn plainly: every command, every frame.
-            var caching = recorder is null && AppSettings.GetBool(RenderCacheSetting, true);
+            var caching = recorder is null && LocalSettings.RenderCache.Value;
             using var renderer = new GpuRenderer(rasterizer, caching);
             window.Renderer = renderer;
-            window.SkipUnchangedFrames = caching && AppSettings.GetBool(SkipUnchangedSetting, true);
+            window.SkipUnchangedFrames = caching && LocalSettings.RenderSkipUnchanged.Value;
             loop.Run();
             Log.Info(renderer.Stats.Describe(window.Width, window.Height));
             if (pacer is { Trims: > 0 }) Log.Info(FormattableString.Invariant($"memory: native heap trimmed {pacer.Trims} times, {pacer.TrimTime.TotalMilliseconds / pacer.Trims:F2} ms each; {pacer.FullCollections} full collections after pictures went to the GPU ({Rendering.GpuTextures.ReleasedBytes / 1048576.0:F1} MB of pixel arrays let go)"));
@@ -171,7 +171,7 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
 
     private static RenderRecorder? StartRecording()
     {
-        var path = AppSettings.GetString(RecordSetting);
+        var path = LocalSettings.RenderRecord.Value;
         if (string.IsNullOrWhiteSpace(path)) return null;
         try
         {

@@ -13,7 +13,7 @@ namespace Tavimo.Desktop;
 /// </summary>
 internal sealed class FrameReport(int every, RaylibWindow window, Func<int>? drops = null)
 {
-    public const string Setting = "bench.report_frames";
+    public static string Setting => Tavimo.Platform.Settings.LocalSettings.BenchReportFrames.Key;
 
     private long frames;
     private long lastBytes = GC.GetAllocatedBytesForCurrentThread();

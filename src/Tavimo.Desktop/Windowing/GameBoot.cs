@@ -137,7 +137,9 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
                 Log.Info($"setting {pair[..pair.IndexOf('=')]} set from the command line");
             }
             if (options.Autoplay) AppSettings.Set(Program.AutoplaySetting, "true");
-            console.MinimumLevel = Program.ConsoleLevel(options.LogLevel, AppSettings.GetString(Program.LogLevelSetting));
+            console.MinimumLevel = Program.ConsoleLevel(options.LogLevel, LocalSettings.LogLevel.Value);
+            // One warning per unknown key and per value replaced, before anything reads them.
+            LocalSettings.WarnAboutStored();
 
             if (options.Seed is int seed) Rng.Seed(seed);
             else Rng.Unseed();
@@ -147,7 +149,7 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
 
             Application.UrlOpener = new DesktopUrlOpener();
             Application.ScreenCapture = capture;
-            Application.SystemLanguage = Program.ResolveLanguage(AppSettings.GetString(Program.LanguageSetting), CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable);
+            Application.SystemLanguage = Program.ResolveLanguage(LocalSettings.Language.Value, CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable);
             Log.Info($"system language: {Application.SystemLanguage}");
             PlatformServices.InstallConfigured();
             Connectivity.WatchSystem();
@@ -263,7 +265,7 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
     }
 
     /// <summary>Whether the sound device is started only where something could play it (false: always tried).</summary>
-    public const string ProbeAudioSetting = "audio.probe";
+    public static string ProbeAudioSetting => LocalSettings.AudioProbe.Key;
 
     /// <summary>
     /// Raylib's sound device stands apart from its window and GL context, so it opens on the boot
@@ -272,7 +274,7 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
     /// </summary>
     private void StartAudio()
     {
-        var sign = OperatingSystem.IsLinux() && AppSettings.GetBool(ProbeAudioSetting, true) ? SoundPresence.Sign(SoundPresence.Live.Instance) : "";
+        var sign = OperatingSystem.IsLinux() && LocalSettings.AudioProbe.Value ? SoundPresence.Sign(SoundPresence.Live.Instance) : "";
         if (sign is null) Log.Debug("audio: no sound device, server or sound configuration on this machine; the sound device is not started");
         // Raylib's and ALSA's own lines about a missing device would come on top of the one below.
         else ContextRefusal.Quieted(() => AlsaErrorSilencer.While(Raylib.InitAudioDevice));

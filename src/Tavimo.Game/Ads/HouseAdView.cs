@@ -26,7 +26,7 @@ public sealed class HouseAdView : Component, IAdPresenter
     public const string LoadingName = "AdLoading";
 
     /// <summary>Seconds of real time before the close button appears.</summary>
-    public const string CloseDelayKey = "ads.close_delay";
+    public static string CloseDelayKey => LocalSettings.AdsCloseDelay.Key;
 
     public const int SortingOrder = 1000;
 
@@ -185,7 +185,7 @@ public sealed class HouseAdView : Component, IAdPresenter
             cell.Sprite = Art.Art.Get(ArtCatalog.CellNames[random.Next(ArtCatalog.CellNames.Length)]);
             cell.Color = random.Next(5) == 0 ? new Color(1f, 1f, 1f, 0.18f) : Color.White;
         }
-        closeIn = Math.Max(0f, AppSettings.GetFloat(CloseDelayKey, 3f));
+        closeIn = LocalSettings.AdsCloseDelay.FloatValue;
         closeButton.SetActive(closeIn <= 0f);
         countdownBadge.SetActive(closeIn > 0f);
         shownSeconds = double.NaN;

@@ -22,7 +22,7 @@ namespace Tavimo.Game.Ads;
 /// </summary>
 public sealed partial class KelAdmob : Component
 {
-    public const string TestAdsKey = "ads.test_ads";
+    public static string TestAdsKey => LocalSettings.AdsTestAds.Key;
 
     public string AndroidBannerId = "";
     public string AndroidIadsId = "";
@@ -34,7 +34,7 @@ public sealed partial class KelAdmob : Component
     public string rewardTestId = AdDefaults.SampleRewardId;
     public string appOpenTestId = AdDefaults.SampleAppOpenId;
 
-    public bool isTestAds = AppSettings.GetBool(TestAdsKey, false);
+    public bool isTestAds = LocalSettings.AdsTestAds.Value;
 
     public IBannerView? GA_Banner;
     public IFullScreenAd? GA_Iad;

@@ -21,16 +21,15 @@ public enum PlayfabRemoteConfigKeyName { RelatedApps = 0 }
 /// </summary>
 public sealed class PlayfabRemoteConfig : Component
 {
-    public const string TitleIdKey = "playfab.title_id";
-    public const string SecretKeyKey = PlatformServices.TitleDataSecretKey;
+    public static string TitleIdKey => LocalSettings.PlayFabTitleId.Key;
+    public static string SecretKeyKey => LocalSettings.PlayFabSecretKey.Key;
 
     /// <summary>Replaces the per-title API host (scheme and host), for a proxy or a test server.</summary>
-    public const string ApiBaseKey = "playfab.api_base";
+    public static string ApiBaseKey => LocalSettings.PlayFabApiBase.Key;
 
-    static PlayfabRemoteConfig() => AppSettings.MarkSecret(SecretKeyKey);
-
-    public string secrectKey = AppSettings.GetString(SecretKeyKey);
-    public string titleID = AppSettings.GetString(TitleIdKey);
+    
+    public string secrectKey = LocalSettings.PlayFabSecretKey.Value;
+    public string titleID = LocalSettings.PlayFabTitleId.Value;
 
     public static Dictionary<string, string>? RemoteDict { get => GameRun.State.TitleValues; set => GameRun.State.TitleValues = value; }
 
@@ -64,7 +63,7 @@ public sealed class PlayfabRemoteConfig : Component
     {
         get
         {
-            var configured = AppSettings.GetString(ApiBaseKey);
+            var configured = LocalSettings.PlayFabApiBase.Value;
             if (!string.IsNullOrEmpty(configured)) return configured.TrimEnd('/');
             return string.IsNullOrEmpty(titleID) ? "" : "https://" + titleID + ".playfabapi.com";
         }
@@ -84,7 +83,7 @@ public sealed class PlayfabRemoteConfig : Component
 
     private string? TrustedApiBase()
     {
-        if (string.IsNullOrEmpty(AppSettings.GetString(ApiBaseKey)))
+        if (string.IsNullOrEmpty(LocalSettings.PlayFabApiBase.Value))
         {
             if (string.IsNullOrEmpty(titleID))
             {

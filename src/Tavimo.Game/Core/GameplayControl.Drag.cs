@@ -23,16 +23,16 @@ public sealed partial class GameplayControl
     /// <summary>The held piece rides this far above the pointer.</summary>
     public Vector3 blockPosDis = new(0f, 3f, 10f);
 
-    public const string MouseLiftKey = "input.mouse_lift";
+    public static string MouseLiftKey => Tavimo.Platform.Settings.LocalSettings.InputMouseLift.Key;
 
     /// <summary>Squares between a mouse pointer and the bottom of the held piece's lowest cell.</summary>
-    public const float DefaultMouseLift = 0.25f;
+    public static float DefaultMouseLift => (float)Tavimo.Platform.Settings.LocalSettings.InputMouseLift.Default;
 
     /// <summary>
     /// With a mouse the pointer never hides the piece, so the piece is held just above the pointer
     /// ("input.mouse_lift" squares below its lowest cell) instead of a finger's three squares.
     /// </summary>
-    public float mouseLift = Math.Clamp(Tavimo.Platform.Settings.AppSettings.GetFloat(MouseLiftKey, DefaultMouseLift), 0f, 4f);
+    public float mouseLift = Tavimo.Platform.Settings.LocalSettings.InputMouseLift.FloatValue;
 
     public Vector3 startPos;
     public Vector3 endPos;

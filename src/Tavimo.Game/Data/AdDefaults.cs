@@ -10,24 +10,18 @@ namespace Tavimo.Game.Data;
 /// </summary>
 public static class AdDefaults
 {
-    public const string BannerKey = "admob_banner_id";
-    public const string InterKey = "admob_inter_id";
-    public const string AppOpenKey = "admob_app_open_id";
-    public const string RewardKey = "admob_reward_id";
+    public static string BannerKey => LocalSettings.AdmobBannerId.Key;
+    public static string InterKey => LocalSettings.AdmobInterId.Key;
+    public static string AppOpenKey => LocalSettings.AdmobAppOpenId.Key;
+    public static string RewardKey => LocalSettings.AdmobRewardId.Key;
 
-    public const string SampleBannerId = "ca-app-pub-3940256099942544/6300978111";
-    public const string SampleInterId = "ca-app-pub-3940256099942544/1033173712";
-    public const string SampleAppOpenId = "ca-app-pub-3940256099942544/9257395921";
-    public const string SampleRewardId = "ca-app-pub-3940256099942544/5224354917";
+    public static string SampleBannerId => LocalSettings.AdmobBannerId.Default;
+    public static string SampleInterId => LocalSettings.AdmobInterId.Default;
+    public static string SampleAppOpenId => LocalSettings.AdmobAppOpenId.Default;
+    public static string SampleRewardId => LocalSettings.AdmobRewardId.Default;
 
-    public static string BannerId => Setting(BannerKey, SampleBannerId);
-    public static string InterId => Setting(InterKey, SampleInterId);
-    public static string AppOpenId => Setting(AppOpenKey, SampleAppOpenId);
-    public static string RewardId => Setting(RewardKey, SampleRewardId);
-
-    private static string Setting(string key, string fallback)
-    {
-        var v = AppSettings.GetString(key);
-        return string.IsNullOrWhiteSpace(v) ? fallback : v;
-    }
+    public static string BannerId => LocalSettings.AdmobBannerId.Value;
+    public static string InterId => LocalSettings.AdmobInterId.Value;
+    public static string AppOpenId => LocalSettings.AdmobAppOpenId.Value;
+    public static string RewardId => LocalSettings.AdmobRewardId.Value;
 }

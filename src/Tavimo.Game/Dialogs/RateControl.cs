@@ -28,8 +28,8 @@ public sealed class RateStar : Component
 /// </summary>
 public sealed class RateControl : Component
 {
-    public const string FeedbackAddressSetting = "feedback_email";
-    public const string DefaultFeedbackAddress = "support@tavimo.app";
+    public static string FeedbackAddressSetting => LocalSettings.FeedbackEmail.Key;
+    public static string DefaultFeedbackAddress => LocalSettings.FeedbackEmail.Default;
 
     public static RateControl? instance { get => GameRun.State.Rate; set => GameRun.State.Rate = value; }
 
@@ -130,7 +130,7 @@ public sealed class RateControl : Component
         logFrom = isOpenFromLosePopup ? "popup gameover" : "popup rating";
         Log.Debug("LogFrom : " + logFrom);
         KelGame.Get<KelAnalytics>()?.Rating(logFrom, "1-4 star");
-        var address = AppSettings.GetString(FeedbackAddressSetting, DefaultFeedbackAddress);
+        var address = LocalSettings.FeedbackEmail.Value;
         Application.OpenURL(FeedbackMailto(address, Application.DeviceModel, Application.OperatingSystemDescription));
         GameManager.dataSave.isRate = true;
         GameManager.dataSave.openGameCount = 0;

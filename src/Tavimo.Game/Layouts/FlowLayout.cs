@@ -111,7 +111,7 @@ public static class FlowLayout
             ani = animator,
             buttonCollider = [.. colliders],
             SoundSprite = soundIcon,
-            helpLink = Tavimo.Platform.Settings.AppSettings.GetString("help_link", TopBar.DefaultHelpLink),
+            helpLink = Tavimo.Platform.Settings.LocalSettings.HelpLink.Value,
         });
     }
 

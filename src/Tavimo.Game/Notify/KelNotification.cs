@@ -17,19 +17,18 @@ namespace Tavimo.Game.Notify;
 [KelUnit(70)]
 public sealed class KelNotification : BaseKelUnit
 {
-    public const string EnabledKey = "notify.enabled";
-    public const string ServerKeyKey = "fcm.server_key";
-    public const string EndpointKey = "fcm.endpoint";
-    public const string DefaultEndpoint = "https://fcm.googleapis.com";
+    public static string EnabledKey => LocalSettings.NotifyEnabled.Key;
+    public static string ServerKeyKey => LocalSettings.FcmServerKey.Key;
+    public static string EndpointKey => LocalSettings.FcmEndpoint.Key;
+    public static string DefaultEndpoint => LocalSettings.FcmEndpoint.Default;
     public const int ReminderCount = 5;
 
     public const string Title = "Tavimo";
     public const string MessageJapanese = "ブロックでリラックス";
     public const string MessageEnglish = "Relax with blocks";
 
-    static KelNotification() => AppSettings.MarkSecret(ServerKeyKey);
-
-    public bool _enableNotify = AppSettings.GetBool(EnabledKey, true);
+    
+    public bool _enableNotify = LocalSettings.NotifyEnabled.Value;
 
     public bool enableNotify => _enableNotify;
 
@@ -95,10 +94,10 @@ public sealed class KelNotification : BaseKelUnit
 
     public static WebRequest PushRequest(string title, string body, string deviceTokenId)
     {
-        var endpoint = AppSettings.GetString(EndpointKey, DefaultEndpoint).TrimEnd('/');
+        var endpoint = LocalSettings.FcmEndpoint.Value.TrimEnd('/');
         var request = new WebRequest("POST", endpoint + "/fcm/send") { Body = PushBody(title, body, deviceTokenId) };
         request.SetHeader("Content-Type", "application/json");
-        request.SetHeader("Authorization", "key=" + AppSettings.GetString(ServerKeyKey));
+        request.SetHeader("Authorization", "key=" + LocalSettings.FcmServerKey.Value);
         return request;
     }
 

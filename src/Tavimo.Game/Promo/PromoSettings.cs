@@ -8,37 +8,37 @@ namespace Tavimo.Game.Promo;
 /// </summary>
 public static class PromoSettings
 {
-    public const string VideoHostKey = "promo.video_host";
-    public const string VideoShortHostKey = "promo.video_short_host";
-    public const string VideoApiHostKey = "promo.video_api_host";
-    public const string VideoPageBaseKey = "promo.video_page_base";
-    public const string StoreDetailsKey = "promo.store_details_url";
-    public const string StoreAppUriKey = "promo.store_app_uri";
-    public const string AppInfoServerKey = "promo.app_info_server";
+    public static string VideoHostKey => LocalSettings.PromoVideoHost.Key;
+    public static string VideoShortHostKey => LocalSettings.PromoVideoShortHost.Key;
+    public static string VideoApiHostKey => LocalSettings.PromoVideoApiHost.Key;
+    public static string VideoPageBaseKey => LocalSettings.PromoVideoPageBase.Key;
+    public static string StoreDetailsKey => LocalSettings.PromoStoreDetailsUrl.Key;
+    public static string StoreAppUriKey => LocalSettings.PromoStoreAppUri.Key;
+    public static string AppInfoServerKey => LocalSettings.PromoAppInfoServer.Key;
 
     /// <summary>The video site's main host: canonical links are https + this + "/watch?v=".</summary>
-    public static string VideoHost => AppSettings.GetString(VideoHostKey, "youtube.com");
+    public static string VideoHost => LocalSettings.PromoVideoHost.Value;
 
-    public static string VideoShortHost => AppSettings.GetString(VideoShortHostKey, "youtu.be");
+    public static string VideoShortHost => LocalSettings.PromoVideoShortHost.Value;
 
-    public static string VideoApiHost => AppSettings.GetString(VideoApiHostKey, "youtube.googleapis.com");
+    public static string VideoApiHost => LocalSettings.PromoVideoApiHost.Value;
 
     /// <summary>Where watch pages are requested: the main host with the www prefix, unless a setting says otherwise.</summary>
     public static string VideoPageBase
     {
         get
         {
-            var configured = AppSettings.GetString(VideoPageBaseKey);
+            var configured = LocalSettings.PromoVideoPageBase.Value;
             return string.IsNullOrEmpty(configured) ? "https://www." + VideoHost : configured.TrimEnd('/');
         }
     }
 
     /// <summary>The store's web details address up to and including "details?id=".</summary>
-    public static string StoreDetailsUrl => AppSettings.GetString(StoreDetailsKey, "https://play.google.com/store/apps/details?id=");
+    public static string StoreDetailsUrl => LocalSettings.PromoStoreDetailsUrl.Value;
 
     /// <summary>The store app's address for a package, up to and including "details?id=".</summary>
-    public static string StoreAppUri => AppSettings.GetString(StoreAppUriKey, "market://details?id=");
+    public static string StoreAppUri => LocalSettings.PromoStoreAppUri.Value;
 
     /// <summary>The maker's app-information server (scheme and host); empty when none is configured.</summary>
-    public static string AppInfoServer => AppSettings.GetString(AppInfoServerKey).TrimEnd('/');
+    public static string AppInfoServer => LocalSettings.PromoAppInfoServer.Value.TrimEnd('/');
 }

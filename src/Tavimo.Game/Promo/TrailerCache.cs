@@ -13,11 +13,11 @@ public enum TrailerCommit { Stored, NotVideo, TooLarge, Failed }
 /// </summary>
 public static partial class TrailerCache
 {
-    public const string CapKey = "promo.trailer_cache_mb";
-    public const int DefaultCapMegabytes = 256;
+    public static string CapKey => LocalSettings.PromoTrailerCacheMegabytes.Key;
+    public static int DefaultCapMegabytes => (int)LocalSettings.PromoTrailerCacheMegabytes.Default;
 
     /// <summary>The cap in bytes (the setting is in megabytes of 2^20 bytes; a negative value counts as 0).</summary>
-    public static long CapBytes => Math.Max(0, AppSettings.GetInt(CapKey, DefaultCapMegabytes)) * 1024L * 1024L;
+    public static long CapBytes => LocalSettings.PromoTrailerCacheMegabytes.Value * 1024L * 1024L;
 
     private static readonly object Gate = new();
 

@@ -19,7 +19,7 @@ namespace Tavimo.Game.Screens;
 /// </summary>
 public sealed class TopBar : Component
 {
-    public const string DefaultHelpLink = "https://tavimo.app/privacy";
+    public static string DefaultHelpLink => Tavimo.Platform.Settings.LocalSettings.HelpLink.Default;
 
     public static TopBar? instance { get => GameRun.State.TopBar; set => GameRun.State.TopBar = value; }
 

@@ -18,12 +18,12 @@ namespace Tavimo.Platform.Ads;
 /// </summary>
 public sealed class LocalAdNetwork : IMobileAds
 {
-    public const string FillRateKey = "ads.fill_rate";
-    public const string LoadDelayKey = "ads.load_delay";
-    public const string ShowFailKey = "ads.show_fail";
-    public const string ValueMicrosKey = "ads.value_micros";
-    public const string CurrencyKey = "ads.currency";
-    public const string PrecisionKey = "ads.precision";
+    public static string FillRateKey => LocalSettings.AdsFillRate.Key;
+    public static string LoadDelayKey => LocalSettings.AdsLoadDelay.Key;
+    public static string ShowFailKey => LocalSettings.AdsShowFail.Key;
+    public static string ValueMicrosKey => LocalSettings.AdsValueMicros.Key;
+    public static string CurrencyKey => LocalSettings.AdsCurrency.Key;
+    public static string PrecisionKey => LocalSettings.AdsPrecision.Key;
     public const string AdapterClassName = "LocalHouseAdapter";
 
     private static readonly (string Name, string Tagline)[] Games =
@@ -119,8 +119,8 @@ public sealed class LocalAdNetwork : IMobileAds
             held.Add(load);
             return;
         }
-        var fill = random.NextDouble() < Math.Clamp(AppSettings.GetFloat(FillRateKey, 1f), 0f, 1f);
-        var delay = Math.Max(0f, AppSettings.GetFloat(LoadDelayKey, 0.5f));
+        var fill = random.NextDouble() < LocalSettings.AdsFillRate.Value;
+        var delay = LocalSettings.AdsLoadDelay.FloatValue;
         if (delay <= 0f) MainThread.Post(() => load.Answer(fill));
         else Runtime.Routines.Start(null, After(delay, () => load.Answer(fill)));
     }
@@ -146,14 +146,14 @@ public sealed class LocalAdNetwork : IMobileAds
 
     internal static AdValue PaidValue()
     {
-        var precision = Enum.TryParse<AdValuePrecision>(AppSettings.GetString(PrecisionKey, nameof(AdValuePrecision.Estimated)), true, out var p) ? p : AdValuePrecision.Estimated;
-        var micros = long.TryParse(AppSettings.GetString(ValueMicrosKey, "1500"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 1500L;
-        return new AdValue(micros, AppSettings.GetString(CurrencyKey, "USD"), precision);
+        var precision = Enum.Parse<AdValuePrecision>(LocalSettings.AdsPrecision.Value);
+        var micros = LocalSettings.AdsValueMicros.Value;
+        return new AdValue(micros, LocalSettings.AdsCurrency.Value, precision);
     }
 
     internal bool BeginShow(LocalFullScreenAd ad)
     {
-        if (Showing is not null || AppSettings.GetBool(ShowFailKey, false)) return false;
+        if (Showing is not null || LocalSettings.AdsShowFail.Value) return false;
         Showing = ad;
         savedTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;

@@ -31,18 +31,18 @@ public interface IAndroidBridge
 /// </summary>
 public sealed class SettingsAndroidBridge : IAndroidBridge
 {
-    public const string OsDescriptionKey = "android.os_description";
-    public const string InstalledPackagesKey = "android.installed_packages";
+    public static string OsDescriptionKey => LocalSettings.AndroidOsDescription.Key;
+    public static string InstalledPackagesKey => LocalSettings.AndroidInstalledPackages.Key;
 
     public bool IsAndroid => true;
 
-    public string OperatingSystemDescription => AppSettings.GetString(OsDescriptionKey, "Android OS 9 / API-28 (desktop stand-in)");
+    public string OperatingSystemDescription => LocalSettings.AndroidOsDescription.Value;
 
     public object? CurrentActivity => null;
 
     public void GetPackageInfo(object? activity, string packageName)
     {
-        foreach (var name in AppSettings.GetString(InstalledPackagesKey).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        foreach (var name in LocalSettings.AndroidInstalledPackages.Value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
             if (string.Equals(name, packageName, StringComparison.Ordinal)) return;
         throw new PackageNotFoundException(packageName);
     }

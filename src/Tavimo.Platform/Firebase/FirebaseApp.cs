@@ -28,11 +28,11 @@ public interface IFirebaseApp
 /// </summary>
 public sealed class LocalFirebaseApp : IFirebaseApp
 {
-    public const string StatusKey = "firebase.dependency_status";
+    public static string StatusKey => LocalSettings.FirebaseDependencyStatus.Key;
 
     public void CheckAndFixDependenciesAsync(Action<DependencyStatus> onDone)
     {
-        var text = AppSettings.GetString(StatusKey, nameof(DependencyStatus.Available));
+        var text = LocalSettings.FirebaseDependencyStatus.Value;
         var status = Enum.TryParse<DependencyStatus>(text, ignoreCase: true, out var s) && Enum.IsDefined(s) ? s : DependencyStatus.UnavailableOther;
         MainThread.Post(() => onDone(status));
     }

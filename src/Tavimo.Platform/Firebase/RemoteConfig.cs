@@ -53,8 +53,8 @@ public interface IRemoteConfig
 public sealed class LocalRemoteConfig : IRemoteConfig
 {
     public const string FileName = "remote_config.json";
-    public const string PathKey = "remote_config.path";
-    public const string SimulateKey = "remote_config.simulate";
+    public static string PathKey => LocalSettings.RemoteConfigPath.Key;
+    public static string SimulateKey => LocalSettings.RemoteConfigSimulate.Key;
 
     private readonly RemoteValues.RemoteValueTable table = new();
     private Dictionary<string, string>? fetched;
@@ -65,7 +65,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig
 
     public static string ValuesPath()
     {
-        var named = AppSettings.GetString(PathKey);
+        var named = LocalSettings.RemoteConfigPath.Value;
         if (!string.IsNullOrEmpty(named)) return named;
         return Path.Combine(AppSettings.Folder ?? Application.PersistentDataPath, FileName);
     }
@@ -90,7 +90,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig
     private (TaskEnd, ConfigInfo, Dictionary<string, string>?) Fetch()
     {
         var now = Tavimo.Engine.Timing.Clock.Now;
-        switch (AppSettings.GetString(SimulateKey).Trim().ToLowerInvariant())
+        switch (LocalSettings.RemoteConfigSimulate.Value)
         {
             case "throttled":
                 return (TaskEnd.Faulted, new(LastFetchStatus.Failure, FetchFailureReason.Throttled, Info.FetchTime, now.AddHours(1)), null);

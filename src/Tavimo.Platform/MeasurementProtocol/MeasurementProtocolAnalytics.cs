@@ -20,11 +20,11 @@ namespace Tavimo.Platform.MeasurementProtocol;
 /// </summary>
 public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQuit, IDisposable
 {
-    public const string MeasurementIdKey = "analytics.measurement_id";
-    public const string ApiSecretKey = "analytics.api_secret";
-    public const string BaseKey = "analytics.base";
-    public const string BatchSecondsKey = "analytics.batch_seconds";
-    public const string DefaultBase = "https://www.google-analytics.com";
+    public static string MeasurementIdKey => LocalSettings.AnalyticsMeasurementId.Key;
+    public static string ApiSecretKey => LocalSettings.AnalyticsApiSecret.Key;
+    public static string BaseKey => LocalSettings.AnalyticsBase.Key;
+    public static string BatchSecondsKey => LocalSettings.AnalyticsBatchSeconds.Key;
+    public static string DefaultBase => LocalSettings.AnalyticsBase.Default;
     public const string QueueFileName = "analytics_queue.jsonl";
     public const string ClientIdName = "analytics_client_id";
 
@@ -42,8 +42,7 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
     /// <summary>The protocol's cap on a request body.</summary>
     public const int MaxBodyBytes = 130_000;
 
-    static MeasurementProtocolAnalytics() => AppSettings.MarkSecret(ApiSecretKey);
-
+    
     private readonly Uri origin;
     private readonly Uri collectUrl;
     private readonly string clientId;
@@ -80,7 +79,7 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
     {
         if (!ServiceOrigin.TryReadSettings(BaseKey, DefaultBase, [MeasurementIdKey, ApiSecretKey], out var origin, out var values, out problem))
             return null;
-        var seconds = Math.Clamp(AppSettings.GetFloat(BatchSecondsKey, 5f), 0f, 3600f);
+        var seconds = LocalSettings.AnalyticsBatchSeconds.FloatValue;
         return new MeasurementProtocolAnalytics(origin, values[0], values[1], TimeSpan.FromSeconds(seconds));
     }
 

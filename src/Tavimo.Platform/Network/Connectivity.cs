@@ -16,7 +16,7 @@ namespace Tavimo.Platform.Network;
 /// </summary>
 public static class Connectivity
 {
-    public const string SimulateOfflineKey = "network.simulate_offline";
+    public static string SimulateOfflineKey => LocalSettings.NetworkSimulateOffline.Key;
 
     /// <summary>
     /// How long a request without an answer keeps the game offline when nothing asks again
@@ -49,7 +49,7 @@ public static class Connectivity
     /// <summary>Reads "network.simulate_offline" and publishes the state (start of a run).</summary>
     public static void Configure()
     {
-        lock (Gate) simulateOffline = AppSettings.GetBool(SimulateOfflineKey, false);
+        lock (Gate) simulateOffline = LocalSettings.NetworkSimulateOffline.Value;
         if (SimulateOffline) Log.Info("network: offline simulated (" + SimulateOfflineKey + ")");
         Publish();
     }

@@ -22,20 +22,19 @@ namespace Tavimo.Platform.RemoteValues;
 /// </summary>
 public sealed class RestRemoteConfig : IRemoteConfig
 {
-    public const string ProjectIdKey = "remote_config.project_id";
-    public const string ApiKeyKey = "remote_config.api_key";
-    public const string AppIdKey = "remote_config.app_id";
-    public const string BaseKey = "remote_config.base";
-    public const string TimeoutKey = "remote_config.timeout";
-    public const string DefaultBase = "https://firebaseremoteconfig.googleapis.com";
+    public static string ProjectIdKey => LocalSettings.RemoteConfigProjectId.Key;
+    public static string ApiKeyKey => LocalSettings.RemoteConfigApiKey.Key;
+    public static string AppIdKey => LocalSettings.RemoteConfigAppId.Key;
+    public static string BaseKey => LocalSettings.RemoteConfigBase.Key;
+    public static string TimeoutKey => LocalSettings.RemoteConfigTimeout.Key;
+    public static string DefaultBase => LocalSettings.RemoteConfigBase.Default;
     public const string CacheFileName = "remote_config_active.json";
     public const string InstanceIdName = "app_instance_id";
 
     /// <summary>How long a throttled fetch waits when the service names no time.</summary>
     public static readonly TimeSpan DefaultThrottle = TimeSpan.FromMinutes(1);
 
-    static RestRemoteConfig() => AppSettings.MarkSecret(ApiKeyKey);
-
+    
     private readonly RemoteValueTable table = new();
     private readonly Uri origin;
     private readonly Uri fetchUrl;
@@ -65,7 +64,7 @@ public sealed class RestRemoteConfig : IRemoteConfig
     {
         if (!ServiceOrigin.TryReadSettings(BaseKey, DefaultBase, [ProjectIdKey, ApiKeyKey, AppIdKey], out var origin, out var values, out problem))
             return null;
-        var seconds = Math.Clamp(AppSettings.GetFloat(TimeoutKey, 10f), 0.05f, 120f);
+        var seconds = LocalSettings.RemoteConfigTimeout.Value;
         return new RestRemoteConfig(origin, values[0], values[1], values[2], TimeSpan.FromSeconds(seconds));
     }
 

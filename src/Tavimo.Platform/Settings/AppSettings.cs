@@ -16,6 +16,7 @@ public static class AppSettings
 
     private static readonly Dictionary<string, string> Values = new(StringComparer.Ordinal);
     private static readonly HashSet<string> SecretKeys = new(StringComparer.Ordinal);
+    private static readonly HashSet<(string Key, string Raw)> Warned = [];
 
     /// <summary>The folder the settings file was read from; the remote-values file sits beside it.</summary>
     public static string? Folder { get; private set; }
@@ -45,13 +46,26 @@ public static class AppSettings
     public static void Clear()
     {
         Values.Clear();
+        lock (Warned) Warned.Clear();
         Folder = null;
+    }
+
+    /// <summary>The stored text of a key, as the file or the command line gave it.</summary>
+    public static bool TryGetRaw(string key, out string raw) => Values.TryGetValue(key, out raw!);
+
+    /// <summary>Every stored key and text, in no set order.</summary>
+    public static IEnumerable<KeyValuePair<string, string>> Stored() => Values.ToArray();
+
+    /// <summary>True the first time a key's text is reported as a problem in this run: one warning per key and value.</summary>
+    internal static bool FirstWarning(string key, string raw)
+    {
+        lock (Warned) return Warned.Add((key, raw));
     }
 
     /// <summary>Marks a key whose value must never be logged or shown.</summary>
     public static void MarkSecret(string key) => SecretKeys.Add(key);
 
-    public static bool IsSecret(string key) => SecretKeys.Contains(key);
+    public static bool IsSecret(string key) => SecretKeys.Contains(key) || LocalSettings.Find(key)?.Secret == true;
 
     public static void Set(string key, string value) => Values[key] = value;
 
@@ -64,7 +78,7 @@ public static class AppSettings
         Values.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
 
     public static float GetFloat(string key, float defaultValue) =>
-        Values.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
+        Values.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : defaultValue;
 
     public static bool GetBool(string key, bool defaultValue) =>
         Values.TryGetValue(key, out var v) && bool.TryParse(v, out var b) ? b : defaultValue;

@@ -15,7 +15,7 @@ namespace Tavimo.Platform.Video;
 /// </summary>
 public sealed class FfmpegVideoPlayer : IVideoPlayer
 {
-    public const string FfmpegPathKey = "video.ffmpeg_path";
+    public static string FfmpegPathKey => LocalSettings.VideoFfmpegPath.Key;
     public const int Width = 256;
     public const int Height = 144;
     public const int FramesPerSecond = 24;
@@ -157,7 +157,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
 
     private static string? FindFfmpeg()
     {
-        var configured = AppSettings.GetString(FfmpegPathKey, "ffmpeg");
+        var configured = LocalSettings.VideoFfmpegPath.Value;
         if (Path.IsPathRooted(configured)) return File.Exists(configured) ? configured : null;
         var names = OperatingSystem.IsWindows() ? new[] { configured + ".exe", configured } : [configured];
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))

@@ -131,7 +131,7 @@ public sealed class KelRemoteConfigTests
 
     [Theory]
     [InlineData(null)]
-    [InlineData(LocalRemoteConfig.SimulateKey + "=throttled")]
+    [InlineData("remote_config.simulate" + "=throttled")]
     public void The_end_of_a_fetch_reaches_the_sdk_and_the_catalogue_one_frame_later(string? setting)
     {
         using var h = setting is null ? new ServiceHarness() : new ServiceHarness(setting);

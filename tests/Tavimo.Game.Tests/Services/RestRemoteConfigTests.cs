@@ -314,9 +314,9 @@ public sealed class RestRemoteConfigTests
     }
 
     [Theory]
-    [InlineData(RestRemoteConfig.ApiKeyKey + "=", "missing remote_config.api_key")]
-    [InlineData(RestRemoteConfig.BaseKey + "=http://example.com", "remote_config.base refused")]
-    [InlineData(RestRemoteConfig.BaseKey + "=https://user:pw@example.com", "remote_config.base refused")]
+    [InlineData("remote_config.api_key" + "=", "missing remote_config.api_key")]
+    [InlineData("remote_config.base" + "=http://example.com", "remote_config.base refused")]
+    [InlineData("remote_config.base" + "=https://user:pw@example.com", "remote_config.base refused")]
     public void An_incomplete_or_unsafe_setup_keeps_the_file_stand_in_and_says_why(string setting, string reason)
     {
         using var rig = new Rig();

@@ -120,13 +120,13 @@ public class PlayfabRemoteConfigTests
     }
 
     [Theory]
-    [InlineData(PlayfabRemoteConfig.ApiBaseKey, "http://example.invalid")]
-    [InlineData(PlayfabRemoteConfig.ApiBaseKey, "http://10.0.0.1:8080")]
-    [InlineData(PlayfabRemoteConfig.ApiBaseKey, "ftp://127.0.0.1")]
-    [InlineData(PlayfabRemoteConfig.ApiBaseKey, "file:///tmp")]
-    [InlineData(PlayfabRemoteConfig.ApiBaseKey, "not an address")]
-    [InlineData(PlayfabRemoteConfig.TitleIdKey, "evil.example/steal?")]
-    [InlineData(PlayfabRemoteConfig.TitleIdKey, "user@evil.example#")]
+    [InlineData("playfab.api_base", "http://example.invalid")]
+    [InlineData("playfab.api_base", "http://10.0.0.1:8080")]
+    [InlineData("playfab.api_base", "ftp://127.0.0.1")]
+    [InlineData("playfab.api_base", "file:///tmp")]
+    [InlineData("playfab.api_base", "not an address")]
+    [InlineData("playfab.title_id", "evil.example/steal?")]
+    [InlineData("playfab.title_id", "user@evil.example#")]
     public void The_secret_goes_only_to_an_https_host_or_this_machine(string key, string value)
     {
         using var h = new Harness();

@@ -2,6 +2,7 @@ using Tavimo.Platform.Settings;
 using System.Globalization;
 using System.Reflection;
 using Tavimo.Desktop.Art;
+using Tavimo.Desktop.Os;
 using Tavimo.Desktop.Rendering;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Logging;
@@ -45,7 +46,7 @@ public static class Program
     {
         // Asking the display (and its GL driver) takes longer than reading the command line and
         // its script, and needs nothing from them: it runs beside them and is waited for below.
-        var display = new Thread(() => displayProblem = DisplayCheck.Problem()) { Name = "display check", IsBackground = true };
+        var display = new Thread(() => displayProblem = HostSystem.Current.Window.DisplayProblem()) { Name = "display check", IsBackground = true };
         display.Start();
         // An early end waits for it too: the GL driver must not be halfway through its start as the process exits.
         int Done(int code)

@@ -7,6 +7,9 @@ using Tavimo.Desktop.Tests;
 // after them.
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, MaxParallelThreads = 4)]
 
+// The desktop tests run the Linux build under an X server: the program's Linux pieces are theirs to call.
+[assembly: System.Runtime.Versioning.SupportedOSPlatform("linux")]
+
 namespace Tavimo.Desktop.Tests;
 
 /// <summary>

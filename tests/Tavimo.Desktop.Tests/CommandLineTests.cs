@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavimo.Desktop.Os.Linux;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Logging;
 

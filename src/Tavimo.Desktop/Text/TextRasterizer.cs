@@ -1,9 +1,10 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using HarfBuzzSharp;
 using SkiaSharp;
 using SkiaSharp.HarfBuzz;
+using Tavimo.Desktop.Os;
+using Tavimo.Engine.Logging;
 
 namespace Tavimo.Desktop.Text;
 
@@ -93,10 +94,51 @@ public sealed class TextRasterizer : IDisposable
     {
         // Skia's cache is the process's; every rasterizer asks the same bound of it.
         if (SKGraphics.GetFontCacheCountLimit() != StrikeBound) SKGraphics.SetFontCacheCountLimit(StrikeBound);
-        regular = fonts.MatchFamily(family, SKFontStyle.Normal) ?? SKTypeface.Default;
-        bold = fonts.MatchFamily(family, SKFontStyle.Bold) ?? regular;
+        regular = PrimaryFace(fonts, family, SKFontStyle.Normal, Log.Warning);
+        bold = fonts.MatchFamily(family, SKFontStyle.Bold) ?? fonts.MatchFamily(regular.FamilyName, SKFontStyle.Bold) ?? regular;
         metricsFont = new SKFont(regular, 12f);
         drawFont = new SKFont(regular, 12f) { Subpixel = true, Edging = SKFontEdging.Antialias };
+    }
+
+    /// <summary>
+    /// Families asked for, in this order, when the wanted one is not installed: "sans-serif" is a
+    /// fontconfig name, which the font managers of Windows (DirectWrite) and macOS (CoreText) do
+    /// not know. First each system's own interface face, then the free faces found on many machines.
+    /// </summary>
+    internal static readonly string[] StandInFamilies =
+        ["Segoe UI", "Helvetica Neue", "Helvetica", "Noto Sans", "DejaVu Sans", "Liberation Sans", "Arial", "Tahoma", "Verdana"];
+
+    private static readonly HashSet<string> WarnedFamilies = [];
+
+    /// <summary>
+    /// The face the captions start from: <paramref name="family"/> through the system's font
+    /// manager, else the first stand-in family it has, else any installed family with Latin
+    /// letters, with one warning per family for the whole run. Never a face without font data
+    /// where the system has any (the runtime's default face has none outside fontconfig).
+    /// </summary>
+    internal static SKTypeface PrimaryFace(SKFontManager fonts, string family, SKFontStyle style, Action<string> warn)
+    {
+        if (fonts.MatchFamily(family, style) is { } asked) return asked;
+        var face = FirstInstalled(fonts, StandInFamilies, style) ?? FirstInstalled(fonts, fonts.GetFontFamilies(), style);
+        lock (WarnedFamilies)
+        {
+            if (WarnedFamilies.Add(family))
+                warn(face is null
+                    ? $"text: the font family '{family}' is not installed, and no other font is; captions are drawn as empty boxes"
+                    : $"text: the font family '{family}' is not installed; using '{face.FamilyName}'");
+        }
+        return face ?? SKTypeface.Default;
+    }
+
+    private static SKTypeface? FirstInstalled(SKFontManager fonts, IEnumerable<string> families, SKFontStyle style)
+    {
+        foreach (var name in families)
+        {
+            var face = fonts.MatchFamily(name, style);
+            if (face is null) continue;
+            if (face.GetGlyph('A') != 0 && face.GetGlyph('0') != 0) return face;
+        }
+        return null;
     }
 
     /// <summary>A grapheme of <see cref="text"/> and the font that shows it.</summary>
@@ -375,7 +417,8 @@ public sealed class TextRasterizer : IDisposable
         shaping.Reset();
         shaping.AddUtf8(utf8.AsSpan(0, bytes));
         shaping.GuessSegmentProperties();
-        Shape(ShaperFor(run.Face).Handle, shaping.Handle, IntPtr.Zero, 0);
+        // HarfBuzz's own entry point: the wrapper's Shape copies its feature list through LINQ first.
+        NativeText.Shape(ShaperFor(run.Face).Handle, shaping.Handle, IntPtr.Zero, 0);
 
         var info = shaping.GetGlyphInfoSpan();
         var pos = shaping.GetGlyphPositionSpan();
@@ -398,16 +441,20 @@ public sealed class TextRasterizer : IDisposable
         return x;
     }
 
-    // HarfBuzz's own entry point: the wrapper's Shape copies its feature list through LINQ first,
-    // which loaded that library into the program for the first caption. No features, as before.
-    [System.Runtime.InteropServices.DllImport("libHarfBuzzSharp", EntryPoint = "hb_shape")]
-    private static extern void Shape(IntPtr font, IntPtr buffer, IntPtr features, uint featureCount);
-
     private HarfBuzzSharp.Font ShaperFor(SKTypeface face)
     {
         if (shapers.TryGetValue(face, out var font)) return font;
+        var stream = face.OpenStream(out var index);
+        if (stream is null)
+        {
+            // A face without font data (the default face where no font is installed): every glyph is the missing one.
+            using var none = new Face(Blob.Empty, 0);
+            font = new HarfBuzzSharp.Font(none);
+            shapers[face] = font;
+            return font;
+        }
         // The blob owns the stream (it may map the font file) and closes it when the font lets go.
-        using (var blob = face.OpenStream(out var index).ToHarfBuzzBlob())
+        using (var blob = stream.ToHarfBuzzBlob())
         using (var hbFace = new Face(blob, index))
         {
             hbFace.Index = index;
@@ -445,7 +492,7 @@ public sealed class TextRasterizer : IDisposable
                 if (count > 0)
                 {
                     drawFont.Typeface = run.Face;
-                    Native.sk_textblob_builder_alloc_run_pos(blobs.Handle, drawFont.Handle, count, IntPtr.Zero, out var buffer);
+                    NativeText.sk_textblob_builder_alloc_run_pos(blobs.Handle, drawFont.Handle, count, IntPtr.Zero, out var buffer);
                     var ids = (ushort*)buffer.Glyphs;
                     var at = (SKPoint*)buffer.Positions;
                     for (var i = 0; i < count; i++)
@@ -454,11 +501,11 @@ public sealed class TextRasterizer : IDisposable
                         if (glyphs[i] == 0) notdef++;
                         at[i] = new SKPoint(x + points[i].X, baseline + points[i].Y);
                     }
-                    var blob = Native.sk_textblob_builder_make(blobs.Handle);
+                    var blob = NativeText.sk_textblob_builder_make(blobs.Handle);
                     if (blob != IntPtr.Zero)
                     {
-                        Native.sk_canvas_draw_text_blob(target.Handle, blob, 0f, 0f, paint.Handle);
-                        Native.sk_textblob_unref(blob);
+                        NativeText.sk_canvas_draw_text_blob(target.Handle, blob, 0f, 0f, paint.Handle);
+                        NativeText.sk_textblob_unref(blob);
                     }
                 }
                 x += advance;
@@ -512,35 +559,5 @@ public sealed class TextRasterizer : IDisposable
         metricsFont.Dispose();
         drawFont.Dispose();
         shaping.Dispose();
-    }
-
-    /// <summary>
-    /// The few calls of Skia's C interface that build and draw a text blob: through SkiaSharp's
-    /// classes each run costs managed wrappers (a run buffer, the blob and its handle entry).
-    /// </summary>
-    private static class Native
-    {
-        private const string Skia = "libSkiaSharp";
-
-        [StructLayout(LayoutKind.Sequential)]
-        public struct RunBuffer
-        {
-            public IntPtr Glyphs;
-            public IntPtr Positions;
-            public IntPtr Utf8Text;
-            public IntPtr Clusters;
-        }
-
-        [DllImport(Skia)]
-        public static extern void sk_textblob_builder_alloc_run_pos(IntPtr builder, IntPtr font, int count, IntPtr bounds, out RunBuffer runBuffer);
-
-        [DllImport(Skia)]
-        public static extern IntPtr sk_textblob_builder_make(IntPtr builder);
-
-        [DllImport(Skia)]
-        public static extern void sk_canvas_draw_text_blob(IntPtr canvas, IntPtr blob, float x, float y, IntPtr paint);
-
-        [DllImport(Skia)]
-        public static extern void sk_textblob_unref(IntPtr blob);
     }
 }

@@ -53,7 +53,7 @@ internal sealed class CollectionPacer(long budget = CollectionPacer.DefaultBudge
         if (++frames % TrimEvery == 0)
         {
             var t = System.Diagnostics.Stopwatch.GetTimestamp();
-            NativeHeap.Trim();
+            Os.HostSystem.Current.Heap.Trim();
             TrimTime += System.Diagnostics.Stopwatch.GetElapsedTime(t);
             Trims++;
         }

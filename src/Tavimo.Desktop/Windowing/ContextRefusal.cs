@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
 using Raylib_cs;
+using Tavimo.Desktop.Os;
 
 namespace Tavimo.Desktop;
 
@@ -15,7 +15,7 @@ namespace Tavimo.Desktop;
 /// context beforehand meant loading the GL driver once more only to ask: about 35 ms of every start.)
 /// Any other line of the window library is printed as it prints it itself.
 /// </summary>
-internal static unsafe partial class ContextRefusal
+internal static unsafe class ContextRefusal
 {
     // The window library's (GLFW's) codes for a context the display cannot give.
     private const int ApiUnavailable = 0x00010006, VersionUnavailable = 0x00010007, FormatUnavailable = 0x00010009;
@@ -82,12 +82,11 @@ internal static unsafe partial class ContextRefusal
         var line = Format(format, args);
         if (opening && Refuses(line))
         {
-            var display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-            Console.Error.WriteLine($"tavimo: {DisplayCheck.RefusedContext(display)}");
+            Console.Error.WriteLine($"tavimo: {HostSystem.Current.Window.RefusedContext()}");
             Console.Error.Flush();
             Console.Out.Flush();
             // At once: the library is halfway through a failed start, and the boot thread may be painting.
-            Exit(1);
+            HostSystem.Current.Text.ExitNow(1);
         }
         var prefix = (TraceLogLevel)level switch
         {
@@ -101,16 +100,5 @@ internal static unsafe partial class ContextRefusal
         Console.Out.WriteLine($"{prefix}: {line}");
     }
 
-    private static string Format(sbyte* format, sbyte* args)
-    {
-        var buffer = stackalloc byte[1024];
-        var length = FormatLine(buffer, 1024, format, args);
-        return length <= 0 ? "" : Encoding.UTF8.GetString(buffer, Math.Min(length, 1023));
-    }
-
-    [LibraryImport("libc.so.6", EntryPoint = "vsnprintf")]
-    private static partial int FormatLine(byte* buffer, nuint size, sbyte* format, sbyte* args);
-
-    [LibraryImport("libc.so.6", EntryPoint = "_exit")]
-    private static partial void Exit(int status);
+    private static string Format(sbyte* format, sbyte* args) => HostSystem.Current.Text.Format(format, args);
 }

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Tavimo.Desktop.Os;
 using Tavimo.Desktop.Rendering;
 using Tavimo.Engine.Input;
 using Tavimo.Engine.Logging;
@@ -102,9 +102,10 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
                 e.Cancel = true;
                 loop.RequestStop();
             };
-            // A logout, a shutdown, `kill` or a service manager end the program the same way.
-            using var onTerm = StopOnSignal(PosixSignal.SIGTERM, loop);
-            using var onHangUp = StopOnSignal(PosixSignal.SIGHUP, loop);
+            // A logout, a shutdown, `kill`, a service manager or the console closed end the program the same way.
+            // Not disposed: a request's handler may still be waiting on it as the program ends.
+            var saved = new ManualResetEvent(false);
+            using var onRequest = HostSystem.Current.CloseRequests.Watch(_ => loop.RequestStop(), saved);
 
             StartPlayScript();
             if (options.Autoplay) bot = Bot.Launch();
@@ -122,6 +123,7 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
             RenderRecorder.Current = null;
 
             SavePlacement(loop.Windowed);
+            saved.Set();
             audio?.Dispose();
             return 0;
         }
@@ -139,27 +141,6 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
         finally
         {
             capture.WindowReady = false;
-        }
-    }
-
-    /// <summary>
-    /// Turns <paramref name="signal"/> into a close of the window: the loop ends after its frame,
-    /// the game saves in its quit handler and the program exits normally.
-    /// </summary>
-    private static PosixSignalRegistration? StopOnSignal(PosixSignal signal, FrameLoop loop)
-    {
-        try
-        {
-            return PosixSignalRegistration.Create(signal, context =>
-            {
-                context.Cancel = true;
-                Log.Info($"{signal} received: closing as the window's close button would");
-                loop.RequestStop();
-            });
-        }
-        catch (PlatformNotSupportedException)
-        {
-            return null;
         }
     }
 

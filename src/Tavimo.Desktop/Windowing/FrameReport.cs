@@ -64,7 +64,7 @@ internal sealed class FrameReport(int every, RaylibWindow window, Func<int>? dro
         var d = drops?.Invoke() ?? 0;
         var perDrop = d > blockDrops ? (blockBytes / (double)(d - blockDrops)).ToString("F0", CultureInfo.InvariantCulture) : "-";
         Log.Info(FormattableString.Invariant(
-            $"frames {frames - every + 1}-{frames}: {(cpu - blockCpu).TotalMicroseconds / every:F0} µs CPU a frame, frame to frame median {median:F0} µs, p99 {p99:F0} µs; {blockBytes} bytes allocated in {allocating} frames (at most {maxFrame} in one), {perDrop} bytes a drop over {d - blockDrops} drops; the window's drawing allocated {windowBytes} bytes in {windowAllocating} frames; working set {Environment.WorkingSet / 1048576.0:F1} MB, GC heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB ({Collected()}), {NativeHeap.Describe()}, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
+            $"frames {frames - every + 1}-{frames}: {(cpu - blockCpu).TotalMicroseconds / every:F0} µs CPU a frame, frame to frame median {median:F0} µs, p99 {p99:F0} µs; {blockBytes} bytes allocated in {allocating} frames (at most {maxFrame} in one), {perDrop} bytes a drop over {d - blockDrops} drops; the window's drawing allocated {windowBytes} bytes in {windowAllocating} frames; working set {Environment.WorkingSet / 1048576.0:F1} MB, GC heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB ({Collected()}), {Os.HostSystem.Current.Heap.Describe()}, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
         blockCpu = cpu;
         blockDrops = d;
         blockBytes = windowBytes = maxFrame = 0;

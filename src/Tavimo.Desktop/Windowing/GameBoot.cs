@@ -3,6 +3,7 @@ using System.Runtime.ExceptionServices;
 using Raylib_cs;
 using Tavimo.Desktop.Art;
 using Tavimo.Desktop.Audio;
+using Tavimo.Desktop.Os;
 using Tavimo.Desktop.Rendering;
 using Tavimo.Desktop.Text;
 using Tavimo.Engine.App;
@@ -147,7 +148,8 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
             // A seed and a fixed step make a repeatable run: its dates start at one fixed moment too.
             if (options.Seed is not null && options.FixedStep is not null) Clock.StartAt(Program.RepeatableRunStart);
 
-            Application.UrlOpener = new DesktopUrlOpener();
+            // The opener, the machine's model and the network reading of the system this runs on.
+            HostSystem.Current.Install();
             Application.ScreenCapture = capture;
             Application.SystemLanguage = Program.ResolveLanguage(LocalSettings.Language.Value, CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable);
             Log.Info($"system language: {Application.SystemLanguage}");
@@ -274,10 +276,11 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
     /// </summary>
     private void StartAudio()
     {
-        var sign = OperatingSystem.IsLinux() && LocalSettings.AudioProbe.Value ? SoundPresence.Sign(SoundPresence.Live.Instance) : "";
+        var sound = HostSystem.Current.Sound;
+        var sign = LocalSettings.AudioProbe.Value ? sound.Sign() : "";
         if (sign is null) Log.Debug("audio: no sound device, server or sound configuration on this machine; the sound device is not started");
         // Raylib's and ALSA's own lines about a missing device would come on top of the one below.
-        else ContextRefusal.Quieted(() => AlsaErrorSilencer.While(Raylib.InitAudioDevice));
+        else ContextRefusal.Quieted(() => sound.WhileStarting(Raylib.InitAudioDevice));
         if (sign is not null && Raylib.IsAudioDeviceReady())
         {
             Audio = new RaylibAudioOutput();

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tavimo.Desktop.Art;
+using Tavimo.Desktop.Os;
 using Tavimo.Desktop.Rendering;
 using Tavimo.Engine.Logging;
 using Tavimo.Engine.Rendering;
@@ -34,7 +35,7 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
     private bool closeRequested;
     private bool altHeld;
     private Vector2 lastMouse;
-    private readonly RawButtonWatcher? rawButtons = RawButtonWatcher.Open();
+    private readonly IRawButtons? rawButtons = HostSystem.Current.Window.OpenRawButtons();
 
     private RaylibWindow(RaylibScreenCapture capture, double frameSeconds)
     {
@@ -76,60 +77,13 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (!scripted) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        WithoutComposeTable(() => ContextRefusal.While(() => Raylib.InitWindow(width, height, Title)));
+        HostSystem.Current.Window.WhileOpening(() => ContextRefusal.While(() => Raylib.InitWindow(width, height, Title)));
         if (!Raylib.IsWindowReady()) return null;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         // A scripted run (fixed step and a set length) goes as fast as the machine can draw.
         Raylib.SetTargetFPS(scripted ? 0 : 60);
         return new RaylibWindow(capture, scripted ? 0.0 : 1.0 / 60.0);
-    }
-
-    /// <summary>
-    /// Runs <paramref name="open"/> with the input method's compose table left empty. The window
-    /// reads keys, never typed text, and the window library's key events do not depend on the
-    /// input method; but the method X opens for the window parses the locale's compose table
-    /// (half a megabyte, read twice) while the window opens, about 10 ms of it. The variable is
-    /// set for that call only, so the programs the game starts later (a browser for a link) get
-    /// the player's own. Named last in the environment, it is taken out again without moving any
-    /// other entry under a thread reading the environment meanwhile.
-    /// </summary>
-    internal static void WithoutComposeTable(Action open)
-    {
-        // The process's own environment, which the window library reads (the runtime keeps a copy of its own).
-        var own = Marshal.PtrToStringUTF8(Native.getenv(ComposeFileVariable));
-        var emptied = Native.setenv(ComposeFileVariable, "/dev/null", 1) == 0;
-        try
-        {
-            open();
-        }
-        finally
-        {
-            if (emptied) PutBack(own);
-        }
-    }
-
-    private static void PutBack(string? own)
-    {
-        if (own is null) Native.unsetenv(ComposeFileVariable);
-        else Native.setenv(ComposeFileVariable, own, 1);
-    }
-
-    internal const string ComposeFileVariable = "XCOMPOSEFILE";
-
-    // The C library by its file name: "libc" alone is probed as several missing files first, just
-    // before the window opens.
-    internal static partial class Native
-    {
-        // The returned text belongs to the environment: not freed here.
-        [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
-        internal static partial nint getenv(string name);
-
-        [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
-        internal static partial int setenv(string name, string value, int overwrite);
-
-        [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
-        internal static partial int unsetenv(string name);
     }
 
     /// <summary>What to log when <see cref="Open"/> found no window.</summary>
@@ -186,7 +140,7 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
     /// <summary>The monitors' work areas: each monitor less what the window manager keeps for its panels.</summary>
     public IReadOnlyList<ScreenArea> ScreenAreas()
     {
-        var work = X11.WorkArea();
+        var work = HostSystem.Current.Window.WorkArea();
         var areas = new List<ScreenArea>();
         for (var i = 0; i < Raylib.GetMonitorCount(); i++)
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Tavimo.Engine.Core;
@@ -20,32 +19,11 @@ public interface IUrlOpener
     void Open(string url);
 }
 
-/// <summary>
-/// Hands the address to the desktop's opener as a single argument, never through a shell, and
-/// only for the schemes the game uses.
-/// </summary>
-public sealed class DesktopUrlOpener : IUrlOpener
+/// <summary>What the machine says of itself, for a support message; the desktop program supplies the running system's.</summary>
+public interface IMachineInfo
 {
-    /// <summary>The process that opens <paramref name="url"/>: the platform's opener with the address as its only argument.</summary>
-    public static ProcessStartInfo CreateStartInfo(string url)
-    {
-        var program = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add(url);
-        return start;
-    }
-
-    public void Open(string url)
-    {
-        try
-        {
-            using var p = Process.Start(CreateStartInfo(url));
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"could not open {url}: {e.Message}");
-        }
-    }
+    /// <summary>The firmware's or the system's product name of the machine (its model), or null when it cannot be read.</summary>
+    string? ProductName();
 }
 
 /// <summary>Remembers what was opened; the headless host's opener.</summary>
@@ -90,15 +68,15 @@ public static class Application
 
     public static string Identifier { get; set; } = "com.tavimo.blockpuzzle";
 
-    /// <summary>Where Linux publishes the machine's model name (readable by every user).</summary>
-    public const string DmiProductNamePath = "/sys/class/dmi/id/product_name";
+    /// <summary>Where the machine's model name is read; none by default (the model is then the system's name).</summary>
+    public static IMachineInfo? Machine { get; set; }
 
     /// <summary>
     /// The machine's model for a support message: the firmware's product name where it can be
     /// read, else the operating system's name. Never the computer's own name, which often is its
     /// owner's.
     /// </summary>
-    public static string DeviceModel => deviceModel ??= DeviceModelFrom(ReadProductName(), RuntimeInformation.OSDescription, Environment.MachineName);
+    public static string DeviceModel => deviceModel ??= DeviceModelFrom(Machine?.ProductName(), RuntimeInformation.OSDescription, Environment.MachineName);
 
     private static string? deviceModel;
 
@@ -125,22 +103,6 @@ public static class Application
             if (!char.IsControl(c)) kept.Append(c);
         line = kept.ToString();
         return line.Length > 100 ? line[..100] : line;
-    }
-
-    private static string? ReadProductName()
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        try
-        {
-            using var stream = new FileStream(DmiProductNamePath, FileMode.Open, FileAccess.Read);
-            var buffer = new byte[256];
-            var read = stream.Read(buffer, 0, buffer.Length);
-            return System.Text.Encoding.UTF8.GetString(buffer, 0, read);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 
     public static string OperatingSystemDescription => RuntimeInformation.OSDescription;

@@ -28,10 +28,13 @@ public static class Connectivity
     private static bool simulateOffline;
     private static bool systemOnline = true;
     private static bool watchingSystem;
-    private static LinkWatch? linkWatch;
+    private static IDisposable? linkWatch;
     private static bool frameworkWatch;
     private static bool serviceFailed;
     private static Timer? holdTimer;
+
+    /// <summary>The system's own network reading, set by the desktop program before <see cref="WatchSystem"/>; none: the framework's.</summary>
+    public static ISystemNetwork? SystemNetwork { get; set; }
 
     public static bool SimulateOffline
     {
@@ -63,8 +66,8 @@ public static class Connectivity
             watchingSystem = true;
             systemOnline = ReadSystem();
         }
-        // The kernel's link messages where they can be read directly; the framework's watcher elsewhere.
-        var watch = LinkWatch.Start(static () => SystemChanged(ReadSystem()));
+        // The system's own link messages where they can be read directly; the framework's watcher elsewhere.
+        var watch = SystemNetwork?.Watch(static () => SystemChanged(ReadSystem()));
         lock (Gate) linkWatch = watch;
         if (watch is null) SubscribeFramework();
         Publish();
@@ -89,7 +92,7 @@ public static class Connectivity
     private static void UnsubscribeFramework() => NetworkChange.NetworkAvailabilityChanged -= OnSystemChanged;
 
     // The links' own dump where it can be read; the framework's reading (and its interface classes) elsewhere.
-    private static bool ReadSystem() => LinkWatch.ReadAvailable() ?? ReadFramework();
+    private static bool ReadSystem() => SystemNetwork?.ReadAvailable() ?? ReadFramework();
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool ReadFramework()
@@ -170,7 +173,7 @@ public static class Connectivity
             holdTimer = null;
             if (frameworkWatch) UnsubscribeFramework();
             frameworkWatch = false;
-            linkWatch?.Stop();
+            linkWatch?.Dispose();
             linkWatch = null;
             watchingSystem = false;
         }

@@ -1,4 +1,4 @@
-using Tavimo.Desktop.Audio;
+using Tavimo.Desktop.Os.Linux;
 
 namespace Tavimo.Desktop.Tests.Audio;
 

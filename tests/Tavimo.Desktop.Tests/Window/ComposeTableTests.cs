@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tavimo.Desktop.Os.Linux;
 
 namespace Tavimo.Desktop.Tests.Window;
 
@@ -9,12 +10,12 @@ namespace Tavimo.Desktop.Tests.Window;
 [Collection(InProcess.Name)]
 public sealed class ComposeTableTests
 {
-    private static string? Native() => Marshal.PtrToStringUTF8(RaylibWindow.Native.getenv(RaylibWindow.ComposeFileVariable));
+    private static string? Native() => Marshal.PtrToStringUTF8(ComposeTable.Native.getenv(ComposeTable.ComposeFileVariable));
 
     private static void Set(string? value)
     {
-        if (value is null) RaylibWindow.Native.unsetenv(RaylibWindow.ComposeFileVariable);
-        else RaylibWindow.Native.setenv(RaylibWindow.ComposeFileVariable, value, 1);
+        if (value is null) ComposeTable.Native.unsetenv(ComposeTable.ComposeFileVariable);
+        else ComposeTable.Native.setenv(ComposeTable.ComposeFileVariable, value, 1);
     }
 
     [Theory]
@@ -34,8 +35,8 @@ public sealed class ComposeTableTests
                 during = Native();
                 if (openingFails) throw new InvalidOperationException("no window");
             }
-            if (openingFails) Assert.Throws<InvalidOperationException>(() => RaylibWindow.WithoutComposeTable(Open));
-            else RaylibWindow.WithoutComposeTable(Open);
+            if (openingFails) Assert.Throws<InvalidOperationException>(() => ComposeTable.Without(Open));
+            else ComposeTable.Without(Open);
 
             Assert.Equal("/dev/null", during);
             Assert.Equal(players, Native());

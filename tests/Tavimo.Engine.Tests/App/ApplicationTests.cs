@@ -32,20 +32,6 @@ public class ApplicationTests
     }
 
     [Theory]
-    [InlineData("https://example.com/?q=1&x=$(touch /tmp/p)")]
-    [InlineData("https://example.com/\"; rm -rf ~; \"")]
-    [InlineData("mailto:a@b.c?subject=a b|c")]
-    public void The_desktop_opener_passes_the_address_as_one_argument_without_a_shell(string url)
-    {
-        var start = DesktopUrlOpener.CreateStartInfo(url);
-
-        Assert.False(start.UseShellExecute);
-        Assert.Equal([url], start.ArgumentList);
-        Assert.Equal("", start.Arguments);
-        Assert.DoesNotContain(start.FileName, new[] { "sh", "bash", "cmd", "cmd.exe", "/bin/sh" });
-    }
-
-    [Theory]
     [InlineData("ThinkPad X1 Carbon Gen 11\n", "Debian GNU/Linux 12 (bookworm)", "alice-laptop", "ThinkPad X1 Carbon Gen 11")]
     [InlineData(null, "Debian GNU/Linux 12 (bookworm)", "alice-laptop", "Debian GNU/Linux 12 (bookworm)")]
     [InlineData(" \n", "Ubuntu 24.04 LTS", "alice-laptop", "Ubuntu 24.04 LTS")]

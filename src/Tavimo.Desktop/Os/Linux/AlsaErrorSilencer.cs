@@ -1,13 +1,15 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
-namespace Tavimo.Desktop.Audio;
+namespace Tavimo.Desktop.Os.Linux;
 
 /// <summary>
 /// Keeps the ALSA library from printing its own error lines on stderr while the audio device is
 /// being opened: on a machine without a sound card it tells each failed attempt, and the program
 /// says so itself in one log line.
 /// </summary>
+[SupportedOSPlatform("linux")]
 internal static unsafe class AlsaErrorSilencer
 {
     private static delegate* unmanaged<nint, int> SetHandler
@@ -16,8 +18,7 @@ internal static unsafe class AlsaErrorSilencer
         {
             if (resolved) return handler;
             resolved = true;
-            if (OperatingSystem.IsLinux()
-                && NativeLibrary.TryLoad("libasound.so.2", out var lib)
+            if (NativeLibrary.TryLoad("libasound.so.2", out var lib)
                 && NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var export))
                 handler = (delegate* unmanaged<nint, int>)export;
             return handler;

@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 using Tavimo.Engine.Logging;
 
-namespace Tavimo.Desktop;
+namespace Tavimo.Desktop.Os.Linux;
 
 /// <summary>
 /// Counts the left button's raw presses and releases through a display connection of its own (X
@@ -9,7 +10,8 @@ namespace Tavimo.Desktop;
 /// from the window library). The window uses the counts to find taps that fell between two of its
 /// polls. Without an X display or the extension there is no watcher, and such taps stay unseen.
 /// </summary>
-internal sealed class RawButtonWatcher : IDisposable
+[SupportedOSPlatform("linux")]
+internal sealed class RawButtonWatcher : IRawButtons
 {
     private const int GenericEvent = 35;
     private const int XIRawButtonPress = 15;
@@ -30,7 +32,7 @@ internal sealed class RawButtonWatcher : IDisposable
 
     public static RawButtonWatcher? Open()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
             var display = X11.XOpenDisplay(null);

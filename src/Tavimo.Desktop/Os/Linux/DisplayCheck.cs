@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
-namespace Tavimo.Desktop;
+namespace Tavimo.Desktop.Os.Linux;
 
 /// <summary>
 /// Asks the X server, before the window library is touched, whether a window can be opened at
@@ -19,6 +20,7 @@ internal static class DisplayCheck
     public const string Advice = "to run without a screen, start it under a virtual display by putting xvfb-run -a before the command";
 
     /// <summary>Null when a window can be opened; else one line saying why not and what to do.</summary>
+    [SupportedOSPlatform("linux")]
     public static string? Problem() => Problem(Environment.GetEnvironmentVariable, Ask);
 
     /// <summary>The decision alone, with the environment and the X server's answer given (for tests).</summary>
@@ -46,6 +48,7 @@ internal static class DisplayCheck
     public static string RefusedContext(string display) =>
         $"display {display} refuses the OpenGL 3.3 context the window draws with (an old or limited graphics driver); {Advice}";
 
+    [SupportedOSPlatform("linux")]
     private static Answer Ask(string display)
     {
         try

@@ -1,12 +1,14 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
-namespace Tavimo.Desktop;
+namespace Tavimo.Desktop.Os.Linux;
 
 /// <summary>
 /// The few X11 client calls the program makes itself, before and beside the window library:
 /// whether the display can be opened, the work area the window manager leaves free, and the
 /// event calls of the raw button watcher's own connection.
 /// </summary>
+[SupportedOSPlatform("linux")]
 internal static unsafe partial class X11
 {
     private const string Library = "libX11.so.6";

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
-namespace Tavimo.Desktop.Audio;
+namespace Tavimo.Desktop.Os.Linux;
 
 /// <summary>
 /// Whether anything on this machine could play the game's sound, looked for before raylib's
@@ -9,8 +10,8 @@ namespace Tavimo.Desktop.Audio;
 /// that stay mapped for the life of the process even when no device answers) and takes time at
 /// start. Only a machine that shows no sign of any output at all is passed over: no ALSA playback
 /// device, no sound server's socket or address, no ALSA or sound-server configuration that could
-/// route sound elsewhere, no server that could be started on demand. Anywhere else (and on systems
-/// other than Linux) the device is started as before.
+/// route sound elsewhere, no server that could be started on demand. Anywhere else the device is
+/// started as before.
 /// </summary>
 internal static partial class SoundPresence
 {
@@ -110,6 +111,7 @@ internal static partial class SoundPresence
     }
 
     /// <summary>This machine, read as it is.</summary>
+    [SupportedOSPlatform("linux")]
     public sealed partial class Live : ISystem
     {
         public static readonly Live Instance = new();

@@ -1,14 +1,16 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
-namespace Tavimo.Desktop;
+namespace Tavimo.Desktop.Os.Linux;
 
 /// <summary>
 /// The C library's own account of its heap (glibc's <c>mallinfo2</c>): how much of what it holds
 /// from the system is in use by native code (the renderer's textures, Skia, HarfBuzz, the runtime)
-/// and how much lies free inside it. For the benchmark's report; "native heap unknown" elsewhere.
+/// and how much lies free inside it, for the benchmark's report; and its trim.
 /// </summary>
-internal static partial class NativeHeap
+[SupportedOSPlatform("linux")]
+internal sealed partial class GlibcHeap : INativeHeap
 {
     [StructLayout(LayoutKind.Sequential)]
     private struct MallInfo2
@@ -22,21 +24,21 @@ internal static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
-    private static bool trimUnavailable;
+    private bool trimUnavailable;
 
     /// <summary>
     /// Hands the free pages inside the C library's heap back to the system. Native code that frees
     /// blocks of many sizes (textures, bitmaps, the compiler's scratch) leaves holes that a plain
     /// free never returns, so without this the resident set creeps up over a long session.
     /// </summary>
-    public static void Trim()
+    public void Trim()
     {
         if (trimUnavailable) return;
         try { MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { trimUnavailable = true; }
     }
 
-    public static string Describe()
+    public string Describe()
     {
         try
         {

@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
+using Tavimo.Platform.Network;
 
-namespace Tavimo.Platform.Network;
+namespace Tavimo.Desktop.Os.Linux;
 
 /// <summary>
 /// Tells when a network link of this machine came, went or changed state, from the kernel's
@@ -12,8 +14,17 @@ namespace Tavimo.Platform.Network;
 /// The same socket family answers whether the network is available (<see cref="ReadAvailable"/>)
 /// from a dump of the links, by the framework's rule, without its interface classes.
 /// </summary>
-internal sealed class LinkWatch
+[SupportedOSPlatform("linux")]
+internal sealed class LinkWatch : IDisposable
 {
+    /// <summary>The network reading this watch gives <see cref="Connectivity"/>.</summary>
+    public sealed class Network : ISystemNetwork
+    {
+        public bool? ReadAvailable() => LinkWatch.ReadAvailable();
+
+        public IDisposable? Watch(Action changed) => Start(changed);
+    }
+
     /// <summary>How long after a link message further ones are gathered into the same answer.</summary>
     public static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(150);
 
@@ -54,11 +65,10 @@ internal sealed class LinkWatch
 
     /// <summary>
     /// Starts watching and calls <paramref name="changed"/> (on the watch's thread) after each burst
-    /// of link messages; null where the routing socket cannot be opened (not Linux, no permission).
+    /// of link messages; null where the routing socket cannot be opened (no permission, a sandbox).
     /// </summary>
     public static LinkWatch? Start(Action changed)
     {
-        if (!OperatingSystem.IsLinux()) return null;
         int fd;
         try
         {
@@ -82,7 +92,7 @@ internal sealed class LinkWatch
     }
 
     /// <summary>No more calls from now on (the thread ends at the next message).</summary>
-    public void Stop() => stopped = true;
+    public void Dispose() => stopped = true;
 
     /// <summary>Whether a routing-socket datagram holds a link message (one that may change the network's availability).</summary>
     internal static bool HasLinkMessage(ReadOnlySpan<byte> datagram)
@@ -107,12 +117,11 @@ internal sealed class LinkWatch
     /// Whether the network is available, by the rule of the framework's Linux reading
     /// (<c>NetworkInterface.GetIsNetworkAvailable</c>): some interface that is neither the loopback
     /// nor a tunnel is up and running. Read from a dump of the links on a routing socket of its own;
-    /// null where that cannot be done (not Linux, no socket, an error or a cut answer), so the
+    /// null where that cannot be done (no socket, an error or a cut answer), so the
     /// caller asks the framework.
     /// </summary>
     public static bool? ReadAvailable()
     {
-        if (!OperatingSystem.IsLinux()) return null;
         int fd;
         try
         {

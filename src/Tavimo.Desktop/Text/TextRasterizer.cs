@@ -141,6 +141,24 @@ public sealed class TextRasterizer : IDisposable
         return null;
     }
 
+    private string[]? locale;
+
+    /// <summary>
+    /// The BCP 47 tag of the language being shown ("zh-TW", "ja"), or null. The fallback for a
+    /// character the primary font lacks is asked for in it: a Han character is drawn differently in
+    /// Traditional and Simplified Chinese and in Japanese, and only the tag picks the face.
+    /// </summary>
+    public string? Locale
+    {
+        get => locale?[0];
+        set
+        {
+            if (value == Locale) return;
+            locale = string.IsNullOrEmpty(value) ? null : [value];
+            fallbackByChar.Clear();
+        }
+    }
+
     /// <summary>A grapheme of <see cref="text"/> and the font that shows it.</summary>
     private readonly record struct Grapheme(int Start, int Length, SKTypeface Face);
 
@@ -278,7 +296,7 @@ public sealed class TextRasterizer : IDisposable
         var first = FirstCodePoint(grapheme);
         if (!fallbackByChar.TryGetValue((isBold, first), out var face))
         {
-            face = fonts.MatchCharacter(primary.FamilyName, primary.FontStyle, null, first);
+            face = fonts.MatchCharacter(primary.FamilyName, primary.FontStyle, locale, first);
             fallbackByChar[(isBold, first)] = face;
         }
         return face is not null && HasGlyphs(face, grapheme) ? face : null;

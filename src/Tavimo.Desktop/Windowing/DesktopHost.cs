@@ -110,6 +110,10 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
             StartPlayScript();
             if (options.Autoplay) bot = Bot.Launch();
             using var rasterizer = boot.Rasterizer!;
+            // Fallback fonts are asked for in the interface's language (Traditional Chinese gets its own faces).
+            void FollowLanguage() => rasterizer.Locale = Game.Texts.UiText.Current.FontLocale;
+            FollowLanguage();
+            Game.Texts.UiText.Changed += FollowLanguage;
             using var recorder = StartRecording();
             // A recording is the reference picture drawn plainly: every command, every frame.
             var caching = recorder is null && LocalSettings.RenderCache.Value;

@@ -8,6 +8,7 @@ using Tavimo.Game.Layouts;
 using Tavimo.Platform;
 using Tavimo.Platform.Ads;
 using Tavimo.Platform.Settings;
+using Tavimo.Game.Texts;
 
 namespace Tavimo.Game.Ads;
 
@@ -97,13 +98,13 @@ public sealed class HouseAdView : Component, IAdPresenter
         // The strip spans the window's width (see Update); its content keeps to the middle 720 units.
         bannerEdge = Ui.Image(s, "Edge", "white", new Vector2(0, 0), new Vector2(720, 4), StripEdge, anchor: new Vector2(0.5f, 1f));
         var tag = Ui.Image(s, "Tag", "button_green", new Vector2(-316, 22), new Vector2(56, 34), type: ImageType.Sliced);
-        Ui.Label(tag.Transform, "TagText", "Ad", new Vector2(0, 2), new Vector2(50, 30), 20, Color.White, bold: true);
+        Ui.Label(tag.Transform, "TagText", new TextKey("ads.tag"), new Vector2(0, 2), new Vector2(50, 30), 20, Color.White, bold: true);
         var icon = Ui.Image(s, "IconTile", "panel", new Vector2(-246, 0), new Vector2(76, 76), Ui.Ink, ImageType.Sliced);
         Ui.Image(icon.Transform, "Icon", ArtCatalog.CellNames[3], Vector2.Zero, new Vector2(52, 52));
         bannerText = Ui.Label(s, "Text", "", new Vector2(-8, 16), new Vector2(380, 40), 28, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
         bannerTagline = Ui.Label(s, "Tagline", "", new Vector2(-8, -20), new Vector2(380, 32), 22, Caption, alignment: TextAnchor.MiddleLeft);
         var install = Ui.Image(s, "Install", "button_green", new Vector2(270, 0), new Vector2(150, 64), type: ImageType.Sliced);
-        Ui.Label(install.Transform, "Caption", "INSTALL", new Vector2(0, 3), new Vector2(130, 44), 24, Color.White, bold: true);
+        Ui.Label(install.Transform, "Caption", new TextKey("ads.install"), new Vector2(0, 3), new Vector2(130, 44), 24, Color.White, bold: true);
         banner.SetActive(false);
     }
 
@@ -133,7 +134,7 @@ public sealed class HouseAdView : Component, IAdPresenter
 
         gameName = Ui.Label(p, "GameName", "", new Vector2(0, -110), new Vector2(540, 72), 54, Ui.Ink, bold: true);
         tagline = Ui.Label(p, "Tagline", "", new Vector2(0, -170), new Vector2(540, 48), 30, Caption);
-        Ui.Button(p, "Install", new Vector2(0, -320), new Vector2(380, 108), () => { }, caption: "PLAY FREE", background: "button_green", fontSize: 40);
+        Ui.Button(p, "Install", new Vector2(0, -320), new Vector2(380, 108), () => { }, caption: new TextKey("ads.play_free"), background: "button_green", fontSize: 40);
 
         // The countdown and the close button share the top-right corner; one replaces the other.
         countdownBadge = Ui.Image(p, "CountdownBadge", "circle", new Vector2(232, 414), new Vector2(64, 64), new Color(0.72f, 0.76f, 0.86f, 1f)).GameObject;
@@ -154,7 +155,7 @@ public sealed class HouseAdView : Component, IAdPresenter
         Ui.Dimmer(root.Transform, 0.75f);
         var card = Ui.Panel(root.Transform, "Card", new Vector2(0, BannerHeight / 2), new Vector2(360, 260));
         spinner = Ui.Image(card.Transform, "Spinner", "spinner", new Vector2(0, 30), new Vector2(96, 96), Ui.Ink).Transform;
-        Ui.Label(card.Transform, "Text", "Loading ad...", new Vector2(0, -74), new Vector2(320, 50), 32, Ui.Ink, bold: true);
+        Ui.Label(card.Transform, "Text", new TextKey("ads.loading"), new Vector2(0, -74), new Vector2(320, 50), 32, Ui.Ink, bold: true);
         root.SetActive(false);
         return root;
     }
@@ -173,7 +174,7 @@ public sealed class HouseAdView : Component, IAdPresenter
         if (fullScreen.ActiveSelf) return false;
         closed = onClosed;
         var appOpen = format == AdFormat.AppOpen;
-        formatLabel.Value = appOpen ? "Sponsored" : "Ad";
+        formatLabel.Value = UiText.Get(appOpen ? new TextKey("ads.sponsored") : new TextKey("ads.tag"));
         formatBadge.Size = new Vector2(appOpen ? 170 : 80, 48);
         formatBadge.Transform.LocalPosition = new Vector3(-276 + formatBadge.Size.X / 2, 414, 0);
         formatLabel.Size = formatBadge.Size - new Vector2(12, 8);

@@ -14,6 +14,8 @@ using Tavimo.Game.Framework;
 using Tavimo.Game.Screens;
 using Tavimo.Platform.Settings;
 
+using Tavimo.Game.Texts;
+
 namespace Tavimo.Game.Dialogs;
 
 /// <summary>A star of the rating dialog; its tap is bound to <see cref="RateControl.StarClick"/>.</summary>
@@ -51,6 +53,13 @@ public sealed class RateControl : Component
     {
         instance = this;
         ani = GetComponent<Animator>();
+        Localize();
+        UiText.Changed += Localize;
+    }
+
+    // The question and the hint are the dialog's own texts, chosen by the language; a language picked in the options changes them too.
+    private void Localize()
+    {
         var (description, hint) = RateTexts.For(Application.SystemLanguage);
         if (Description is not null) Description.Value = description;
         if (explain is not null) explain.Value = hint;
@@ -67,6 +76,7 @@ public sealed class RateControl : Component
 
     protected override void OnDestroy()
     {
+        UiText.Changed -= Localize;
         if (instance == this) instance = null;
     }
 

@@ -4,6 +4,7 @@ using Tavimo.Engine.Core;
 using Tavimo.Engine.Mathx;
 using Tavimo.Engine.UI;
 using Tavimo.Game.Dialogs;
+using Tavimo.Game.Texts;
 
 namespace Tavimo.Game.Layouts;
 
@@ -51,7 +52,7 @@ public static class DialogsLayout
         }
         rate.starImages = stars;
         rate.explain = Ui.Label(w, "Explain", "", new Vector2(0, -30), new Vector2(520, 60), 30, Ui.Muted);
-        var ok = Ui.Button(w, "OkButton", new Vector2(0, -40), new Vector2(300, 96), rate.OkButton, caption: "OK", background: "button_green", fontSize: 40);
+        var ok = Ui.Button(w, "OkButton", new Vector2(0, -40), new Vector2(300, 96), rate.OkButton, caption: new TextKey("rate.ok"), background: "button_green", fontSize: 40);
         ok.GameObject.SetActive(false);
         rate.okButton = ok.GameObject;
 
@@ -63,13 +64,13 @@ public static class DialogsLayout
         hit.Size = new Vector2(460, 64);
         Ui.Image(toggleRow.Transform, "Box", "panel", new Vector2(-190, 0), new Vector2(52, 52), new Color(0.82f, 0.86f, 0.95f, 1f), ImageType.Sliced);
         var check = Ui.Image(toggleRow.Transform, "Check", "cell_5", new Vector2(-190, 0), new Vector2(34, 34));
-        Ui.Label(toggleRow.Transform, "Label", "Don't ask me again", new Vector2(40, 0), new Vector2(380, 60), 30, Ui.Ink, alignment: TextAnchor.MiddleLeft);
+        Ui.Label(toggleRow.Transform, "Label", new TextKey("rate.dont_ask"), new Vector2(40, 0), new Vector2(380, 60), 30, Ui.Ink, alignment: TextAnchor.MiddleLeft);
         var toggle = toggleRow.AddComponent<Toggle>();
         toggle.Checkmark = check.GameObject;
         toggle.SetIsOnWithoutNotify(false);
         rate.tgNeverShowAgain = toggle;
 
-        Ui.Button(w, "EmailButton", new Vector2(0, -245), new Vector2(360, 70), rate.EmailUs, caption: "Send us feedback", fontSize: 28);
+        Ui.Button(w, "EmailButton", new Vector2(0, -245), new Vector2(360, 70), rate.EmailUs, caption: new TextKey("rate.feedback"), fontSize: 28);
         Ui.Button(w, "CloseButton", new Vector2(262, 282), new Vector2(76, 76), () => rate.Close(rate.ani), icon: "icon_close", background: "circle").IsCancel = true;
 
         rate.losePopup = losePopup;
@@ -84,11 +85,11 @@ public static class DialogsLayout
         var root = Ui.PopupRoot(canvas, "QuitPopup", 0.7f);
         var window = Ui.Panel(root.Transform, "Window", new Vector2(0, 20), new Vector2(560, 380));
         var quit = new QuitPopup();
-        Ui.Label(window.Transform, "Title", "Leave the game?", new Vector2(0, 90), new Vector2(480, 80), 44, Ui.Ink, bold: true);
-        Ui.Label(window.Transform, "Body", "Your game is saved.", new Vector2(0, 20), new Vector2(480, 50), 30, Ui.Muted);
+        Ui.Label(window.Transform, "Title", new TextKey("quit.title"), new Vector2(0, 90), new Vector2(480, 80), 44, Ui.Ink, bold: true);
+        Ui.Label(window.Transform, "Body", new TextKey("quit.body"), new Vector2(0, 20), new Vector2(480, 50), 30, Ui.Muted);
         // No is the default: Enter stays. Escape has no meaning here, so it neither stays nor leaves.
-        Ui.Button(window.Transform, "NoButton", new Vector2(-125, -95), new Vector2(220, 90), quit.NoButton, caption: "No", background: "button_green", fontSize: 38).FocusFirst = true;
-        Ui.Button(window.Transform, "YesButton", new Vector2(125, -95), new Vector2(220, 90), quit.YesButton, caption: "Yes", fontSize: 38);
+        Ui.Button(window.Transform, "NoButton", new Vector2(-125, -95), new Vector2(220, 90), quit.NoButton, caption: new TextKey("quit.no"), background: "button_green", fontSize: 38).FocusFirst = true;
+        Ui.Button(window.Transform, "YesButton", new Vector2(125, -95), new Vector2(220, 90), quit.YesButton, caption: new TextKey("quit.yes"), fontSize: 38);
         root.AddComponent(quit);
         quit.anim = AddPopupAnimator(root, "Window", "RatePopup");
         return quit;

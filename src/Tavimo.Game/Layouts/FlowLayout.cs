@@ -7,6 +7,7 @@ using Tavimo.Engine.Rendering;
 using Tavimo.Engine.UI;
 using Tavimo.Game.Dialogs;
 using Tavimo.Game.Screens;
+using Tavimo.Game.Texts;
 
 namespace Tavimo.Game.Layouts;
 
@@ -140,13 +141,13 @@ public static class FlowLayout
         var popup = new LosePopupControl();
 
         var header = Ui.Image(w, "Header", "popup_header", new Vector2(0, 345), new Vector2(460, 96), null, ImageType.Sliced);
-        Ui.Label(header.Transform, "Title", "GAME OVER", Vector2.Zero, new Vector2(420, 80), 50, Color.White, bold: true);
+        Ui.Label(header.Transform, "Title", new TextKey("popup.game_over"), Vector2.Zero, new Vector2(420, 80), 50, Color.White, bold: true);
         popup.textGameover = header.GameObject;
 
         var banner = Ui.Node(w, "NewBest", new Vector2(0, 210));
         banner.AddComponent<CanvasGroup>();
         Ui.Image(banner.Transform, "Rays", "rays", Vector2.Zero, new Vector2(360, 360), Ui.Gold with { A = 0.35f });
-        Ui.Label(banner.Transform, "Text", "NEW BEST!", Vector2.Zero, new Vector2(440, 80), 54, Ui.Gold, bold: true);
+        Ui.Label(banner.Transform, "Text", new TextKey("popup.new_best"), Vector2.Zero, new Vector2(440, 80), 54, Ui.Gold, bold: true);
         var bannerAnim = new Animator { DefaultState = "animation" };
         // The celebration plays once and keeps its last pose.
         bannerAnim.AddState("animation", new AnimationClip("animation", 1.2f)
@@ -156,14 +157,14 @@ public static class FlowLayout
         banner.SetActive(false);
         popup.spineAnim = banner;
 
-        Ui.Label(w, "ScoreCaption", "SCORE", new Vector2(0, 150), new Vector2(400, 50), 32, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
+        Ui.Label(w, "ScoreCaption", new TextKey("popup.score"), new Vector2(0, 150), new Vector2(400, 50), 32, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
         popup.tScore = Ui.Label(w, "Score", "0", new Vector2(0, 80), new Vector2(500, 110), 100, Ui.Ink, bold: true);
-        Ui.Label(w, "BestCaption", "BEST", new Vector2(0, -5), new Vector2(400, 44), 28, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
+        Ui.Label(w, "BestCaption", new TextKey("popup.best"), new Vector2(0, -5), new Vector2(400, 44), 28, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
         var cup = Ui.Image(w, "Cup", "cup", new Vector2(-122, -60), new Vector2(60, 60));
         popup.uiCup = cup.GameObject;
         popup.tBest = Ui.Label(w, "Best", "0", new Vector2(35, -60), new Vector2(230, 70), 56, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
 
-        popup.bPlay = Ui.Button(w, "PlayButton", new Vector2(0, -170), new Vector2(340, 116), popup.bPlayClick, icon: "icon_play", caption: "PLAY", background: "button_green", fontSize: 46);
+        popup.bPlay = Ui.Button(w, "PlayButton", new Vector2(0, -170), new Vector2(340, 116), popup.bPlayClick, icon: "icon_play", caption: new TextKey("popup.play"), background: "button_green", fontSize: 46);
         popup.bPlay.FocusFirst = true;
         popup.bRate = Ui.Button(w, "RateButton", new Vector2(-204, -305), new Vector2(104, 104), popup.bRateClick, icon: "icon_rate", background: "circle");
         popup.bShare = Ui.Button(w, "ShareButton", new Vector2(-68, -305), new Vector2(104, 104), popup.bShareClick, icon: "icon_share", background: "circle");
@@ -237,7 +238,7 @@ public static class FlowLayout
         // Anchored to the top's middle, 110 design pixels in from the 9:16 column's right edge: a
         // landscape window widens the canvas, and a corner anchor would leave the button in the
         // window's corner, away from the layout.
-        var button = Ui.Button(canvas, "SkipTutorial", new Vector2(360 - 110, -150), new Vector2(180, 76), controller.SkipTutorial, caption: "Skip", fontSize: 34);
+        var button = Ui.Button(canvas, "SkipTutorial", new Vector2(360 - 110, -150), new Vector2(180, 76), controller.SkipTutorial, caption: new TextKey("tutorial.skip"), fontSize: 34);
         button.GetComponent<UIElement>()!.Anchor = new Vector2(0.5f, 1f);
         button.GameObject.SetActive(false);
         return button;
@@ -250,7 +251,7 @@ public static class FlowLayout
         Ui.Dimmer(root.Transform, 0.85f);
         var spinner = Ui.Image(root.Transform, "Spinner", "spinner", new Vector2(0, 40), new Vector2(110, 110));
         spinner.GameObject.AddComponent<SpinForever>();
-        Ui.Label(root.Transform, "Caption", "Loading…", new Vector2(0, -70), new Vector2(400, 60), 36, Color.White, bold: true);
+        Ui.Label(root.Transform, "Caption", new TextKey("common.loading"), new Vector2(0, -70), new Vector2(400, 60), 36, Color.White, bold: true);
         root.SetActive(false);
         return root;
     }

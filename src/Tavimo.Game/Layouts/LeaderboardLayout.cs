@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.UI;
 using Tavimo.Game.Screens;
+using Tavimo.Game.Texts;
 
 namespace Tavimo.Game.Layouts;
 
@@ -28,7 +29,7 @@ public static class LeaderboardLayout
         var window = Ui.Panel(root.Transform, "Window", new Vector2(0, 10), new Vector2(620, 900));
         var view = new LeaderboardView();
         Ui.Image(window.Transform, "Cup", "cup", new Vector2(0, 375), new Vector2(80, 80));
-        Ui.Label(window.Transform, "Title", "Best scores", new Vector2(0, 300), new Vector2(540, 70), 46, Ui.Ink, bold: true);
+        Ui.Label(window.Transform, "Title", new TextKey("leaderboard.title"), new Vector2(0, 300), new Vector2(540, 70), 46, Ui.Ink, bold: true);
         var rows = new Text[Platform.Leaderboard.LocalLeaderboard.Size][];
         for (var i = 0; i < rows.Length; i++)
         {
@@ -44,7 +45,7 @@ public static class LeaderboardLayout
         }
         view.rows = rows;
         view.emptyNote = Ui.Label(window.Transform, "Empty", "", new Vector2(0, 60), new Vector2(540, 60), 32, Ui.Muted);
-        var close = Ui.Button(window.Transform, "CloseButton", new Vector2(0, -380), new Vector2(260, 90), view.Close, caption: "Close", background: "button_green", fontSize: 38);
+        var close = Ui.Button(window.Transform, "CloseButton", new Vector2(0, -380), new Vector2(260, 90), view.Close, caption: new TextKey("leaderboard.close"), background: "button_green", fontSize: 38);
         close.IsCancel = true;
         close.FocusFirst = true;
         root.AddComponent(view);

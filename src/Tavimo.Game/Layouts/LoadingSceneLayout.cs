@@ -5,6 +5,7 @@ using Tavimo.Engine.Scenes;
 using Tavimo.Engine.UI;
 using Tavimo.Game.Data;
 using Tavimo.Game.Framework;
+using Tavimo.Game.Texts;
 
 namespace Tavimo.Game.Layouts;
 
@@ -51,14 +52,14 @@ public static class LoadingSceneLayout
         pattern.GameObject.AddComponent(new Scene.UVAnim { speed = 0.12f });
         Ui.Image(c, "Glow", "glow", new Vector2(0, 170), new Vector2(760, 760), Color.FromRgb(0x3E6BFF, 0.35f));
         Ui.Image(c, "Logo", "logo", new Vector2(0, 170), new Vector2(560, 140));
-        Ui.Label(c, "Tagline", "Fill the lines. Clear the board.", new Vector2(0, 40), new Vector2(640, 60), 32, Ui.Soft);
+        Ui.Label(c, "Tagline", new TextKey("loading.tagline"), new Vector2(0, 40), new Vector2(640, 60), 32, Ui.Soft);
         Ui.Image(c, "BarBackground", "bar_bg", new Vector2(0, -300), new Vector2(480, 40), null, ImageType.Sliced);
         // A flat fill inset in the rounded track: a stretched rounded sprite would smear its end caps as it grows.
         var fill = Ui.Image(c, "BarFill", "white", new Vector2(0, -300), new Vector2(456, 22), Color.FromRgb(0x4FD6F2));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
-        Ui.Label(c, "Caption", "Loading…", new Vector2(0, -360), new Vector2(400, 50), 30, Ui.Soft);
+        Ui.Label(c, "Caption", new TextKey("common.loading"), new Vector2(0, -360), new Vector2(400, 50), 30, Ui.Soft);
 
         new GameObject("LoadingControl", root.Transform).AddComponent(new LoadingControl { loadingBar = fill });
     }

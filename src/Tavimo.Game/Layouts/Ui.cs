@@ -3,6 +3,7 @@ using Tavimo.Engine.Core;
 using Tavimo.Engine.Mathx;
 using Tavimo.Engine.UI;
 using Tavimo.Game.Art;
+using Tavimo.Game.Texts;
 
 namespace Tavimo.Game.Layouts;
 
@@ -81,8 +82,16 @@ public static class Ui
         return label;
     }
 
-    /// <summary>A rounded button with an optional icon and caption; the click runs <paramref name="onClick"/>.</summary>
-    public static Button Button(Transform parent, string name, Vector2 position, Vector2 size, Action onClick, string? icon = null, string? caption = null, string background = "button", float fontSize = 34f)
+    /// <summary>A label showing the table's text for <paramref name="key"/> in the player's language, and again after the language changes.</summary>
+    public static Text Label(Transform parent, string name, TextKey key, Vector2 position, Vector2 size, float fontSize, Color? color = null, bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var label = Label(parent, name, UiText.Get(key), position, size, fontSize, color, bold, alignment);
+        label.GameObject.AddComponent(new LocalizedText { Key = key });
+        return label;
+    }
+
+    /// <summary>A rounded button with an optional icon and caption (by key, so it follows the language); the click runs <paramref name="onClick"/>.</summary>
+    public static Button Button(Transform parent, string name, Vector2 position, Vector2 size, Action onClick, string? icon = null, TextKey? caption = null, string background = "button", float fontSize = 34f)
     {
         var bg = Image(parent, name, background, position, size, null, background is "circle" ? ImageType.Simple : ImageType.Sliced);
         var button = bg.GameObject.AddComponent<Button>();
@@ -96,7 +105,7 @@ public static class Ui
         if (caption is not null)
         {
             var shift = icon is null ? 0f : Math.Min(size.X, size.Y) * 0.28f;
-            Label(bg.Transform, "Caption", caption, new Vector2(shift, 0), new Vector2(size.X - 24 - shift * 2, size.Y - 12), fontSize, Color.White, bold: true);
+            Label(bg.Transform, "Caption", caption.Value, new Vector2(shift, 0), new Vector2(size.X - 24 - shift * 2, size.Y - 12), fontSize, Color.White, bold: true);
         }
         return button;
     }

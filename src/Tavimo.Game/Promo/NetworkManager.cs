@@ -7,6 +7,7 @@ using Tavimo.Engine.UI;
 using Tavimo.Game.Data;
 using Tavimo.Game.Framework;
 using Tavimo.Game.Layouts;
+using Tavimo.Game.Texts;
 
 namespace Tavimo.Game.Promo;
 
@@ -73,9 +74,9 @@ public sealed class NetworkManager : BaseKelUnit
         // The light icon sits on the game's blue round badge, so it reads on the light panel.
         var badge = Ui.Image(p, "Badge", "circle", new Vector2(0, 120), new Vector2(150, 150));
         Ui.Image(badge.Transform, "Icon", "icon_wifi_off", new Vector2(0, 4), new Vector2(92, 92));
-        Ui.Label(p, "Title", "No connection", new Vector2(0, -2), new Vector2(500, 64), 44, Ui.Ink, bold: true);
-        Ui.Label(p, "Message", "Please check your network.", new Vector2(0, -72), new Vector2(500, 44), 30, Ui.Ink);
-        Ui.Label(p, "Hint", "The game goes on when you are back online.", new Vector2(0, -132), new Vector2(500, 64), 24, new Color(0.42f, 0.5f, 0.7f, 1f));
+        Ui.Label(p, "Title", new TextKey("offline.title"), new Vector2(0, -2), new Vector2(500, 64), 44, Ui.Ink, bold: true);
+        Ui.Label(p, "Message", new TextKey("offline.message"), new Vector2(0, -72), new Vector2(500, 44), 30, Ui.Ink);
+        Ui.Label(p, "Hint", new TextKey("offline.hint"), new Vector2(0, -132), new Vector2(500, 64), 24, new Color(0.42f, 0.5f, 0.7f, 1f));
         networkPopup.SetActive(false);
     }
 }

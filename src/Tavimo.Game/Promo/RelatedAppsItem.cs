@@ -5,6 +5,7 @@ using Tavimo.Engine.Mathx;
 using Tavimo.Engine.UI;
 using Tavimo.Game.Layouts;
 using Tavimo.Platform.Video;
+using Tavimo.Game.Texts;
 
 namespace Tavimo.Game.Promo;
 
@@ -47,7 +48,7 @@ public sealed class RelatedAppsItem : Component
         spinner.RaycastTarget = false;
         var pill = Ui.Image(frame.Transform, "Pill", "button_green", new Vector2(0, -62), new Vector2(160, 58), type: ImageType.Sliced);
         pill.RaycastTarget = false;
-        Ui.Label(pill.Transform, "Caption", "PLAY", new Vector2(0, 3), new Vector2(140, 44), 26, Color.White, bold: true);
+        Ui.Label(pill.Transform, "Caption", new TextKey("promo.play"), new Vector2(0, 3), new Vector2(140, 44), 26, Color.White, bold: true);
         // The player exists from the start: the panel stays hidden until game over, so its cards
         // are not awake yet when their trailers arrive.
         var item = frame.GameObject.AddComponent(new RelatedAppsItem { rImg = raw, iLoading = spinner, vPlayer = VideoPlayers.Create() });

@@ -13,6 +13,7 @@ using Tavimo.Engine.UI;
 using Tavimo.Game.Framework;
 using Tavimo.Game.Layouts;
 using Tavimo.Platform.Android;
+using Tavimo.Game.Texts;
 
 namespace Tavimo.Game.Promo;
 
@@ -290,7 +291,7 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
         contentTr = content.Transform;
         contentTr.LocalPosition = HiddenPosition;
         var panel = Ui.Panel(contentTr, "Panel", PanelOffset, new Vector2(700, 330));
-        Ui.Label(panel.Transform, "Title", "MORE GAMES", new Vector2(0, 130), new Vector2(640, 44), 30, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
+        Ui.Label(panel.Transform, "Title", new TextKey("promo.title"), new Vector2(0, 130), new Vector2(640, 44), 30, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
         var viewport = Ui.Node(panel.Transform, "Viewport", CardRowOffset);
         viewport.GetComponent<UIElement>()!.Size = new Vector2(680, 240);
         var cards = Ui.Node(viewport.Transform, "Cards", new Vector2(-CardSpacing, 0));

@@ -4,6 +4,7 @@ using Tavimo.Engine.Core;
 using Tavimo.Engine.UI;
 using Tavimo.Platform;
 using Tavimo.Platform.Leaderboard;
+using Tavimo.Game.Texts;
 
 namespace Tavimo.Game.Screens;
 
@@ -43,7 +44,7 @@ public sealed class LeaderboardView : Component
             for (var c = 0; c < rows[i].Length && c < columns.Length; c++) rows[i][c].Value = columns[c];
             if (i < best.Count) shown.Add(Row(i + 1, best[i]));
         }
-        if (emptyNote != null) emptyNote.Value = best.Count == 0 ? "No finished games yet" : "";
+        if (emptyNote != null) emptyNote.Value = best.Count == 0 ? UiText.Get(new TextKey("leaderboard.empty")) : "";
         Tavimo.Engine.Logging.Log.Debug($"best scores shown: {string.Join(" | ", shown)}");
         GameObject.SetActive(true);
     }
@@ -76,9 +77,9 @@ public sealed class LeaderboardView : Component
 
     public static string[] Columns(int rank, ScoreEntry e) =>
     [
-        $"{rank.ToString(CultureInfo.InvariantCulture)}.",
-        e.Score.ToString("N0", CultureInfo.InvariantCulture),
-        e.Lines == 1 ? "1 line" : $"{e.Lines.ToString(CultureInfo.InvariantCulture)} lines",
-        e.Date.ToString("d MMM yyyy", CultureInfo.InvariantCulture),
+        $"{UiText.Number(rank)}.",
+        UiText.Number(e.Score),
+        e.Lines == 1 ? UiText.Get(new TextKey("leaderboard.lines.one")) : UiText.Format(new TextKey("leaderboard.lines.other"), UiText.Number(e.Lines)),
+        UiText.Date(e.Date),
     ];
 }

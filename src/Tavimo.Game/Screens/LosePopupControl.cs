@@ -14,6 +14,7 @@ using Tavimo.Game.Dialogs;
 using Tavimo.Game.Framework;
 using Tavimo.Game.Promo;
 using Tavimo.Platform.Share;
+using Tavimo.Game.Texts;
 
 namespace Tavimo.Game.Screens;
 
@@ -252,7 +253,7 @@ public sealed class LosePopupControl : Component
         var where = ShareSheets.Current.Share(ShareText, path, "image/png", "Share");
         if (where is not null && shareNotice is not null)
         {
-            shareNotice.Value = "Saved to " + where;
+            shareNotice.Value = UiText.Format(new TextKey("share.saved_to"), where);
             ShowShareNotice(true);
             yield return new WaitForSecondsRealtime(3f);
             ShowShareNotice(false);

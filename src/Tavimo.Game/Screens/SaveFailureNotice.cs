@@ -5,6 +5,7 @@ using Tavimo.Engine.Storage;
 using Tavimo.Engine.Timing;
 using Tavimo.Engine.UI;
 using Tavimo.Game.Data;
+using Tavimo.Game.Texts;
 
 namespace Tavimo.Game.Screens;
 
@@ -15,7 +16,10 @@ namespace Tavimo.Game.Screens;
 /// </summary>
 public sealed class SaveFailureNotice : Component
 {
-    public const string Title = "Progress is not being saved";
+    public static readonly TextKey TitleKey = new("saving.title");
+
+    /// <summary>The card's first line, in the player's language.</summary>
+    public static string Title => UiText.Get(TitleKey);
     public const float ShowSeconds = 6f;
     public const float FadeSeconds = 0.5f;
 
@@ -33,7 +37,7 @@ public sealed class SaveFailureNotice : Component
 
     /// <summary>The card's second line: the folder that cannot be written.</summary>
     public static string WhereText(string? prefsPath) =>
-        "The data folder cannot be written: " + (Path.GetDirectoryName(prefsPath) ?? "(none)");
+        UiText.Format(new TextKey("saving.where"), Path.GetDirectoryName(prefsPath) ?? "-");
 
     private IEnumerator Tell()
     {

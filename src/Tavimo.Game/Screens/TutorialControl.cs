@@ -9,6 +9,8 @@ using Tavimo.Game.Core;
 using Tavimo.Game.Data;
 using Tavimo.Game.Framework;
 
+using Tavimo.Game.Texts;
+
 namespace Tavimo.Game.Screens;
 
 /// <summary>
@@ -100,8 +102,10 @@ public sealed class TutorialControl : Component
         tutorialGridPos = gc.grids[tx, ty];
         if (caption is not null)
         {
-            caption.Value = m.text;
-            caption.GameObject.SetActive(m.text.Length > 0);
+            // The shipped steps have their captions in the language tables; a step added to the data only has its own.
+            var key = new TextKey("tutorial.step" + (step + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            caption.Value = UiText.Has(key) ? UiText.Get(key) : m.text;
+            caption.GameObject.SetActive(caption.Value.Length > 0);
         }
 
         var slot = Math.Clamp(m.startBlockMovePos - 1, 0, gc.listStartBlock.Count - 1);

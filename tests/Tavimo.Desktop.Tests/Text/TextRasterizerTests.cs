@@ -93,6 +93,23 @@ public sealed class TextRasterizerTests : IDisposable
     }
 
     [Theory]
+    [LanguageSample("zh-Hant", "zh-tw", "遊戲結束")]
+    [LanguageSample("zh-Hans", "zh-cn", "游戏结束")]
+    [LanguageSample("ja", "ja", "ゲーム終了")]
+    [LanguageSample("ko", "ko", "게임 오버 最高")]
+    public void Han_characters_come_from_the_face_of_the_language_shown(string locale, string sample)
+    {
+        // The faces name their region; a face for another region draws the same code points in another style.
+        var region = locale switch { "zh-Hant" => new[] { "TC", "HK", "TW" }, "zh-Hans" => ["SC", "CN"], "ja" => ["JP", "JA"], _ => ["KR", "K"] };
+        rasterizer.Locale = Game.Texts.UiLanguage.ByCode(locale).FontLocale;
+        var r = rasterizer.Render(sample, 36f);
+        Assert.Empty(r.MissingCharacters);
+        var cjk = r.Families.Where(f => f.Contains("CJK", StringComparison.OrdinalIgnoreCase) || f.Contains("Han", StringComparison.OrdinalIgnoreCase)).ToList();
+        if (cjk.Count == 0) return; // a system whose only Han face has no region in its name: nothing to tell apart
+        Assert.All(cjk, f => Assert.Contains(region, r => f.EndsWith(" " + r, StringComparison.Ordinal) || f.Contains(" " + r + " ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData("Do you like this game? Click the stars to rate it, please!", 200f)]
     [InlineData("あなたはこのゲームが好きですか？星をクリックして評価してください！", 220f)]
     [InlineData("คุณชอบเกมนี้หรือไม่คลิกดาวเพื่อให้คะแนน", 150f)]

@@ -72,6 +72,10 @@ internal sealed class GameState
     public bool PendingPromotionFetched;
     public readonly List<string> PromotionHistory = [];
 
+    // The language picked in the options (null: the system's) and the captions that follow it (Texts/UiText.cs).
+    public Texts.UiLanguage? Language;
+    public Action? LanguageChanged;
+
     // Plain single instances (Framework/KelUtils.cs SingletonTemplate).
     public readonly Dictionary<Type, object> Singletons = [];
 }

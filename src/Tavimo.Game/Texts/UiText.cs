@@ -20,13 +20,17 @@ public static class UiText
 {
     private static readonly Dictionary<string, IReadOnlyDictionary<string, string>> Tables = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
-    private static UiLanguage? chosen;
+    // The culture last asked for, kept while the language stays; a cache, not a result of the run.
     private static CultureInfo? culture;
 
     /// <summary>Raised on the main thread after the language changed; captions re-read their texts.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed
+    {
+        add => GameRun.State.LanguageChanged += value;
+        remove => GameRun.State.LanguageChanged -= value;
+    }
 
-    public static UiLanguage Current => chosen ?? UiLanguage.For(Application.SystemLanguage);
+    public static UiLanguage Current => GameRun.State.Language ?? UiLanguage.For(Application.SystemLanguage);
 
     /// <summary>The culture of the current language, for numbers and dates.</summary>
     public static CultureInfo Culture
@@ -45,19 +49,17 @@ public static class UiText
     /// <summary>Speaks <paramref name="language"/> from now on (and the rating dialog with it) and re-reads every caption.</summary>
     public static void Use(UiLanguage language)
     {
-        chosen = language;
+        GameRun.State.Language = language;
         Application.SystemLanguage = language.SystemLanguage;
-        culture = null;
-        Changed?.Invoke();
+        GameRun.State.LanguageChanged?.Invoke();
     }
 
     /// <summary>Back to the language of the system (or of the setting), as at start.</summary>
     public static void Use(SystemLanguage system)
     {
-        chosen = null;
+        GameRun.State.Language = null;
         Application.SystemLanguage = system;
-        culture = null;
-        Changed?.Invoke();
+        GameRun.State.LanguageChanged?.Invoke();
     }
 
     public static string Get(TextKey key) => Get(key, Current);

@@ -58,6 +58,7 @@ public sealed class GameRunTests
         "Tavimo.Game.Framework.KelUnitRegistry.discovered", // the units' types, found once
         "Tavimo.Game.Promo.RelatedAppsManager.signatureQuery", // one stream step's scratch, per thread
         "Tavimo.Game.GameRun.State",
+        "Tavimo.Game.Texts.UiText.culture", // the culture of the language last asked for, looked up again when it changes
     ];
 
     [Fact]

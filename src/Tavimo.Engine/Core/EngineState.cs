@@ -50,6 +50,7 @@ internal sealed class EngineState
     public readonly SceneState Scenes = new();
     public readonly ConcurrentQueue<Action> MainThreadQueue = new();
     public int SleepTimeout = Input.SleepTimeout.SystemSetting;
+    public readonly Mathx.RngState Random = new();
     public DateTime? ClockStart;
 
     /// <summary>A list of live items with the running count that orders ties by registration.</summary>

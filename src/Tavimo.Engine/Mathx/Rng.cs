@@ -1,3 +1,5 @@
+using Tavimo.Engine.Core;
+
 namespace Tavimo.Engine.Mathx;
 
 /// <summary>
@@ -6,13 +8,15 @@ namespace Tavimo.Engine.Mathx;
 /// A seed is mixed before it seeds the generator, so neighbouring seeds (1, 2, 3) start
 /// unrelated sequences; each stand-in service that needs chance of its own draws from a
 /// <see cref="Stream"/> derived from the same seed, so its draws neither depend on the game's
-/// nor change them.
+/// nor change them. Its state (the generator, the seed, the derived streams) is the engine run's
+/// (<see cref="EngineState"/>): a fresh engine starts unseeded.
 /// </summary>
 public static class Rng
 {
-    private static Random source = new();
-    private static int? seed;
-    private static readonly Dictionary<string, Random> Streams = [];
+    private static RngState S => Runtime.State.Random;
+    private static Random source { get => S.Source; set => S.Source = value; }
+    private static int? seed { get => S.Seed; set => S.Seed = value; }
+    private static Dictionary<string, Random> Streams => S.Streams;
 
     /// <summary>The seed of this run, when it has one.</summary>
     public static int? CurrentSeed => seed;
@@ -77,4 +81,12 @@ public static class Rng
         }
         return h;
     }
+}
+
+/// <summary>The shared random source of one run: its generator, its seed and the streams derived from it.</summary>
+internal sealed class RngState
+{
+    public Random Source = new();
+    public int? Seed;
+    public readonly Dictionary<string, Random> Streams = [];
 }

@@ -1,6 +1,7 @@
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Hosting;
 using Tavimo.Engine.Logging;
+using Tavimo.Engine.Mathx;
 using Tavimo.Engine.Timing;
 
 namespace Tavimo.Engine.Tests.Hosting;
@@ -39,6 +40,8 @@ public class HeadlessHostTests
         {
             new GameObject("left-over");
             Time.TimeScale = 0.2f;
+            Rng.Seed(5);
+            Rng.Stream("ads").Next();
             first.RunFrames(3);
             folder = first.DataFolder;
         }
@@ -49,6 +52,7 @@ public class HeadlessHostTests
         Assert.Empty(Runtime.RootObjects);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(0, second.Frame);
+        Assert.Null(Rng.CurrentSeed);
     }
 
     [Fact]

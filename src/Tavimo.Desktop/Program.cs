@@ -85,7 +85,7 @@ public static class Program
         }
 
         // Files written during play (the store after every drop) go to disk on a thread of their own.
-        FileWriter.Background = true;
+        FileWriter.Background = DesktopHost.WriterThread(options);
         var capture = new RaylibScreenCapture();
         var boot = new GameBoot(options, capture);
         RaylibWindow? window = null;

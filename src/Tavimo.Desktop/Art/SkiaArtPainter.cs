@@ -29,25 +29,67 @@ public sealed class SkiaArtPainter : IArtPainter
 
     public void PaintWhenDrawn(ArtEntry entry, Texture texture) => texture.Painter = new WhenDrawn(entry);
 
-    /// <summary>Paints one picture when it is first drawn, into memory given back as soon as its pixels are taken.</summary>
+    /// <summary>
+    /// Paints one picture when it is first drawn, or ahead of it on a worker (<see cref="PaintAhead"/>),
+    /// into memory given back as soon as its pixels are taken.
+    /// </summary>
     private sealed class WhenDrawn(ArtEntry entry) : ITexturePainter
     {
-        public unsafe void Paint(Texture texture, PaintedPixels use)
+        private Task<Painted>? ahead;
+
+        public void PaintAhead(Texture texture)
         {
-            // Outside the managed heap, and turned to straight alpha where it was painted: a picture
-            // shown once would otherwise leave an array in the heap until a full collection, and a
-            // second buffer would add its size to the moment the upload copies it.
-            using var bitmap = PaintBitmap(entry, texture.Width, texture.Height);
-            var info = Unpremultiplied(bitmap);
-            if (bitmap.RowBytes != info.RowBytes)
-            {
-                use(texture, ReadUnpremultiplied(bitmap));
-                return;
-            }
-            var pixels = bitmap.GetPixels();
-            Read(bitmap, info, pixels);
-            use(texture, new ReadOnlySpan<byte>((void*)pixels, info.BytesSize));
+            if (ahead is not null) return;
+            var (width, height) = (texture.Width, texture.Height);
+            ahead = Task.Run(() => Painted.Of(entry, width, height));
         }
+
+        public void Paint(Texture texture, PaintedPixels use)
+        {
+            var painted = TakeAhead() ?? Painted.Of(entry, texture.Width, texture.Height);
+            using (painted) painted.Use(texture, use);
+        }
+
+        private Painted? TakeAhead()
+        {
+            if (ahead is not { } task) return null;
+            ahead = null;
+            try
+            {
+                // Started when the screen was about to open; a frame that comes first waits only for the rest of it.
+                return task.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"art: painting {entry.Name} ahead failed ({e.Message}); painting it now");
+                return null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A painted picture in straight alpha. Outside the managed heap, and turned to straight alpha
+    /// where it was painted: a picture shown once would otherwise leave an array in the heap until a
+    /// full collection, and a second buffer would add its size to the moment the upload copies it.
+    /// </summary>
+    private sealed class Painted(SKBitmap bitmap, byte[]? copy) : IDisposable
+    {
+        public static Painted Of(ArtEntry entry, int width, int height)
+        {
+            var bitmap = PaintBitmap(entry, width, height);
+            var info = Unpremultiplied(bitmap);
+            if (bitmap.RowBytes != info.RowBytes) return new Painted(bitmap, ReadUnpremultiplied(bitmap));
+            Read(bitmap, info, bitmap.GetPixels());
+            return new Painted(bitmap, null);
+        }
+
+        public unsafe void Use(Texture texture, PaintedPixels use)
+        {
+            if (copy is not null) use(texture, copy);
+            else use(texture, new ReadOnlySpan<byte>((void*)bitmap.GetPixels(), Unpremultiplied(bitmap).BytesSize));
+        }
+
+        public void Dispose() => bitmap.Dispose();
     }
 
     private static SKBitmap PaintBitmap(ArtEntry entry, int width, int height)

@@ -34,13 +34,27 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
     /// </summary>
     public static string OverlapStartSetting => LocalSettings.StartOverlap.Key;
 
+    /// <summary>
+    /// The command-line setting (<c>--set files.writer=false</c>) that writes the files of play at
+    /// once on the thread that saves, as before the writer thread (true by default: the writer
+    /// thread writes them); for the benchmark's side-by-side runs. Read from the command line only,
+    /// as it is decided before the boot.
+    /// </summary>
+    public const string WriterThreadSetting = "files.writer";
+
     /// <summary>Whether the command line turns the overlapped start off.</summary>
-    public static bool OverlapStart(DesktopOptions options)
+    public static bool OverlapStart(DesktopOptions options) => CommandLineSwitch(options, OverlapStartSetting);
+
+    /// <summary>Whether the command line turns the writer thread off.</summary>
+    public static bool WriterThread(DesktopOptions options) => CommandLineSwitch(options, WriterThreadSetting);
+
+    // A setting that is on unless the command line sets it to false.
+    private static bool CommandLineSwitch(DesktopOptions options, string name)
     {
         foreach (var pair in options.Overrides)
         {
             var eq = pair.IndexOf('=');
-            if (eq > 0 && pair.AsSpan(0, eq).Trim().Equals(OverlapStartSetting, StringComparison.Ordinal))
+            if (eq > 0 && pair.AsSpan(0, eq).Trim().Equals(name, StringComparison.Ordinal))
                 return !pair[(eq + 1)..].Trim().Equals("false", StringComparison.OrdinalIgnoreCase);
         }
         return true;
@@ -86,6 +100,7 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
             var reportEvery = LocalSettings.BenchReportFrames.IntValue;
             var pacer = LocalSettings.GcPace.Value ? new CollectionPacer() : null;
             var report = reportEvery > 0 ? new FrameReport(reportEvery, window, () => bot?.Drops ?? 0) : null;
+            var times = AppSettings.GetString(FrameTimes.Setting) is { Length: > 0 } timesFile ? new FrameTimes(Path.GetFullPath(timesFile)) : null;
             var loop = new FrameLoop(window, options.FixedStep, options.Frames, options.Screenshot)
             {
                 BackgroundChanged = paused => audio?.SetPaused(paused),
@@ -94,6 +109,7 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
                     audio?.Update();
                     pacer?.FrameEnded();
                     report?.FrameShown();
+                    times?.FrameShown();
                 },
             };
             Console.CancelKeyPress += (_, e) =>
@@ -121,6 +137,7 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
             window.Renderer = renderer;
             window.SkipUnchangedFrames = caching && LocalSettings.RenderSkipUnchanged.Value;
             loop.Run();
+            times?.Write();
             Log.Info(renderer.Stats.Describe(window.Width, window.Height));
             if (pacer is { Trims: > 0 }) Log.Info(FormattableString.Invariant($"memory: native heap trimmed {pacer.Trims} times, {pacer.TrimTime.TotalMilliseconds / pacer.Trims:F2} ms each; {pacer.FullCollections} full collections after pictures went to the GPU ({Rendering.GpuTextures.ReleasedBytes / 1048576.0:F1} MB of pixel arrays let go)"));
             if (recorder is not null) Log.Info($"render: recorded {recorder.Frames} frames");

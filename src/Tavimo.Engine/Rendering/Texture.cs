@@ -32,6 +32,26 @@ public sealed class Texture(string name, int width, int height)
     public ITexturePainter? Painter { get; set; }
 
     /// <summary>
+    /// Starts painting the picture on a worker, when it is about to be shown and not painted yet
+    /// (a screen that opens soon), so the frame that first draws it only takes the pixels.
+    /// </summary>
+    public void PaintAhead()
+    {
+        if (Native is null && Pixels is null) Painter?.PaintAhead(this);
+    }
+
+    /// <summary>
+    /// Starts painting, on workers, every picture of <paramref name="root"/> and its children (also
+    /// inactive ones) that is not painted yet: the sprites of images and sprite renderers.
+    /// </summary>
+    public static void PaintAheadUnder(Core.GameObject? root)
+    {
+        if (root is null) return;
+        foreach (var image in root.GetComponentsInChildren<UI.Image>(includeInactive: true)) image.Sprite?.Texture.PaintAhead();
+        foreach (var sprite in root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) sprite.Sprite?.Texture.PaintAhead();
+    }
+
+    /// <summary>
     /// Lets go of <see cref="Pixels"/> once a backend holds its own copy of them (the desktop's GPU
     /// textures), so a picture is not kept twice. The version stays; the next <see cref="SetPixels"/>
     /// gives the texture pixels again.
@@ -56,6 +76,9 @@ public interface ITexturePainter
 {
     /// <summary>Paints the texture at its size and hands the pixels to <paramref name="use"/>; nothing of them is kept afterwards.</summary>
     void Paint(Texture texture, PaintedPixels use);
+
+    /// <summary>Starts the painting on a worker; the <see cref="Paint"/> that follows takes its result (waiting for it if need be).</summary>
+    void PaintAhead(Texture texture) { }
 }
 
 /// <summary>A rectangle of a texture with a pivot and a scale from pixels to world units.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Input;
 using Tavimo.Engine.Mathx;
+using Tavimo.Engine.Rendering;
 using Tavimo.Engine.Routines;
 using Tavimo.Engine.Timing;
 using Tavimo.Game.Ads;
@@ -238,6 +239,10 @@ public sealed partial class GameplayControl
 
     private IEnumerator LoseCoroutine(bool isHomeButton)
     {
+        // The popup's pictures (and the rating dialog's, when it comes first) are painted on
+        // workers while the board fades, not in the frame that first shows them.
+        Texture.PaintAheadUnder(LosePopup);
+        if (!isHomeButton && RatingPromptDue()) Texture.PaintAheadUnder(RatePopup?.GameObject);
         KelAudioManager.instance?.PlaySound(AudioClipType.AC_LOSE_EFFECT, 1f);
         if (isHomeButton)
         {

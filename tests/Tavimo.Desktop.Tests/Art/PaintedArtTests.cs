@@ -126,14 +126,19 @@ public class PaintedArtTests
         }
     }
 
-    [Fact]
-    public void A_picture_asked_for_after_the_boot_holds_no_pixels_until_drawn_and_then_paints_the_same()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_picture_asked_for_after_the_boot_holds_no_pixels_until_drawn_and_then_paints_the_same(bool paintedAhead)
     {
         Tavimo.Game.Art.Art.Painter = Painter;
         Tavimo.Game.Art.Art.Reset();
         try
         {
             Tavimo.Game.Art.Art.PaintWhenDrawn = true;
+            // Ahead: workers paint every picture at once, side by side, while this thread goes on.
+            if (paintedAhead)
+                foreach (var entry in ArtCatalog.Entries) Tavimo.Game.Art.Art.Get(entry.Name).Texture.PaintAhead();
             foreach (var entry in ArtCatalog.Entries)
             {
                 var later = Tavimo.Game.Art.Art.Get(entry.Name).Texture;

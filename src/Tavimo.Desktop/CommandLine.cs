@@ -1,3 +1,4 @@
+using Tavimo.Engine.Storage;
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
@@ -177,16 +178,19 @@ public static class CommandLine
     {
         error = null;
         if (options.PlayFile is not { } file) return true;
-        string text;
+        string? text;
         try
         {
-            text = File.ReadAllText(file);
+            text = BoundedFile.ReadText(file, PlayScript.MaxFileBytes, out var outcome, out var problem);
+            if (text is null)
+            {
+                error = outcome == ReadOutcome.Missing ? $"--play: no file '{file}'" : $"--play: cannot read '{file}': {problem}";
+                return false;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
-            error = e is FileNotFoundException or DirectoryNotFoundException
-                ? $"--play: no file '{file}'"
-                : $"--play: cannot read '{file}': {e.Message}";
+            error = $"--play: cannot read '{file}': {e.Message}";
             return false;
         }
         var commands = PlayScript.ParseChecked(text, out var fault);

@@ -71,6 +71,8 @@ public static class Program
             return Done(0);
         }
         if (options.ExportIcon is { } iconPath) return Done(ExportIcon(iconPath));
+        // Before the first file is read: a pipe or a device in a file's place is refused, not opened.
+        if (OperatingSystem.IsLinux()) Os.Linux.LinuxFileKinds.Install();
         if (!CommandLine.LoadPlayScript(options, out error))
         {
             Console.Error.WriteLine(CommandLine.MistakeLine(error!));
@@ -117,8 +119,16 @@ public static class Program
         finally
         {
             // Unsent analytics get their second at quit; what is left goes out on the next start.
-            PlatformServices.FlushAtQuit(TimeSpan.FromSeconds(1));
-            FileWriter.FinishBeforeQuit();
+            // A full or vanished disk is told in one line; it is no reason for the quit to fail.
+            try
+            {
+                PlatformServices.FlushAtQuit(TimeSpan.FromSeconds(1));
+                FileWriter.FinishBeforeQuit();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"tavimo: what was left to write at quit could not be written: {e.Message}");
+            }
             Log.ClearSinks();
             boot.FileLog?.Dispose();
         }

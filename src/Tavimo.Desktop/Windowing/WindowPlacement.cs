@@ -44,10 +44,17 @@ public sealed record WindowPlacement(int Width, int Height, int? X = null, int? 
     public static WindowPlacement? LoadRemembered(string dataFolder)
     {
         var path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(path)) return null;
+        if (BoundedFile.KindOf(path) == FileKind.Missing) return null;
         try
         {
-            var read = JsonSerializer.Deserialize(File.ReadAllText(path), WindowPlacementJson.Default.WindowPlacement);
+            // A placement is a few numbers: anything near the cap is not one.
+            var text = BoundedFile.ReadText(path, 64 * 1024, out _, out var problem);
+            if (text is null)
+            {
+                Log.Warning($"window: could not read {path} ({problem}); opening the default window");
+                return null;
+            }
+            var read = JsonSerializer.Deserialize(text, WindowPlacementJson.Default.WindowPlacement);
             if (read is null) return null;
             if (read.Width is < MinWidth or > MaxSide || read.Height is < MinHeight or > MaxSide)
             {

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Tavimo.Engine.Logging;
 
 public enum LogLevel { Debug, Info, Warning, Error }
@@ -72,9 +74,12 @@ public sealed class ConsoleLogSink(LogLevel minimumLevel = LogLevel.Debug, TextW
 }
 
 /// <summary>
-/// Appends every line to a log file, opened once and flushed per line. The file stays under
-/// <see cref="MaxBytes"/>: a line that would take it over moves it aside to <c>NAME.1</c>
-/// (replacing the one before) and starts a new one, so the last two files' worth is kept.
+/// Appends every line to a log file, opened once, each line one write of its bytes (the file is
+/// opened to append, and one running copy holds the data folder, so lines never interleave). The
+/// file stays under <see cref="MaxBytes"/>: a line that would take it over moves it aside to
+/// <c>NAME.1</c> (replacing the one before) and starts a new one, so the last two files' worth is
+/// kept. A link in the file's place is not written through. A disk that refuses a line (full,
+/// gone) costs that line: the game goes on, and one line on the error stream says so.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -82,14 +87,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private readonly string path;
     private readonly object gate = new();
-    private StreamWriter writer;
+    private FileStream? file;
+    private byte[] line = new byte[512];
+    private bool refusedTold;
 
     public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
         this.path = Path.GetFullPath(path);
         MaxBytes = Math.Max(1024, maxBytes);
         Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
-        writer = Open(FileMode.Append);
+        file = Open(FileMode.Append);
     }
 
     public long MaxBytes { get; }
@@ -99,36 +106,71 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        var line = $"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} [{entry.Level}] {entry.Message}";
+        var text = $"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} [{entry.Level}] {entry.Message}{Environment.NewLine}";
         lock (gate)
         {
-            var size = writer.Encoding.GetByteCount(line) + Environment.NewLine.Length;
-            if (writer.BaseStream.Length > 0 && writer.BaseStream.Length + size > MaxBytes) Rotate();
-            writer.WriteLine(line);
+            var size = Encoding.UTF8.GetMaxByteCount(text.Length);
+            if (line.Length < size) line = new byte[Math.Max(size, line.Length * 2)];
+            var count = Encoding.UTF8.GetBytes(text, line);
+            try
+            {
+                if (file is null) return;
+                if (file.Length > 0 && file.Length + count > MaxBytes) Rotate();
+                file?.Write(line, 0, count);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                Refused(e);
+            }
         }
+    }
+
+    // Told once on the error stream: the log cannot say it of itself.
+    private void Refused(Exception e)
+    {
+        if (refusedTold) return;
+        refusedTold = true;
+        try { Console.Error.WriteLine($"tavimo: the log {path} cannot be written ({e.Message}); lines are lost until it can"); }
+        catch (IOException) { }
     }
 
     private void Rotate()
     {
-        writer.Dispose();
+        file?.Dispose();
+        file = null;
         try
         {
             File.Move(path, PreviousPath, overwrite: true);
-            writer = Open(FileMode.Append);
+            file = Open(FileMode.Append);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The old file cannot be moved aside: start it over rather than let it grow.
-            writer = Open(FileMode.Create);
+            file = Open(FileMode.Create);
         }
     }
 
-    private StreamWriter Open(FileMode mode) =>
-        new(new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+    private FileStream Open(FileMode mode)
+    {
+        if (new FileInfo(path).LinkTarget is not null)
+            throw new IOException($"{path} is a link; the log is not written through it");
+        return new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+    }
 
     public void Dispose()
     {
-        lock (gate) writer.Dispose();
+        lock (gate)
+        {
+            try
+            {
+                file?.Dispose();
+            }
+            catch (IOException e)
+            {
+                Refused(e);
+            }
+            file = null;
+        }
     }
 }
 

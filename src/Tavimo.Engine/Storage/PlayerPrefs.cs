@@ -59,12 +59,20 @@ public static class PlayerPrefs
         Values.Clear();
         keysChanged = true;
         SaveFailing = false;
+        HeldReason = null;
         path = Path.Combine(dataFolder, FileName);
         // A save still on its way to the disk is what the file is about to hold.
         FileWriter.Settle(path);
         AtomicFile.RemoveLeftovers(path);
-        if (!File.Exists(path)) return;
+        if (BoundedFile.KindOf(path) == FileKind.Missing) return;
         using var json = TolerantJson.ReadFile(path);
+        if (json.Refused)
+        {
+            // Out of reach is not damaged: the file stays as it is, and nothing is saved over it.
+            Hold($"prefs: {path}: {json.Problems[0]}; it is left as it is and this run's progress is not saved",
+                "The saved game cannot be read: " + path);
+            return;
+        }
         json.LogProblems($"prefs: {path}: ");
         var whole = json.IsWhole && json.IsObject;
         if (json.IsObject)
@@ -87,6 +95,19 @@ public static class PlayerPrefs
         if (!whole) KeepDamagedCopy(path);
     }
 
+    /// <summary>
+    /// Why this run does not save the store (it could not be read, or its damaged copy could not
+    /// be made), as the player is told it; null while saves go to the file.
+    /// </summary>
+    public static string? HeldReason { get; private set; }
+
+    private static void Hold(string logLine, string told)
+    {
+        Log.Warning(logLine);
+        HeldReason = told;
+        SaveFailing = true;
+    }
+
     private static bool TryReadEntry(JsonElement e, out object value)
     {
         value = 0;
@@ -106,27 +127,17 @@ public static class PlayerPrefs
         }
     }
 
+    // Made by copying, never by moving: the store stays where it is whatever happens to the copy.
     private static void KeepDamagedCopy(string file)
     {
         var copy = file + DamagedSuffix;
-        try
+        if (AtomicFile.Copy(file, copy))
         {
-            File.Copy(file, copy, overwrite: true);
+            Log.Warning($"prefs: {file} could not be read whole; it is kept as {copy}");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A file that cannot even be read can still be moved aside whole.
-            try
-            {
-                File.Move(file, copy, overwrite: true);
-            }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"prefs: could not keep a copy of the damaged store {file} ({e.Message}; {e2.Message})");
-                return;
-            }
-        }
-        Log.Warning($"prefs: {file} could not be read whole; it is kept as {copy}");
+        Hold($"prefs: {file} could not be read whole and no copy of it could be made; it is left as it is and this run's progress is not saved",
+            "The damaged saved game could not be copied aside: " + file);
     }
 
     /// <summary>Forgets the store without touching any file (tests and host shutdown).</summary>
@@ -136,6 +147,7 @@ public static class PlayerPrefs
         keysChanged = true;
         path = null;
         SaveFailing = false;
+        HeldReason = null;
     }
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
@@ -221,6 +233,11 @@ public static class PlayerPrefs
     public static bool Save()
     {
         if (path is null) return false;
+        if (HeldReason is not null)
+        {
+            SaveFailing = true;
+            return false;
+        }
         lock (SaveLock)
         {
             if (keysChanged)
@@ -272,7 +289,29 @@ public static class AtomicFile
     /// <summary>A temporary file this old is never a write still under way.</summary>
     public static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(10);
 
-    public static bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Replaces a file whole with <paramref name="bytes"/>. The new file keeps the old one's
+    /// permissions; the rename replaces a link in its place rather than writing through it.
+    /// </summary>
+    public static bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Replace(path, bytes, null);
+
+    /// <summary>
+    /// Copies a regular file to <paramref name="destination"/> as <see cref="WriteAllBytes"/>
+    /// writes it (a link at the destination is replaced, not followed); false, logged, when the
+    /// source cannot be read or the copy cannot be written.
+    /// </summary>
+    public static bool Copy(string source, string destination)
+    {
+        using var from = BoundedFile.OpenRegular(source, out _, out var problem);
+        if (from is null)
+        {
+            Log.Warning($"could not copy {source}: {problem ?? "it is not there"}");
+            return false;
+        }
+        return Replace(destination, default, from);
+    }
+
+    private static bool Replace(string path, ReadOnlySpan<byte> bytes, Stream? source)
     {
         var full = Path.GetFullPath(path);
         // A file written again and again (the store after every drop) reuses its temporary name
@@ -295,8 +334,19 @@ public static class AtomicFile
             }
             using (file)
             {
-                RandomAccess.Write(file, bytes, 0);
-                RandomAccess.FlushToDisk(file);
+                if (!OperatingSystem.IsWindows() && ModeOf(full) is { } mode) File.SetUnixFileMode(file, mode);
+                if (source is null)
+                {
+                    RandomAccess.Write(file, bytes, 0);
+                    RandomAccess.FlushToDisk(file);
+                }
+                else
+                {
+                    // The stream takes the handle over; it flushes to the disk before it lets go.
+                    using var to = new FileStream(file, FileAccess.Write, bufferSize: 0);
+                    source.CopyTo(to, 1 << 16);
+                    to.Flush(flushToDisk: true);
+                }
             }
             File.Move(temp, path, overwrite: true);
             moved = true;
@@ -316,6 +366,20 @@ public static class AtomicFile
                 if (!moved) kept.Name = NewTempName(full);
                 Volatile.Write(ref kept.Busy, 0);
             }
+        }
+    }
+
+    // The permissions of the file being replaced (the player may have narrowed them); null for a new file.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static UnixFileMode? ModeOf(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.GetUnixFileMode(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 

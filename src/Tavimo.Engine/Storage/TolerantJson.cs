@@ -34,42 +34,29 @@ public static class TolerantJson
     /// <summary>More problems than this are counted, not listed.</summary>
     public const int MaxListedProblems = 20;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     public static TolerantJsonDocument Parse(string text, int maxDepth = DefaultMaxDepth) =>
         new Parser(text, maxDepth).Run();
 
     /// <summary>
-    /// Reads a file as UTF-8 and parses it. A file that cannot be read (no access, too large) gives
-    /// an empty, broken document with the reason among its problems, never an exception.
+    /// Reads a file through <see cref="BoundedFile"/> and parses it: UTF-8, or UTF-16 when the
+    /// file starts with its byte-order mark (a UTF-8 mark is skipped). A file over the cap is read
+    /// up to it, and what the cut leaves whole is kept, the cut counting as a problem. A file that
+    /// is not there gives an empty document; one that is there and cannot be read (no permission,
+    /// an I/O error, not a regular file) gives an empty, broken document marked
+    /// <see cref="TolerantJsonDocument.Refused"/>, with the reason among its problems; never an exception.
     /// </summary>
-    public static TolerantJsonDocument ReadFile(string path, int maxDepth = DefaultMaxDepth)
+    public static TolerantJsonDocument ReadFile(string path, int maxDepth = DefaultMaxDepth, long maxBytes = MaxFileBytes)
     {
-        byte[] bytes;
-        try
+        var read = BoundedFile.Read(path, maxBytes);
+        if (!read.HasBytes)
         {
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-                return TolerantJsonDocument.Unread($"the file is {length} bytes, more than the {MaxFileBytes} read");
-            bytes = File.ReadAllBytes(path);
+            var unread = TolerantJsonDocument.Unread(read.Outcome == ReadOutcome.Missing ? "the file is not there" : "the file " + read.Problem);
+            unread.Refused = read.Refused;
+            return unread;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return TolerantJsonDocument.Unread("the file could not be read: " + e.Message);
-        }
-        string text;
-        string? encodingProblem = null;
-        try
-        {
-            text = StrictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            text = Encoding.UTF8.GetString(bytes);
-            encodingProblem = "the file is not valid UTF-8; its unreadable bytes were replaced";
-        }
-        var doc = Parse(text, maxDepth);
+        var doc = Parse(BoundedFile.Decode(read.Bytes, out var encodingProblem), maxDepth);
         if (encodingProblem is not null) doc.AddProblem(encodingProblem);
+        if (read.Outcome == ReadOutcome.Truncated) doc.AddProblem("the file " + read.Problem + "; the rest is left out");
         return doc;
     }
 
@@ -630,6 +617,9 @@ public sealed class TolerantJsonDocument : IDisposable
     /// could be read was salvaged, but the text is not JSON even by lenient rules.
     /// </summary>
     public bool IsBroken { get; internal set; }
+
+    /// <summary>The file is there but could not be read at all (no permission, an I/O error, not a regular file): it is not damaged, only out of reach.</summary>
+    public bool Refused { get; internal set; }
 
     internal static TolerantJsonDocument Unread(string why)
     {

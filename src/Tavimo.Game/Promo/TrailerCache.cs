@@ -1,3 +1,4 @@
+using Tavimo.Engine.Storage;
 using System.Collections.Concurrent;
 using Tavimo.Platform.Settings;
 
@@ -57,7 +58,8 @@ public static partial class TrailerCache
     public static bool IsIsoMedia(string file)
     {
         Span<byte> head = stackalloc byte[8];
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var stream = BoundedFile.OpenRegular(file, out _, out _);
+        if (stream is null) return false;
         var filled = 0;
         while (filled < head.Length)
         {

@@ -10,7 +10,8 @@ using Tavimo.Game.Texts;
 namespace Tavimo.Game.Screens;
 
 /// <summary>
-/// Tells the player, once a run, that the data folder refuses the saves (read-only, disk full)
+/// Tells the player, once a run, that the data folder refuses the saves (read-only, disk full,
+/// or a store this run could not read and leaves alone)
 /// and where it is: a card at the top of the screen for a few seconds, then it fades. Play goes
 /// on; the card lets every tap through.
 /// </summary>
@@ -42,7 +43,7 @@ public sealed class SaveFailureNotice : Component
     private IEnumerator Tell()
     {
         if (card is null) yield break;
-        if (where is not null) where.Value = WhereText(PlayerPrefs.FilePath);
+        if (where is not null) where.Value = PlayerPrefs.HeldReason ?? WhereText(PlayerPrefs.FilePath);
         if (fade is not null) fade.Alpha = 1f;
         card.SetActive(true);
         // Real time: the rating dialog stops game time, and the notice must not stay for ever.

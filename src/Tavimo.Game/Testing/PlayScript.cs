@@ -1,3 +1,4 @@
+using Tavimo.Engine.Storage;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -123,14 +124,16 @@ public static class PlayScript
     private static bool Int(string s, out int value) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value is >= 0 and < GameplayControl.BoardSize;
 
+    /// <summary>A script is lines of commands; a file larger than this is not one.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
     /// <summary>Reads a script file and starts it; null (and a log line) when the file cannot be read.</summary>
     public static PlayScriptRunner? StartFile(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        var text = BoundedFile.ReadText(path, MaxFileBytes, out _, out var problem);
+        if (text is null)
         {
-            Log.Error($"play script: cannot read {path}: {e.Message}");
+            Log.Error($"play script: cannot read {path}: {problem ?? "no such file"}");
             return null;
         }
         return Start(Parse(text));

@@ -34,6 +34,9 @@ public sealed class LocalLeaderboard : ILeaderboard
     private List<ScoreEntry>? entries;
     private string? loadedFrom;
 
+    // Set when the file could not be read (or its damaged copy not made): this run leaves it as it is.
+    private bool held;
+
     private static string? PathInData => Application.PersistentDataPath is { Length: > 0 } dir ? Path.Combine(dir, FileName) : null;
 
     public IReadOnlyList<ScoreEntry> Best() => Entries();
@@ -44,7 +47,7 @@ public sealed class LocalLeaderboard : ILeaderboard
         list.Add(entry with { Score = Math.Max(0, entry.Score), Lines = Math.Max(0, entry.Lines) });
         var ordered = Top(list);
         entries = ordered;
-        Save(ordered);
+        if (!held) Save(ordered);
     }
 
     // Read once per data folder (a test, or a host, may move the data folder).
@@ -53,7 +56,7 @@ public sealed class LocalLeaderboard : ILeaderboard
         if (entries is null || loadedFrom != PathInData)
         {
             loadedFrom = PathInData;
-            entries = Load();
+            entries = Load(out held);
         }
         return entries;
     }
@@ -61,13 +64,20 @@ public sealed class LocalLeaderboard : ILeaderboard
     // A hand-edited or damaged file keeps every game that can still be read (a name twice takes
     // its later value, an unreadable value costs its row); when it was not read whole, the file is
     // kept aside first, since the next save writes only what was read.
-    private static List<ScoreEntry> Load()
+    private static List<ScoreEntry> Load(out bool held)
     {
+        held = false;
         var path = PathInData;
         if (path is null) return [];
         FileWriter.Settle(path);
-        if (!File.Exists(path)) return [];
+        if (BoundedFile.KindOf(path) == FileKind.Missing) return [];
         using var json = TolerantJson.ReadFile(path);
+        if (json.Refused)
+        {
+            Log.Warning($"leaderboard: {path}: {json.Problems[0]}; it is left as it is and this run's games are not added to it");
+            held = true;
+            return [];
+        }
         var list = new List<ScoreEntry>();
         var isList = json.Root.ValueKind == JsonValueKind.Array;
         if (isList)
@@ -87,8 +97,11 @@ public sealed class LocalLeaderboard : ILeaderboard
             var why = json.Problems.Count > 0 ? json.Problems[0] : "not a list";
             Log.Warning($"leaderboard: {path} cannot be read whole ({why}); kept as {FileName}.damaged, "
                 + (list.Count > 0 ? $"{list.Count} games read from it" : "starting a new list"));
-            try { File.Copy(path, path + ".damaged", overwrite: true); }
-            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { Log.Warning($"leaderboard: {copy.Message}"); }
+            if (!AtomicFile.Copy(path, path + ".damaged"))
+            {
+                Log.Warning($"leaderboard: no copy of {path} could be made; it is left as it is and this run's games are not added to it");
+                held = true;
+            }
         }
         return Top(list);
     }

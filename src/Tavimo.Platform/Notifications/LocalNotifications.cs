@@ -87,14 +87,23 @@ public sealed class FileNotificationScheduler(Func<DateTime>? clock = null) : IL
             n.SmallIcon.ToString(), [c.R, c.G, c.B, c.A], n.LargeIcon);
     }
 
+    /// <summary>More than any schedule the game makes (a few reminders); a larger file is not one of ours.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private List<PendingNotification> Load()
     {
         var path = FilePath;
         FileWriter.Settle(path);
-        if (!File.Exists(path)) return [];
+        if (BoundedFile.KindOf(path) == FileKind.Missing) return [];
         try
         {
-            var list = JsonSerializer.Deserialize(File.ReadAllText(path), NotificationJson.Default.ListPendingNotification) ?? [];
+            var text = BoundedFile.ReadText(path, MaxFileBytes, out _, out var problem);
+            if (text is null)
+            {
+                Log.Warning($"notifications: could not read {path} ({problem}); starting with none pending");
+                return [];
+            }
+            var list = JsonSerializer.Deserialize(text, NotificationJson.Default.ListPendingNotification) ?? [];
             var at = now();
             list.RemoveAll(p => p is null || p.DueUtc <= at);
             return list;

@@ -144,7 +144,7 @@ public static class BoundedFile
         var guess = 0L;
         try { guess = stream.Length; }
         catch (NotSupportedException) { }
-        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(guess + 1, 4096, limit + 1L));
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(Math.Max(guess + 1, 4096), limit + 1L));
         var count = 0;
         try
         {

@@ -24,7 +24,7 @@ public sealed class DesktopOptions
     public List<string> Overrides { get; } = [];
     public bool Autoplay { get; set; }
 
-    /// <summary>Where <c>--export-icon</c> writes the program's icon (a 256-pixel PNG); the program then ends.</summary>
+    /// <summary>Where <c>--export-icon</c> writes the program's icon (a 256-pixel PNG, an .ico or an .icns by its name); the program then ends.</summary>
     public string? ExportIcon { get; set; }
 
     /// <summary>The console's least level (<c>--log-level</c>); null leaves it to the setting.</summary>
@@ -112,7 +112,7 @@ public static class CommandLine
         CustomParser = r => Read(r, t =>
             ParseLevel(t) ?? throw new FormatException($"--log-level wants debug, info, warning or error, not '{t}'")),
     };
-    private static readonly Option<string?> Icon = Text("--export-icon", "PATH", "write the program's icon as a 256-pixel PNG and exit", "a file name");
+    private static readonly Option<string?> Icon = Text("--export-icon", "PATH", "write the program's icon and exit: a 256-pixel PNG, or for a name ending .ico or .icns a Windows or macOS icon of several sizes", "a file name");
 
     private static readonly RootCommand Root = BuildRoot();
 

@@ -141,7 +141,14 @@ public static class Program
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, AppIcon.Png(256));
+            // An .ico for the Windows .exe, an .icns for a macOS app bundle; anything else gets the PNG.
+            var bytes = Path.GetExtension(full).ToLowerInvariant() switch
+            {
+                ".ico" => IconFiles.Ico(AppIcon.Png),
+                ".icns" => IconFiles.Icns(AppIcon.Png),
+                _ => AppIcon.Png(256),
+            };
+            File.WriteAllBytes(full, bytes);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -44,6 +44,75 @@ public sealed class AppIconTests
         }
     }
 
+    [Fact]
+    public void The_exported_icns_holds_every_size_as_the_painted_png()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tavimo-icon-{Guid.NewGuid():N}", "Tavimo.icns");
+        try
+        {
+            var run = Window.DesktopProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = null }, "--export-icon", path);
+            Assert.True(run.ExitCode == 0, run.Error);
+            var entries = ReadIcns(File.ReadAllBytes(path));
+            Assert.NotNull(entries);
+            Assert.Equal(IconFiles.IcnsEntries.Select(e => e.Type), entries.Select(e => e.Type));
+            foreach (var ((_, size), (type, picture)) in IconFiles.IcnsEntries.Zip(entries))
+            {
+                using var decoded = SKBitmap.Decode(picture);
+                Assert.True(decoded is not null && decoded.Width == size && decoded.Height == size, $"{type} is not a {size} px PNG");
+            }
+            Assert.Equal(AppIcon.Png(512), entries.Single(e => e.Type == "ic09").Picture);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_exported_ico_holds_every_size_as_the_painted_png()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tavimo-icon-{Guid.NewGuid():N}", "Tavimo.ico");
+        try
+        {
+            var run = Window.DesktopProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = null }, "--export-icon", path);
+            Assert.True(run.ExitCode == 0, run.Error);
+            var file = File.ReadAllBytes(path);
+            // The header: reserved 0, type 1 (icon), the number of pictures.
+            Assert.Equal([0, 0, 1, 0, (byte)IconFiles.IcoSizes.Length, 0], file[..6]);
+            for (var i = 0; i < IconFiles.IcoSizes.Length; i++)
+            {
+                var entry = file.AsSpan(6 + 16 * i, 16);
+                var size = IconFiles.IcoSizes[i];
+                Assert.Equal(size % 256, entry[0]);
+                Assert.Equal(size % 256, entry[1]);
+                var length = BitConverter.ToInt32(entry[8..12]);
+                var offset = BitConverter.ToInt32(entry[12..16]);
+                var picture = file.AsSpan(offset, length).ToArray();
+                Assert.Equal(AppIcon.Png(size), picture);
+            }
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    // The container read as macOS reads it: "icns", the whole length, then type, length and data.
+    private static List<(string Type, byte[] Picture)>? ReadIcns(byte[] file)
+    {
+        static int BigEndian(byte[] b, int at) => b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3];
+        if (file.Length < 8 || System.Text.Encoding.ASCII.GetString(file, 0, 4) != "icns" || BigEndian(file, 4) != file.Length) return null;
+        var entries = new List<(string, byte[])>();
+        for (var at = 8; at < file.Length;)
+        {
+            var length = file.Length - at >= 8 ? BigEndian(file, at + 4) : 0;
+            if (length < 8 || length > file.Length - at) return null;
+            entries.Add((System.Text.Encoding.ASCII.GetString(file, at, 4), file[(at + 8)..(at + length)]));
+            at += length;
+        }
+        return entries;
+    }
+
     private static float Hue(SKColor c)
     {
         c.ToHsv(out var h, out _, out _);

@@ -111,7 +111,34 @@ public sealed partial class GameManager
     }
 
     /// <summary>The hash of a record's JSON text with its best score appended in plain decimal.</summary>
-    public static string RecordHash(string json, SafeInt bestScore) => Md5Sum(json + bestScore.ToString());
+    public static string RecordHash(string json, SafeInt bestScore)
+    {
+        Span<char> hex = stackalloc char[Md5.HashSizeInBytes * 2];
+        RecordHash(Encoding.UTF8.GetBytes(json), bestScore.GetValue(), hex);
+        return new string(hex);
+    }
+
+    /// <summary>
+    /// The one definition of the record's hash, for the save and the load alike: MD5 of the
+    /// record's UTF-8 JSON followed by the best score in plain decimal, as 32 lowercase
+    /// hexadecimal digits written to <paramref name="hex"/>. It makes no garbage (a save runs after every drop).
+    /// </summary>
+    public static void RecordHash(ReadOnlySpan<byte> json, int bestScore, Span<char> hex)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(json.Length + 11);
+        try
+        {
+            json.CopyTo(buffer);
+            bestScore.TryFormat(buffer.AsSpan(json.Length), out var digits, default, CultureInfo.InvariantCulture);
+            Span<byte> hash = stackalloc byte[Md5.HashSizeInBytes];
+            Md5.HashData(buffer.AsSpan(0, json.Length + digits), hash);
+            Convert.TryToHexStringLower(hash, hex, out _);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
 
     internal static void Save()
     {
@@ -130,21 +157,15 @@ public sealed partial class GameManager
         d.numBlockInDayCount = d.todayDate + d.bestScore.GetValue();
         lock (SaveBuffers.Bytes)
         {
-            // The record's UTF-8 text, then (for the hash only) the best score in decimal after it:
-            // the same bytes as RecordHash and the Base64 of the text, in buffers kept for the next save.
+            // The record's UTF-8 text, its hash and its Base64, in buffers kept for the next save.
             var bytes = SaveBuffers.Bytes;
             bytes.ResetWrittenCount();
             SaveRecordJson.Write(d, bytes);
-            var jsonLength = bytes.WrittenCount;
-            d.bestScore.GetValue().TryFormat(bytes.GetSpan(16), out var digits, default, CultureInfo.InvariantCulture);
-            bytes.Advance(digits);
-            Span<byte> hash = stackalloc byte[Md5.HashSizeInBytes];
-            Md5.HashData(bytes.WrittenSpan, hash);
+            var json = bytes.WrittenSpan;
             Span<char> hex = stackalloc char[Md5.HashSizeInBytes * 2];
-            Convert.TryToHexStringLower(hash, hex, out _);
+            RecordHash(json, d.bestScore.GetValue(), hex);
             PlayerPrefs.SetString(HashKey, hex);
 
-            var json = bytes.WrittenSpan[..jsonLength];
             var base64Length = (json.Length + 2) / 3 * 4;
             if (SaveBuffers.Base64.Length < base64Length) SaveBuffers.Base64 = new char[base64Length * 2];
             Convert.TryToBase64Chars(json, SaveBuffers.Base64, out var written);

@@ -24,6 +24,7 @@ internal static class IconArt
         Add(map, "icon_privacy", Privacy);
         Add(map, "icon_close", Close);
         Add(map, "icon_help", Help);
+        Add(map, "icon_settings", Gear);
         Add(map, "icon_wifi_off", WifiOff);
     }
 
@@ -176,6 +177,22 @@ internal static class IconArt
         using var pen = Pen(8f);
         c.DrawLine(17, 17, 47, 47, pen);
         c.DrawLine(47, 17, 17, 47, pen);
+    }
+
+    // Eight rounded teeth round a ring with a hole, in the icons' white.
+    private static void Gear(SKCanvas c)
+    {
+        using var ink = Ink();
+        for (var i = 0; i < 8; i++)
+        {
+            c.Save();
+            c.RotateDegrees(i * 45f, 32, 32);
+            c.DrawRoundRect(new SKRoundRect(new SKRect(27, 6, 37, 20), 3), ink);
+            c.Restore();
+        }
+        c.DrawCircle(32, 32, 17, ink);
+        using var hole = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.Clear };
+        c.DrawCircle(32, 32, 7.5f, hole);
     }
 
     private static void Help(SKCanvas c)

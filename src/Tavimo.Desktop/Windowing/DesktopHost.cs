@@ -1,5 +1,6 @@
 using Tavimo.Desktop.Os;
 using Tavimo.Desktop.Rendering;
+using Tavimo.Engine.App;
 using Tavimo.Engine.Input;
 using Tavimo.Engine.Logging;
 using Tavimo.Game.Data;
@@ -86,6 +87,9 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
             window.Place(placement);
             Log.Info($"window: {window.Width}x{window.Height} at {placement.X},{placement.Y}");
             capture.WindowReady = true;
+            Application.Window = new WindowControl(window);
+            // Fullscreen as the options screen left it, unless the command line asked for a size.
+            if (options.WindowWidth is null && AppSettings.GetBool(WindowControl.FullscreenSetting, false)) window.ToggleFullscreen();
             Screen.Width = window.Width;
             Screen.Height = window.Height;
 

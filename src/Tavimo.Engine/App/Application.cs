@@ -13,6 +13,17 @@ public enum SystemLanguage
 
 public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
 
+/// <summary>What the game may ask of its window: fullscreen, and its first-start size back.</summary>
+public interface IWindowControl
+{
+    bool IsFullscreen { get; }
+
+    void SetFullscreen(bool fullscreen);
+
+    /// <summary>Leaves fullscreen and gives the window the size and place of a first start.</summary>
+    void ResetSize();
+}
+
 /// <summary>Opens an address in the user's browser, mail program or store.</summary>
 public interface IUrlOpener
 {
@@ -59,6 +70,9 @@ public static class Application
     public static IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
 
     public static IScreenCapture? ScreenCapture { get; set; }
+
+    /// <summary>The window the game runs in, for the options screen; none on a headless host.</summary>
+    public static IWindowControl? Window { get; set; }
 
     public static SystemLanguage SystemLanguage { get; set; } = LanguageOf(CultureInfo.CurrentUICulture);
 

@@ -88,6 +88,7 @@ public static class FlowLayout
             WorldButton<SoundButton>(menu.Transform, "SoundButton", MenuSlot(1), "icon_sound_on", out var soundIcon, MenuOrder),
             WorldButton<ReplayButton>(menu.Transform, "ReplayButton", MenuSlot(2), "icon_restart", out _, MenuOrder),
             WorldButton<RankButton>(menu.Transform, "RankButton", MenuSlot(3), "icon_leaderboard", out _, MenuOrder),
+            WorldButton<OptionsButton>(menu.Transform, "OptionsButton", MenuSlot(4), "icon_settings", out _, MenuOrder),
         ];
         foreach (var button in menuButtons) colliders.Add(button.GetComponent<BoxCollider2D>()!);
 

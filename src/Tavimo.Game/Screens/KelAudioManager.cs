@@ -87,6 +87,20 @@ public sealed class KelAudioManager : Component
         return GetSoundStatus();
     }
 
+    /// <summary>Sets the sound effects on or off on their own (the options screen); the pause menu's switch flips both.</summary>
+    public void SetSoundOn(bool on)
+    {
+        if (GameManager.dataSave.isSoundOn != on) FlipSound();
+        ShowSoundStateOnTopBar();
+    }
+
+    /// <summary>Sets the music on or off on its own (the options screen).</summary>
+    public void SetMusicOn(bool on)
+    {
+        if (GameManager.dataSave.isMusicOn != on) FlipMusic();
+        ShowSoundStateOnTopBar();
+    }
+
     private void FlipSound()
     {
         var data = GameManager.dataSave;

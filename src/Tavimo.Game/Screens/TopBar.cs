@@ -228,6 +228,17 @@ public sealed class RankButton : TopBarButton
     }
 }
 
+/// <summary>The gear at the foot of the pause menu: the options.</summary>
+public sealed class OptionsButton : TopBarButton
+{
+    protected override void Released()
+    {
+        RestoreTint();
+        TopBar.instance?.Close();
+        OptionsView.Find()?.Open();
+    }
+}
+
 public sealed class ReplayButton : TopBarButton
 {
     protected override void Released()

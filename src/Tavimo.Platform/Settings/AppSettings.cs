@@ -29,6 +29,8 @@ public static class AppSettings
     public static void Load(string path)
     {
         Folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        FilePath = Path.GetFullPath(path);
+        FileValues.Clear();
         if (!File.Exists(path)) return;
         using var json = TolerantJson.ReadFile(path);
         json.LogProblems($"settings: {path}: ");
@@ -39,7 +41,9 @@ public static class AppSettings
         }
         foreach (var setting in json.Root.EnumerateObject())
         {
-            if (setting.Value.ValueKind != JsonValueKind.Null) Values[setting.Name] = TolerantJson.TextOf(setting.Value);
+            if (setting.Value.ValueKind == JsonValueKind.Null) continue;
+            Values[setting.Name] = TolerantJson.TextOf(setting.Value);
+            FileValues[setting.Name] = (TolerantJson.TextOf(setting.Value), setting.Value.ValueKind == JsonValueKind.String);
         }
     }
 
@@ -47,6 +51,8 @@ public static class AppSettings
     {
         Values.Clear();
         lock (Warned) Warned.Clear();
+        FileValues.Clear();
+        FilePath = null;
         Folder = null;
     }
 
@@ -90,5 +96,38 @@ public static class AppSettings
         if (eq <= 0) return false;
         Values[pair[..eq]] = pair[(eq + 1)..];
         return true;
+    }
+
+    // What the file itself holds (not the command line's overrides), with whether each was a JSON string.
+    private static readonly Dictionary<string, (string Text, bool Quoted)> FileValues = new(StringComparer.Ordinal);
+
+    /// <summary>The settings file read last; the player's choices are written back to it.</summary>
+    public static string? FilePath { get; private set; }
+
+    /// <summary>
+    /// A choice the player made (the options screen): it applies at once and is written to the
+    /// settings file at once, with every other key of the file kept as it stands (the command
+    /// line's overrides are not written). Flags and numbers are written as JSON's own, the rest
+    /// as strings. Returns whether the write was started; without a file there is nowhere to keep it.
+    /// </summary>
+    public static bool Store(string key, string value)
+    {
+        Values[key] = value;
+        var quoted = !(bool.TryParse(value, out _) || double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out _));
+        FileValues[key] = (value, quoted);
+        if (FilePath is null) return false;
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            foreach (var (k, (text, isText)) in FileValues)
+            {
+                if (isText) json.WriteString(k, text);
+                else if (bool.TryParse(text, out var b)) json.WriteBoolean(k, b);
+                else json.WriteNumber(k, double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture));
+            }
+            json.WriteEndObject();
+        }
+        return FileWriter.Replace(FilePath, buffer.WrittenSpan);
     }
 }

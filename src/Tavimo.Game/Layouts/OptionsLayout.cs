@@ -1,0 +1,173 @@
+using System.Numerics;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Mathx;
+using Tavimo.Engine.UI;
+using Tavimo.Game.Screens;
+
+namespace Tavimo.Game.Layouts;
+
+/// <summary>
+/// The desktop's screens of the play scene: the options, the controls' list, the keys that open
+/// them, and the labels beside the pause menu's buttons.
+/// </summary>
+public static class OptionsLayout
+{
+    public const int OptionsCanvasOrder = 84;
+    public const int HelpCanvasOrder = 86;
+
+    private const float RowHeight = 80f;
+    private const float RowWidth = 540f;
+
+    private static readonly Color RowTint = new(0.9f, 0.93f, 1f, 1f);
+
+    [PlaySceneAddOn(45)]
+    public static void Build(PlayScene scene)
+    {
+        BuildOptions(scene);
+        BuildHelp(scene);
+        scene.controller.GameObject.AddComponent<DesktopKeys>();
+        MenuLabels.Build(scene);
+    }
+
+    private static Transform OverlayCanvas(PlayScene scene, string name, int order)
+    {
+        var go = new GameObject(name, scene.root.Transform);
+        go.AddComponent(new Canvas
+        {
+            Overlay = true,
+            SortingOrder = order,
+            ReferenceResolution = scene.canvas.ReferenceResolution,
+            MatchWidthOrHeight = scene.canvas.MatchWidthOrHeight,
+        });
+        go.AddComponent<ScreenFit>();
+        return go.Transform;
+    }
+
+    private static void BuildOptions(PlayScene scene)
+    {
+        var canvas = OverlayCanvas(scene, "OptionsCanvas", OptionsCanvasOrder);
+        var view = canvas.GameObject.AddComponent<OptionsView>();
+        var root = Ui.PopupRoot(canvas, "Options", 0.7f);
+        var window = Ui.Panel(root.Transform, "Window", new Vector2(0, 10), new Vector2(620, 1000));
+        var w = window.Transform;
+        Ui.Image(w, "Gear", "icon_settings", new Vector2(0, 440), new Vector2(64, 64), Ui.Ink);
+        Ui.Label(w, "Title", "Options", new Vector2(0, 378), new Vector2(540, 70), 46, Ui.Ink, bold: true);
+
+        (OptionsView.Row Row, string Caption)[] rows =
+        [
+            (OptionsView.Row.Sound, "Sound"),
+            (OptionsView.Row.Music, "Music"),
+            (OptionsView.Row.Language, "Language"),
+            (OptionsView.Row.Symbols, "Colour symbols"),
+            (OptionsView.Row.MouseLift, "Mouse lift"),
+            (OptionsView.Row.Fullscreen, "Fullscreen"),
+            (OptionsView.Row.WindowSize, "Reset window size"),
+            (OptionsView.Row.Controls, "Controls (F1)"),
+        ];
+        var values = new Text[rows.Length];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var (row, caption) = rows[i];
+            var button = Row(w, row.ToString() + "Row", new Vector2(0, 300 - i * (RowHeight + 10)), caption, out values[i], () => view.Press(row));
+            if (i == 0) button.FocusFirst = true;
+        }
+        var close = Ui.Button(w, "CloseButton", new Vector2(0, -420), new Vector2(260, 90), view.Close, caption: "Close", background: "button_green", fontSize: 38);
+        close.IsCancel = true;
+        view.root = root;
+        view.values = values;
+        DialogsLayout.AddPopupAnimator(root, "Window", "RatePopup");
+    }
+
+    // One row: a light bar whose click changes the setting; the caption on the left, the value on the right.
+    private static Button Row(Transform parent, string name, Vector2 position, string caption, out Text value, Action onClick)
+    {
+        var bar = Ui.Image(parent, name, "panel", position, new Vector2(RowWidth, RowHeight), RowTint, ImageType.Sliced);
+        var button = bar.GameObject.AddComponent<Button>();
+        button.AddListener(onClick);
+        Ui.Label(bar.Transform, "Caption", caption, new Vector2(-80, 0), new Vector2(RowWidth - 200, RowHeight - 16), 32, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
+        value = Ui.Label(bar.Transform, "Value", "", new Vector2(140, 0), new Vector2(200, RowHeight - 16), 30, InterfaceBlue, bold: true, alignment: TextAnchor.MiddleRight);
+        return button;
+    }
+
+    private static readonly Color InterfaceBlue = Color.FromRgb(0x3F8CFF);
+
+    private static void BuildHelp(PlayScene scene)
+    {
+        var canvas = OverlayCanvas(scene, "HelpCanvas", HelpCanvasOrder);
+        var view = canvas.GameObject.AddComponent<HelpView>();
+        var root = Ui.PopupRoot(canvas, "Help", 0.75f);
+        var window = Ui.Panel(root.Transform, "Window", new Vector2(0, 10), new Vector2(660, 1040));
+        var w = window.Transform;
+        Ui.Image(w, "Icon", "icon_help", new Vector2(0, 462), new Vector2(56, 56), Ui.Ink);
+        Ui.Label(w, "Title", "Controls", new Vector2(0, 404), new Vector2(560, 64), 44, Ui.Ink, bold: true);
+        var lines = HelpView.Lines;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var y = 340 - i * 56f;
+            Ui.Label(w, "Keys" + i, lines[i].Keys, new Vector2(-160, y), new Vector2(280, 50), 26, Ui.Ink, bold: true, alignment: TextAnchor.MiddleRight);
+            Ui.Label(w, "Does" + i, lines[i].Action, new Vector2(150, y), new Vector2(320, 50), 24, Ui.Muted, alignment: TextAnchor.MiddleLeft);
+        }
+        var close = Ui.Button(w, "CloseButton", new Vector2(0, -440), new Vector2(260, 90), view.Close, caption: "Close", background: "button_green", fontSize: 38);
+        close.IsCancel = true;
+        close.FocusFirst = true;
+        view.root = root;
+        DialogsLayout.AddPopupAnimator(root, "Window", "RatePopup");
+    }
+}
+
+/// <summary>
+/// The names beside the pause menu's buttons: a dark tag right of each icon, on the scene's
+/// canvas, following the menu as it unfolds and hidden while it is folded away.
+/// </summary>
+public sealed class MenuLabels : Component
+{
+    public Transform menu = null!;
+    public Transform[] buttons = [];
+    public GameObject[] tags = [];
+    public Canvas canvas = null!;
+
+    /// <summary>The buttons' names, from the top: home, sound, a new game, best scores, options.</summary>
+    public static readonly (string Button, string Caption)[] Names =
+    [
+        ("HomeButton", "Home"), ("SoundButton", "Sound"), ("ReplayButton", "New game"), ("RankButton", "Best scores"), ("OptionsButton", "Options"),
+    ];
+
+    public static void Build(PlayScene scene)
+    {
+        var menu = scene.root.Transform.Find("TopBar")?.Find("Menu");
+        if (menu is null) return;
+        var host = new GameObject("MenuLabels", scene.canvas.Transform);
+        host.AddComponent(new UIElement { Stretch = true, Size = Vector2.Zero });
+        var buttons = new List<Transform>();
+        var tags = new List<GameObject>();
+        foreach (var (name, caption) in Names)
+        {
+            if (menu.Find(name) is not { } button) continue;
+            var tag = Ui.Image(host.Transform, name + "Label", "button", Vector2.Zero, new Vector2(190, 60), new Color(0.16f, 0.2f, 0.42f, 0.95f), ImageType.Sliced);
+            tag.RaycastTarget = false;
+            Ui.Label(tag.Transform, "Text", caption, new Vector2(0, 2), new Vector2(170, 44), 27, Color.White, bold: true);
+            tag.GameObject.SetActive(false);
+            buttons.Add(button);
+            tags.Add(tag.GameObject);
+        }
+        host.AddComponent(new MenuLabels { menu = menu, buttons = [.. buttons], tags = [.. tags], canvas = scene.canvas });
+    }
+
+    protected override void LateUpdate()
+    {
+        var scale = menu.LocalScale.X;
+        var shown = scale > 0.05f && menu.GameObject.ActiveInHierarchy && Camera.Main is not null;
+        for (var i = 0; i < tags.Length; i++)
+        {
+            if (tags[i].ActiveSelf != shown) tags[i].SetActive(shown);
+            if (!shown) continue;
+            // From the button's right edge (0.6 units), with the tag's own half width beside it.
+            var world = buttons[i].Position + new Vector3(0.68f * scale, 0f, 0f);
+            var screen = Camera.Main!.WorldToScreenPoint(world);
+            var at = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+            var t = tags[i].Transform;
+            t.LocalScale = new Vector3(scale, scale, 1f);
+            t.LocalPosition = new Vector3(at.X + 95f * scale, at.Y, 0f);
+        }
+    }
+}

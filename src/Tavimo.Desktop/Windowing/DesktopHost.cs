@@ -89,7 +89,7 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
             capture.WindowReady = true;
             Application.Window = new WindowControl(window);
             // Fullscreen as the options screen left it, unless the command line asked for a size.
-            if (options.WindowWidth is null && AppSettings.GetBool(WindowControl.FullscreenSetting, false)) window.ToggleFullscreen();
+            if (options.WindowWidth is null && LocalSettings.WindowFullscreen.Value) window.ToggleFullscreen();
             Screen.Width = window.Width;
             Screen.Height = window.Height;
 

@@ -5,9 +5,6 @@ namespace Tavimo.Desktop;
 /// <summary>The window as the options screen sees it: fullscreen on or off, and the first start's size again.</summary>
 internal sealed class WindowControl(RaylibWindow window) : IWindowControl
 {
-    /// <summary>Whether the game starts in fullscreen; the options screen writes it.</summary>
-    public const string FullscreenSetting = "window.fullscreen";
-
     public bool IsFullscreen => window.IsFullscreen;
 
     public void SetFullscreen(bool fullscreen)

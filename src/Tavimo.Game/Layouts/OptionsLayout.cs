@@ -3,6 +3,7 @@ using Tavimo.Engine.Core;
 using Tavimo.Engine.Mathx;
 using Tavimo.Engine.UI;
 using Tavimo.Game.Screens;
+using Tavimo.Game.Texts;
 
 namespace Tavimo.Game.Layouts;
 
@@ -51,18 +52,18 @@ public static class OptionsLayout
         var window = Ui.Panel(root.Transform, "Window", new Vector2(0, 10), new Vector2(620, 1000));
         var w = window.Transform;
         Ui.Image(w, "Gear", "icon_settings", new Vector2(0, 440), new Vector2(64, 64), Ui.Ink);
-        Ui.Label(w, "Title", "Options", new Vector2(0, 378), new Vector2(540, 70), 46, Ui.Ink, bold: true);
+        Ui.Label(w, "Title", new TextKey("options.title"), new Vector2(0, 378), new Vector2(540, 70), 46, Ui.Ink, bold: true);
 
         (OptionsView.Row Row, string Caption)[] rows =
         [
-            (OptionsView.Row.Sound, "Sound"),
-            (OptionsView.Row.Music, "Music"),
-            (OptionsView.Row.Language, "Language"),
-            (OptionsView.Row.Symbols, "Colour symbols"),
-            (OptionsView.Row.MouseLift, "Mouse lift"),
-            (OptionsView.Row.Fullscreen, "Fullscreen"),
-            (OptionsView.Row.WindowSize, "Reset window size"),
-            (OptionsView.Row.Controls, "Controls (F1)"),
+            (OptionsView.Row.Sound, "options.sound"),
+            (OptionsView.Row.Music, "options.music"),
+            (OptionsView.Row.Language, "options.language"),
+            (OptionsView.Row.Symbols, "options.symbols"),
+            (OptionsView.Row.MouseLift, "options.mouse_lift"),
+            (OptionsView.Row.Fullscreen, "options.fullscreen"),
+            (OptionsView.Row.WindowSize, "options.reset_window"),
+            (OptionsView.Row.Controls, "options.controls"),
         ];
         var values = new Text[rows.Length];
         for (var i = 0; i < rows.Length; i++)
@@ -71,7 +72,7 @@ public static class OptionsLayout
             var button = Row(w, row.ToString() + "Row", new Vector2(0, 300 - i * (RowHeight + 10)), caption, out values[i], () => view.Press(row));
             if (i == 0) button.FocusFirst = true;
         }
-        var close = Ui.Button(w, "CloseButton", new Vector2(0, -420), new Vector2(260, 90), view.Close, caption: "Close", background: "button_green", fontSize: 38);
+        var close = Ui.Button(w, "CloseButton", new Vector2(0, -420), new Vector2(260, 90), view.Close, caption: new TextKey("options.close"), background: "button_green", fontSize: 38);
         close.IsCancel = true;
         view.root = root;
         view.values = values;
@@ -84,7 +85,7 @@ public static class OptionsLayout
         var bar = Ui.Image(parent, name, "panel", position, new Vector2(RowWidth, RowHeight), RowTint, ImageType.Sliced);
         var button = bar.GameObject.AddComponent<Button>();
         button.AddListener(onClick);
-        Ui.Label(bar.Transform, "Caption", caption, new Vector2(-80, 0), new Vector2(RowWidth - 200, RowHeight - 16), 32, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
+        Ui.Label(bar.Transform, "Caption", new TextKey(caption), new Vector2(-80, 0), new Vector2(RowWidth - 200, RowHeight - 16), 32, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
         value = Ui.Label(bar.Transform, "Value", "", new Vector2(140, 0), new Vector2(200, RowHeight - 16), 30, InterfaceBlue, bold: true, alignment: TextAnchor.MiddleRight);
         return button;
     }
@@ -99,15 +100,17 @@ public static class OptionsLayout
         var window = Ui.Panel(root.Transform, "Window", new Vector2(0, 10), new Vector2(660, 1040));
         var w = window.Transform;
         Ui.Image(w, "Icon", "icon_help", new Vector2(0, 462), new Vector2(56, 56), Ui.Ink);
-        Ui.Label(w, "Title", "Controls", new Vector2(0, 404), new Vector2(560, 64), 44, Ui.Ink, bold: true);
+        Ui.Label(w, "Title", new TextKey("help.title"), new Vector2(0, 404), new Vector2(560, 64), 44, Ui.Ink, bold: true);
         var lines = HelpView.Lines;
+        var keys = new Text[lines.Length];
         for (var i = 0; i < lines.Length; i++)
         {
             var y = 340 - i * 56f;
-            Ui.Label(w, "Keys" + i, lines[i].Keys, new Vector2(-160, y), new Vector2(280, 50), 26, Ui.Ink, bold: true, alignment: TextAnchor.MiddleRight);
-            Ui.Label(w, "Does" + i, lines[i].Action, new Vector2(150, y), new Vector2(320, 50), 24, Ui.Muted, alignment: TextAnchor.MiddleLeft);
+            keys[i] = Ui.Label(w, "Keys" + i, "", new Vector2(-160, y), new Vector2(280, 50), 26, Ui.Ink, bold: true, alignment: TextAnchor.MiddleRight);
+            Ui.Label(w, "Does" + i, new TextKey(lines[i].Does), new Vector2(150, y), new Vector2(320, 50), 24, Ui.Muted, alignment: TextAnchor.MiddleLeft);
         }
-        var close = Ui.Button(w, "CloseButton", new Vector2(0, -440), new Vector2(260, 90), view.Close, caption: "Close", background: "button_green", fontSize: 38);
+        view.keys = keys;
+        var close = Ui.Button(w, "CloseButton", new Vector2(0, -440), new Vector2(260, 90), view.Close, caption: new TextKey("help.close"), background: "button_green", fontSize: 38);
         close.IsCancel = true;
         close.FocusFirst = true;
         view.root = root;
@@ -129,7 +132,7 @@ public sealed class MenuLabels : Component
     /// <summary>The buttons' names, from the top: home, sound, a new game, best scores, options.</summary>
     public static readonly (string Button, string Caption)[] Names =
     [
-        ("HomeButton", "Home"), ("SoundButton", "Sound"), ("ReplayButton", "New game"), ("RankButton", "Best scores"), ("OptionsButton", "Options"),
+        ("HomeButton", "menu.home"), ("SoundButton", "menu.sound"), ("ReplayButton", "menu.new_game"), ("RankButton", "menu.best"), ("OptionsButton", "menu.options"),
     ];
 
     public static void Build(PlayScene scene)
@@ -145,7 +148,7 @@ public sealed class MenuLabels : Component
             if (menu.Find(name) is not { } button) continue;
             var tag = Ui.Image(host.Transform, name + "Label", "button", Vector2.Zero, new Vector2(190, 60), new Color(0.16f, 0.2f, 0.42f, 0.95f), ImageType.Sliced);
             tag.RaycastTarget = false;
-            Ui.Label(tag.Transform, "Text", caption, new Vector2(0, 2), new Vector2(170, 44), 27, Color.White, bold: true);
+            Ui.Label(tag.Transform, "Text", new TextKey(caption), new Vector2(0, 2), new Vector2(170, 44), 27, Color.White, bold: true);
             tag.GameObject.SetActive(false);
             buttons.Add(button);
             tags.Add(tag.GameObject);

@@ -4,6 +4,7 @@ using Tavimo.Engine.Core;
 using Tavimo.Engine.UI;
 using Tavimo.Game.Core;
 using Tavimo.Game.Data;
+using Tavimo.Game.Texts;
 using Tavimo.Platform.Settings;
 
 namespace Tavimo.Game.Screens;
@@ -17,17 +18,12 @@ namespace Tavimo.Game.Screens;
 /// </summary>
 public sealed class OptionsView : Component
 {
-    public const string LanguageKey = "language";
-    public const string SymbolsKey = "accessibility.symbols";
-    public const string FullscreenKey = "window.fullscreen";
+    private static string LanguageKey => LocalSettings.Language.Key;
+    private static string SymbolsKey => LocalSettings.AccessibilitySymbols.Key;
+    private static string FullscreenKey => LocalSettings.WindowFullscreen.Key;
 
-    /// <summary>The languages offered, by the tag the "language" setting takes; empty is the system's.</summary>
-    public static readonly (string Code, string Name)[] Languages =
-    [
-        ("", "System"), ("en", "English"), ("zh-CN", "简体中文"), ("zh-TW", "繁體中文"), ("id", "Bahasa Indonesia"),
-        ("ja", "日本語"), ("ko", "한국어"), ("pt", "Português"), ("ru", "Русский"), ("es", "Español"),
-        ("th", "ไทย"), ("tr", "Türkçe"), ("uk", "Українська"), ("vi", "Tiếng Việt"),
-    ];
+    /// <summary>The languages offered: the system's (none), then every language the game speaks.</summary>
+    private static IReadOnlyList<UiLanguage> Languages => UiLanguage.All;
 
     /// <summary>The mouse lifts offered, in board squares between the pointer and the piece's lowest cell.</summary>
     public static readonly float[] MouseLifts = [0f, 0.25f, 0.5f, 1f, 1.5f, 2f];
@@ -40,6 +36,17 @@ public sealed class OptionsView : Component
     public enum Row { Sound, Music, Language, Symbols, MouseLift, Fullscreen, WindowSize, Controls }
 
     public bool IsOpen => root != null && root.ActiveSelf;
+
+    private Action? refresh;
+    private bool opening;
+
+    // The values are words of the language too: they follow a change of it like the captions.
+    protected override void Awake() => UiText.Changed += refresh = Refresh;
+
+    protected override void OnDestroy()
+    {
+        if (refresh is not null) UiText.Changed -= refresh;
+    }
 
     /// <summary>The play scene's options, if it has them.</summary>
     public static OptionsView? Find() => Runtime.FindObjectOfType<OptionsView>();
@@ -54,7 +61,9 @@ public sealed class OptionsView : Component
     {
         // A piece held by the keys or a mouse goes back: the options lie over the board.
         GameplayControl.instance?.PutBack();
+        opening = true;
         Refresh();
+        opening = false;
         root.SetActive(true);
         KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
     }
@@ -72,7 +81,7 @@ public sealed class OptionsView : Component
         {
             case Row.Sound: SetSound(!SoundOn, music: false); break;
             case Row.Music: SetSound(!MusicOn, music: true); break;
-            case Row.Language: Store(LanguageKey, Languages[(LanguageIndex + 1) % Languages.Length].Code); ApplyLanguage(); break;
+            case Row.Language: ChooseLanguage(LanguageIndex + 1 < Languages.Count ? Languages[LanguageIndex + 1] : null); break;
             case Row.Symbols: Store(SymbolsKey, Bool(!Symbols)); break;
             case Row.MouseLift: SetMouseLift(MouseLifts[(Array.IndexOf(MouseLifts, NearestLift()) + 1) % MouseLifts.Length]); break;
             case Row.Fullscreen: SetFullscreen(!Fullscreen); break;
@@ -85,17 +94,22 @@ public sealed class OptionsView : Component
 
     private static bool SoundOn => GameManager.dataSave is { isSoundOn: true };
     private static bool MusicOn => GameManager.dataSave is { isMusicOn: true };
-    private static bool Symbols => AppSettings.GetBool(SymbolsKey, true);
-    private static bool Fullscreen => Application.Window?.IsFullscreen ?? AppSettings.GetBool(FullscreenKey, false);
+    private static bool Symbols => LocalSettings.AccessibilitySymbols.Value;
+    private static bool Fullscreen => Application.Window?.IsFullscreen ?? LocalSettings.WindowFullscreen.Value;
 
+    // The chosen language's place in the list; -1 for the system's.
     private static int LanguageIndex
     {
         get
         {
             var code = AppSettings.GetString(LanguageKey);
-            for (var i = 0; i < Languages.Length; i++)
-                if (string.Equals(Languages[i].Code, code, StringComparison.OrdinalIgnoreCase)) return i;
-            return 0;
+            if (code.Length == 0) return -1;
+            for (var i = 0; i < Languages.Count; i++)
+            {
+                var l = Languages[i];
+                if (string.Equals(l.Code, code, StringComparison.OrdinalIgnoreCase) || string.Equals(l.CultureName, code, StringComparison.OrdinalIgnoreCase)) return i;
+            }
+            return -1;
         }
     }
 
@@ -135,13 +149,12 @@ public sealed class OptionsView : Component
         Store(FullscreenKey, Bool(on));
     }
 
-    // The rest of the interface follows the language through the language tables; the system
-    // language the dialogs read is set here for what is opened from now on.
-    private static void ApplyLanguage()
+    // Every caption follows at once (the language tables); none is the system's language.
+    private static void ChooseLanguage(UiLanguage? language)
     {
-        var code = AppSettings.GetString(LanguageKey);
-        var culture = code.Length == 0 ? CultureInfo.CurrentUICulture : CultureInfo.GetCultureInfo(code);
-        Application.SystemLanguage = Application.LanguageOf(culture);
+        Store(LanguageKey, language?.Code ?? "");
+        if (language is not null) UiText.Use(language);
+        else UiText.Use(Application.LanguageOf(CultureInfo.CurrentUICulture));
     }
 
     /// <summary>What row <paramref name="row"/> shows as its value now.</summary>
@@ -149,17 +162,18 @@ public sealed class OptionsView : Component
     {
         Row.Sound => OnOff(SoundOn),
         Row.Music => OnOff(MusicOn),
-        Row.Language => Languages[LanguageIndex].Name,
+        Row.Language => LanguageIndex < 0 ? UiText.Get(new TextKey("options.system")) : Languages[LanguageIndex].NativeName,
         Row.Symbols => OnOff(Symbols),
-        Row.MouseLift => NearestLift().ToString("0.##", CultureInfo.InvariantCulture) + " sq",
+        Row.MouseLift => UiText.Format(new TextKey("options.squares"), NearestLift().ToString("0.##", UiText.Culture)),
         Row.Fullscreen => OnOff(Fullscreen),
         _ => "",
     };
 
-    private static string OnOff(bool on) => on ? "On" : "Off";
+    private static string OnOff(bool on) => UiText.Get(new TextKey(on ? "options.on" : "options.off"));
 
     public void Refresh()
     {
+        if (!IsOpen && !opening) return;
         for (var i = 0; i < values.Length; i++)
             if (values[i] != null) values[i].Value = ValueOf((Row)i);
     }
@@ -170,25 +184,51 @@ public sealed class HelpView : Component
 {
     public GameObject root = null!;
 
-    /// <summary>Every line of the list: the keys, then what they do.</summary>
-    public static readonly (string Keys, string Action)[] Lines =
+    /// <summary>The keys' side of each line; the pad's and the mouse's names follow the language when shown.</summary>
+    public Text[] keys = [];
+
+    /// <summary>
+    /// Every line of the list: the keys (as their caps read, with "{0}" for the pad's or the
+    /// mouse's name from the tables), then the text key of what they do.
+    /// </summary>
+    public static readonly (string Keys, string? Device, string Does)[] Lines =
     [
-        ("Mouse", "Drag a piece onto the board"),
-        ("1  2  3  ·  Tab", "Pick a piece up onto the board"),
-        ("Arrows  ·  W A S D", "Move the piece, or the focus"),
-        ("Enter  ·  Space", "Drop the piece, or press the focus"),
-        ("Escape", "Put the piece back · pause · close"),
-        ("Tab  ·  Shift+Tab", "Move the focus between buttons"),
-        ("O  ·  F10", "Options"),
-        ("F1  ·  ?", "These controls"),
-        ("F11  ·  Alt+Enter", "Fullscreen"),
-        ("Ctrl+Q", "Save and quit"),
-        ("Pad: D-pad, stick", "Move the piece, or the focus"),
-        ("Pad: A", "Pick up, drop, press"),
-        ("Pad: B  ·  Start", "Back, as Escape"),
+        ("{0}", "help.mouse", "help.mouse.does"),
+        ("1  2  3  ·  Tab", null, "help.pick.does"),
+        ("↑ ↓ ← →  ·  W A S D", null, "help.move.does"),
+        ("Enter  ·  Space", null, "help.drop.does"),
+        ("Esc", null, "help.escape.does"),
+        ("Tab  ·  Shift+Tab", null, "help.focus.does"),
+        ("O  ·  F10", null, "help.options.does"),
+        ("F1  ·  ?", null, "help.help.does"),
+        ("F11  ·  Alt+Enter", null, "help.fullscreen.does"),
+        ("Ctrl+Q", null, "help.quit.does"),
+        ("{0}: D-pad", "help.pad", "help.pad_move.does"),
+        ("{0}: A", "help.pad", "help.pad_a.does"),
+        ("{0}: B  ·  Start", "help.pad", "help.pad_b.does"),
     ];
 
+    /// <summary>The keys' side of a line in the language now.</summary>
+    public static string KeysOf(int line) =>
+        Lines[line].Device is { } device ? Lines[line].Keys.Replace("{0}", UiText.Get(new TextKey(device)), StringComparison.Ordinal) : Lines[line].Keys;
+
     public bool IsOpen => root != null && root.ActiveSelf;
+
+    private Action? relabel;
+
+    protected override void Awake() => UiText.Changed += relabel = Relabel;
+
+    protected override void OnDestroy()
+    {
+        if (relabel is not null) UiText.Changed -= relabel;
+    }
+
+    // The pad's and the mouse's names are words of the language; filled when shown.
+    private void Relabel()
+    {
+        if (!IsOpen) return;
+        for (var i = 0; i < keys.Length && i < Lines.Length; i++) keys[i].Value = KeysOf(i);
+    }
 
     public static HelpView? Find() => Runtime.FindObjectOfType<HelpView>();
 
@@ -202,6 +242,7 @@ public sealed class HelpView : Component
     {
         GameplayControl.instance?.PutBack();
         root.SetActive(true);
+        Relabel();
     }
 
     public void Close()

@@ -1,0 +1,62 @@
+using Tavimo.Engine.Input;
+using Tavimo.Engine.UI;
+using Tavimo.Game.Core;
+using Tavimo.Game.Screens;
+using Tavimo.Game.Testing;
+
+namespace Tavimo.Game.Tests.Core;
+
+/// <summary>The keys' and the pad's focus on the play screen: the tray pieces, the tutorial's square.</summary>
+public class FocusFlowTests
+{
+    [Fact]
+    public void In_the_tutorial_a_key_picked_piece_starts_on_the_step_s_square_and_Enter_places_it_there()
+    {
+        using var game = new GameHost();
+        game.RunFor(0.5f);
+        var tut = TutorialControl.instance!;
+        Assert.True(tut.isShowingTutorial);
+        var target = tut.tutorialGridPos!;
+
+        game.Key(KeyCode.Tab);
+        Assert.True(game.Host.RunUntil(() => game.Controller.dragState == DragState.Dragging, 60));
+        Assert.Equal((target.X, target.Y), (game.Controller.keyX, game.Controller.keyY));
+        game.Step();
+        Assert.Equal(GameplayControl.KeyCursorFits, game.Controller.keyCursor!.Color);
+        game.Key(KeyCode.Return);
+        Assert.True(game.Settle());
+        Assert.Equal(1, tut.count);
+    }
+
+    [Fact]
+    public void The_pad_picks_the_focused_tray_piece_moves_it_and_drops_it_through_the_same_steps_as_the_keys()
+    {
+        using var game = new GameHost(GameHost.Record(tray: [0, 0, 0]));
+        void Pad(PadButtons b)
+        {
+            Gamepad.Feed(b);
+            game.Step();
+            Gamepad.Feed(PadButtons.None);
+            game.Step();
+        }
+
+        Pad(PadButtons.Right);
+        Assert.Same(game.TrayPiece(0).GetComponent<TrayPieceFocus>(), Focus.Current);
+        Pad(PadButtons.Right);
+        Assert.Same(game.TrayPiece(1).GetComponent<TrayPieceFocus>(), Focus.Current);
+        Pad(PadButtons.A);
+        Assert.Same(game.TrayPiece(1), game.Controller.startBlock);
+        Assert.True(game.Host.RunUntil(() => game.Controller.dragState == DragState.Dragging, 60));
+        var (x, y) = (game.Controller.keyX, game.Controller.keyY);
+        Pad(PadButtons.Down);
+        Assert.Equal((x, y + 1), (game.Controller.keyX, game.Controller.keyY));
+        Pad(PadButtons.A);
+        Assert.True(game.Settle());
+        Assert.Equal(Tavimo.Game.Core.CellState.SHOW, game.Square(x, y + 1).cell.state);
+        // The focus moves on to a piece still in the tray, and B is the back key.
+        game.Step();
+        Assert.Same(game.TrayPiece(0).GetComponent<TrayPieceFocus>(), Focus.Current);
+        Pad(PadButtons.B);
+        Assert.True(TopBar.instance!.isShowingPauseMenu);
+    }
+}

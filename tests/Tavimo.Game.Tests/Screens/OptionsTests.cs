@@ -1,0 +1,126 @@
+using System.Text.Json;
+using Tavimo.Engine.Input;
+using Tavimo.Engine.UI;
+using Tavimo.Game.Data;
+using Tavimo.Game.Screens;
+using Tavimo.Game.Testing;
+using Tavimo.Platform.Settings;
+
+namespace Tavimo.Game.Tests.Screens;
+
+/// <summary>The options and the controls' list, by the keys alone: open, change, keep, close.</summary>
+public class OptionsTests
+{
+    private static GameHost Start(out string settingsFile)
+    {
+        var game = new GameHost(GameHost.Record(tray: [0, 0, 0]));
+        settingsFile = Path.Combine(game.Host.DataFolder, AppSettings.FileName);
+        // A file as a maker left it: a key the options do not touch stays as it is.
+        File.WriteAllText(settingsFile, """{"ads.fill_rate": 0.5, "feedback_email": "a@b.c"}""");
+        AppSettings.Clear();
+        AppSettings.Load(settingsFile);
+        return game;
+    }
+
+    private static OptionsView Options => OptionsView.Find()!;
+
+    private static JsonElement Saved(GameHost game, string file)
+    {
+        Assert.True(Tavimo.Engine.Storage.FileWriter.WaitIdle(TimeSpan.FromSeconds(5)));
+        return JsonDocument.Parse(File.ReadAllText(file)).RootElement;
+    }
+
+    [Fact]
+    public void O_opens_the_options_on_their_first_row_and_Enter_on_a_row_changes_and_keeps_its_setting()
+    {
+        using var game = Start(out var file);
+        try
+        {
+            game.Key(KeyCode.O);
+            Assert.True(Options.IsOpen);
+            game.Key(KeyCode.DownArrow);
+            Assert.Equal("SoundRow", Focus.Current!.GameObject.Name);
+
+            game.Key(KeyCode.Return);
+            Assert.False(GameManager.dataSave.isSoundOn);
+            Assert.True(GameManager.dataSave.isMusicOn);
+            Assert.Equal("Off", Options.values[(int)OptionsView.Row.Sound].Value);
+
+            // Down to the colour symbols and the mouse lift: both written to the file at once.
+            game.Key(KeyCode.DownArrow);
+            game.Key(KeyCode.DownArrow);
+            game.Key(KeyCode.DownArrow);
+            game.Key(KeyCode.Return);
+            game.Key(KeyCode.DownArrow);
+            game.Key(KeyCode.Return);
+            var saved = Saved(game, file);
+            Assert.False(saved.GetProperty("accessibility.symbols").GetBoolean());
+            Assert.Equal(0.5, saved.GetProperty("input.mouse_lift").GetDouble());
+            Assert.Equal(0.5f, game.Controller.mouseLift);
+            Assert.Equal(0.5, saved.GetProperty("ads.fill_rate").GetDouble());
+            Assert.Equal("a@b.c", saved.GetProperty("feedback_email").GetString());
+
+            // The next start reads them back.
+            AppSettings.Clear();
+            AppSettings.Load(file);
+            Assert.False(LocalSettings.AccessibilitySymbols.Value);
+            Assert.Equal(0.5, LocalSettings.InputMouseLift.Value);
+
+            game.Key(KeyCode.Escape);
+            Assert.False(Options.IsOpen);
+            // That Escape closed the options and was no back key.
+            Assert.False(TopBar.instance!.isShowingPauseMenu);
+        }
+        finally { AppSettings.Clear(); }
+    }
+
+    [Fact]
+    public void The_language_row_goes_through_every_language_and_back_to_the_system_s_and_the_captions_follow()
+    {
+        using var game = Start(out var file);
+        try
+        {
+            game.Key(KeyCode.F10);
+            var row = Options.GameObject.Transform.Find("Options")!.Find("Window")!.Find("LanguageRow")!.GameObject.GetComponent<Button>()!;
+            Focus.Set(row);
+            game.Key(KeyCode.Return);
+            Assert.Equal("English", Options.values[(int)OptionsView.Row.Language].Value);
+            game.Key(KeyCode.Return);
+            Assert.Equal("zh-Hans", Saved(game, file).GetProperty("language").GetString());
+            Assert.Equal("音效", Options.GameObject.Transform.Find("Options")!.Find("Window")!.Find("SoundRow")!.Find("Caption")!.GameObject.GetComponent<Text>()!.Value);
+            for (var i = 0; i < Tavimo.Game.Texts.UiLanguage.All.Count - 1; i++) game.Key(KeyCode.Return);
+            Assert.Equal("", Saved(game, file).GetProperty("language").GetString());
+            Assert.Equal("Sound", Options.GameObject.Transform.Find("Options")!.Find("Window")!.Find("SoundRow")!.Find("Caption")!.GameObject.GetComponent<Text>()!.Value);
+        }
+        finally { AppSettings.Clear(); }
+    }
+
+    [Fact]
+    public void The_gear_of_the_pause_menu_is_reached_by_the_arrows_and_F1_lists_the_controls_over_the_options()
+    {
+        using var game = Start(out _);
+        try
+        {
+            game.Key(KeyCode.Escape);
+            game.RunFor(0.4f);
+            Assert.True(TopBar.instance!.isShowingPauseMenu);
+            var gear = TopBar.instance.GameObject.Transform.Find("Menu")!.Find("OptionsButton")!.GameObject.GetComponent<OptionsButton>()!;
+            Assert.Contains(gear, Focus.Candidates());
+            Focus.Set(gear);
+            game.Key(KeyCode.Space);
+            Assert.True(Options.IsOpen);
+            Assert.False(TopBar.instance.isShowingPauseMenu);
+
+            game.Key(KeyCode.F1);
+            var help = HelpView.Find()!;
+            Assert.True(help.IsOpen);
+            Assert.Equal("CloseButton", Focus.Candidates().Single().GameObject.Name);
+            game.Key(KeyCode.Escape);
+            Assert.False(help.IsOpen);
+            Assert.True(Options.IsOpen);
+            game.Key(KeyCode.Escape);
+            Assert.False(Options.IsOpen);
+        }
+        finally { AppSettings.Clear(); }
+    }
+}

@@ -15,6 +15,14 @@ internal interface IWindowSystem
     /// <summary>The desktop's work area the window manager leaves free of its panels; null when it publishes none.</summary>
     ScreenArea? WorkArea();
 
+    /// <summary>
+    /// Once the window is open (<paramref name="window"/> is the system's handle of it): calls
+    /// <paramref name="sessionEnds"/> on the window's thread when the user's session ends (a
+    /// log-off or a shut-down the system tells the window of, and ends the process right after);
+    /// nothing where such an end comes as a signal or a close of the window.
+    /// </summary>
+    void WatchSessionEnd(nint window, Action sessionEnds);
+
     /// <summary>A counter of the left button's raw presses and releases between two polls; null where there is none.</summary>
     IRawButtons? OpenRawButtons();
 }
@@ -29,8 +37,8 @@ internal interface IRawButtons : IDisposable
 /// <summary>The C library's heap, where the system's C library can tell of it.</summary>
 internal interface INativeHeap
 {
-    /// <summary>Hands the free pages inside the heap back to the system.</summary>
-    void Trim();
+    /// <summary>Hands the free pages inside the heap back to the system; false where it cannot (nothing was done).</summary>
+    bool Trim();
 
     /// <summary>One phrase for the benchmark's report ("native heap unknown" where it cannot be read).</summary>
     string Describe();

@@ -90,11 +90,15 @@ public sealed class TextRasterizer : IDisposable
     private byte[] scratch = [];
     private string text = "";
 
-    public TextRasterizer(string family = "sans-serif")
+    /// <summary>The family captions are drawn in unless told otherwise.</summary>
+    public const string GenericFamily = "sans-serif";
+
+    public TextRasterizer(string family = GenericFamily)
     {
         // Skia's cache is the process's; every rasterizer asks the same bound of it.
         if (SKGraphics.GetFontCacheCountLimit() != StrikeBound) SKGraphics.SetFontCacheCountLimit(StrikeBound);
-        regular = PrimaryFace(fonts, family, SKFontStyle.Normal, Log.Warning);
+        // The generic name is fontconfig's alone: a stand-in for it elsewhere is the expected course, not a fault.
+        regular = PrimaryFace(fonts, family, SKFontStyle.Normal, family == GenericFamily ? Log.Info : Log.Warning);
         bold = fonts.MatchFamily(family, SKFontStyle.Bold) ?? fonts.MatchFamily(regular.FamilyName, SKFontStyle.Bold) ?? regular;
         metricsFont = new SKFont(regular, 12f);
         drawFont = new SKFont(regular, 12f) { Subpixel = true, Edging = SKFontEdging.Antialias };

@@ -53,9 +53,11 @@ internal sealed class CollectionPacer(long budget = CollectionPacer.DefaultBudge
         if (++frames % TrimEvery == 0)
         {
             var t = System.Diagnostics.Stopwatch.GetTimestamp();
-            Os.HostSystem.Current.Heap.Trim();
-            TrimTime += System.Diagnostics.Stopwatch.GetElapsedTime(t);
-            Trims++;
+            if (Os.HostSystem.Current.Heap.Trim())
+            {
+                TrimTime += System.Diagnostics.Stopwatch.GetElapsedTime(t);
+                Trims++;
+            }
         }
         // Large arrays live until a full collection, and only a compacting one hands their pages back;
         // the aggressive mode also gives back the regions the collection left empty (the boot's

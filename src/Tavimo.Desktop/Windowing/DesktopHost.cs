@@ -1,8 +1,10 @@
 using Tavimo.Desktop.Os;
 using Tavimo.Desktop.Rendering;
 using Tavimo.Engine.App;
+using Tavimo.Engine.Core;
 using Tavimo.Engine.Input;
 using Tavimo.Engine.Logging;
+using Tavimo.Engine.Storage;
 using Tavimo.Game.Data;
 using Tavimo.Game.Testing;
 using Tavimo.Platform.Settings;
@@ -126,6 +128,17 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
             // Not disposed: a request's handler may still be waiting on it as the program ends.
             var saved = new ManualResetEvent(false);
             using var onRequest = HostSystem.Current.CloseRequests.Watch(_ => loop.RequestStop(), saved);
+            // Where the system tells the window of a log-off or shut-down and ends the process once
+            // it is answered, the game saves there and then (on this thread, inside the event poll).
+            HostSystem.Current.Window.WatchSessionEnd(window.Handle, () =>
+            {
+                Log.Info("the session ends: closing as the window's close button would");
+                loop.RequestStop();
+                Runtime.NotifyQuit();
+                SavePlacement(loop.Windowed);
+                // The process may end as soon as this returns: the files go to disk first.
+                FileWriter.FinishBeforeQuit();
+            });
 
             StartPlayScript();
             if (options.Autoplay) bot = Bot.Launch();

@@ -116,6 +116,9 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
         }
     }
 
+    /// <summary>The system's handle of the window (HWND on Windows).</summary>
+    public unsafe nint Handle => (nint)Raylib.GetWindowHandle();
+
     public double Now => clock.Elapsed.TotalSeconds;
     public bool IsMinimized => Raylib.IsWindowMinimized();
     public bool IsFocused => Raylib.IsWindowFocused();

@@ -160,7 +160,9 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         var configured = LocalSettings.VideoFfmpegPath.Value;
         if (Path.IsPathRooted(configured)) return File.Exists(configured) ? configured : null;
         var names = OperatingSystem.IsWindows() ? new[] { configured + ".exe", configured } : [configured];
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        // The PATH's first, then the program's own folder (a copy shipped beside it).
+        var dirs = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Append(AppContext.BaseDirectory);
+        foreach (var dir in dirs)
         {
             foreach (var name in names)
             {

@@ -31,11 +31,19 @@ internal sealed partial class GlibcHeap : INativeHeap
     /// blocks of many sizes (textures, bitmaps, the compiler's scratch) leaves holes that a plain
     /// free never returns, so without this the resident set creeps up over a long session.
     /// </summary>
-    public void Trim()
+    public bool Trim()
     {
-        if (trimUnavailable) return;
-        try { MallocTrim(0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { trimUnavailable = true; }
+        if (trimUnavailable) return false;
+        try
+        {
+            MallocTrim(0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            trimUnavailable = true;
+            return false;
+        }
     }
 
     public string Describe()

@@ -29,6 +29,9 @@ internal static class LinuxSystem
         public ScreenArea? WorkArea() => X11.WorkArea();
 
         public IRawButtons? OpenRawButtons() => RawButtonWatcher.Open();
+
+        // A log-out ends the session's programs with SIGTERM or SIGHUP (the close requests).
+        public void WatchSessionEnd(nint window, Action sessionEnds) { }
     }
 
     private sealed class Sound : ISoundSystem

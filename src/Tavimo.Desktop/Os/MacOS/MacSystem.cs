@@ -28,11 +28,19 @@ internal static unsafe partial class MacSystem
     {
         private bool unavailable;
 
-        public void Trim()
+        public bool Trim()
         {
-            if (unavailable) return;
-            try { PressureRelief(0, 0); }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; }
+            if (unavailable) return false;
+            try
+            {
+                PressureRelief(0, 0);
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                unavailable = true;
+                return false;
+            }
         }
 
         public string Describe() => "native heap unknown";

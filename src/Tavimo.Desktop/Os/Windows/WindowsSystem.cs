@@ -12,9 +12,9 @@ internal static partial class WindowsSystem
 {
     public static HostSystem Create() => new()
     {
-        Window = new PlainWindowSystem(WorkArea),
+        Window = new WindowsWindowSystem(),
         Heap = new UntoldHeap(),
-        Sound = new SoundService(),
+        Sound = new Sound(),
         Text = new CRuntimeText(),
         CloseRequests = new SignalCloseRequests(),
         Machine = new Machine(),
@@ -22,32 +22,26 @@ internal static partial class WindowsSystem
         Links = SystemUrlOpener.Shell(),
     };
 
-    private const uint SpiGetWorkArea = 0x0030;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Rect
+    /// <summary>Whether the system lists any sound output device; the device is started only then.</summary>
+    private sealed class Sound : ISoundSystem
     {
-        public int Left, Top, Right, Bottom;
+        public string? Sign()
+        {
+            try
+            {
+                return OutputDevices() > 0 ? "a waveform output device" : null;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return "";
+            }
+        }
+
+        public void WhileStarting(Action start) => start();
     }
 
-    /// <summary>The primary monitor less the task bar.</summary>
-    private static ScreenArea? WorkArea()
-    {
-        try
-        {
-            var r = default(Rect);
-            if (!SystemParametersInfo(SpiGetWorkArea, 0, ref r, 0)) return null;
-            return r.Right > r.Left && r.Bottom > r.Top ? new ScreenArea(r.Left, r.Top, r.Right - r.Left, r.Bottom - r.Top) : null;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
-
-    [LibraryImport("user32.dll", EntryPoint = "SystemParametersInfoW")]
-    [return: MarshalAs(UnmanagedType.Bool)]
-    private static partial bool SystemParametersInfo(uint action, uint param, ref Rect value, uint winIni);
+    [LibraryImport("winmm.dll", EntryPoint = "waveOutGetNumDevs")]
+    private static partial uint OutputDevices();
 
     /// <summary>The model as the firmware names it, from the registry's copy of the firmware's tables.</summary>
     private sealed class Machine : IMachineInfo

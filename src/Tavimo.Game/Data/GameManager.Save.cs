@@ -43,16 +43,28 @@ public sealed partial class GameManager
             return;
         }
 
-        var plain = SaveRecordJson.TryRead(text, out var record);
+        var plain = SaveRecordJson.TryRead(text, salvage: false, out var record, out var facts);
         if (plain)
         {
             dataSave = record;
         }
-        else if (TryDecode(text, out var decoded) && SaveRecordJson.TryRead(decoded, out record))
+        else if (TryDecode(text, out var decoded, out var recoded) && SaveRecordJson.TryRead(decoded, salvage: true, out record, out facts))
         {
-            dataSave = record;
-            if (!HashMatches(decoded) || NegativeBest()) RepairBestScore();
-            Save();
+            if (recoded || facts.Broken)
+            {
+                NewRecordKeepingProvenBest(record, facts, decoded);
+            }
+            else
+            {
+                dataSave = record;
+                if (!HashMatches(decoded) || NegativeBest()) RepairBestScore(facts, decoded);
+                Save();
+            }
+        }
+        else if (SaveRecordJson.TryRead(text, salvage: true, out record, out facts))
+        {
+            // A plain record whose text is broken: what it proves, as for a damaged encoded one.
+            NewRecordKeepingProvenBest(record, facts, text);
         }
         else
         {
@@ -64,7 +76,7 @@ public sealed partial class GameManager
         // A plain record without a date takes the branch below that gives it one, which skips the
         // hash check; its negative best score is repaired first, before a save rewrites the
         // hidden copy from it.
-        if (plain && NegativeBest()) RepairBestScore();
+        if (plain && NegativeBest()) RepairBestScore(facts, text);
 
         if (dataSave.date == 0)
         {
@@ -75,7 +87,7 @@ public sealed partial class GameManager
         else if (plain && (!HashMatches(text) || NegativeBest()))
         {
             Log.Debug("aaaaaaaaaaaaaaaaaaaaaaaaaaaaa Phat hien nghi van hack");
-            RepairBestScore();
+            RepairBestScore(facts, text);
             Save();
         }
     }
@@ -181,14 +193,14 @@ public sealed partial class GameManager
         public static char[] Base64 = new char[4096];
     }
 
-    private static void NewRecord(bool firstLaunch)
+    private static void NewRecord(bool firstLaunch, int best = 0)
     {
         var d = new DataSaveModule
         {
             isSoundOn = true,
             isMusicOn = true,
             date = Tavimo.Engine.Timing.Clock.Now.Ticks,
-            bestScore = new SafeInt(0),
+            bestScore = new SafeInt(best),
             lastestDay = firstLaunch ? Tavimo.Engine.Timing.Clock.Now.DayOfYear : 0,
             banner_ad_id = AdDefaults.BannerId,
             inter_ad_id = AdDefaults.InterId,
@@ -208,19 +220,35 @@ public sealed partial class GameManager
         string.Equals(PlayerPrefs.GetString(HashKey, ""), RecordHash(json, dataSave.bestScore), StringComparison.Ordinal);
 
     /// <summary>
-    /// Restores the best score from its hidden copy, numBlockInDayCount = todayDate + best score.
-    /// Only inputs the game itself could have written count: todayDate a time in ticks that is not
-    /// after tomorrow (a missing or null value reads as 0), and a copy that is at least that day
-    /// and at most int.MaxValue above it. Anything else gives 0 rather than an invented score (a
-    /// copy from a missing day would come back as some billion, shown as 0 and unbeatable).
+    /// The hash failed (or the best is negative): the hidden copy, numBlockInDayCount = todayDate +
+    /// best score, decides, and only where it can be read and says otherwise. A copy that agrees
+    /// with the stored best keeps it, whatever the day (a clock set back leaves the last save dated
+    /// ahead of it). A copy that contradicts the best restores it from the copy, provided
+    /// the game could have written it: a day that is a save time (lastLogin's, or not after
+    /// tomorrow) and a copy at most int.MaxValue above it; else 0 rather than an invented score.
+    /// Where the copy or its day is not there to be read, the best stays as stored; so does a best
+    /// whose copy alone was damaged, which the hash shows: the text with the copy (or its day) put
+    /// back as the best implies hashes to the stored hash.
     /// </summary>
-    private static void RepairBestScore()
+    private static void RepairBestScore(RecordFacts facts, string json)
     {
+        var best = dataSave.bestScore?.GetValue() ?? 0;
         var day = dataSave.todayDate;
         var copy = dataSave.numBlockInDayCount;
-        var latest = DateTime.Today.AddDays(2).Ticks;
+        if (best >= 0 && facts.CopyRead && CopyAgrees(best))
+            return;
+        if (best >= 0 && HashProvesBest(json, best))
+        {
+            Log.Info("saved game: the best score's hidden copy was damaged; the hash confirms the best score, which stays");
+            return;
+        }
+        if (best >= 0 && (!facts.CopyRead || !facts.TodayRead))
+        {
+            Log.Info("saved game: the hash does not match and the best score's hidden copy cannot be read; the best score stays");
+            return;
+        }
         var restored = 0;
-        if (day <= 0 || day >= latest)
+        if (!IsSaveDay(day))
             Log.Warning($"saved game: the best score cannot be restored: its day {day} is not a save time; it is set to 0");
         else if (copy < day || copy - day > int.MaxValue)
             Log.Warning($"saved game: the best score cannot be restored: its copy {copy} is outside the range of a score; it is set to 0");
@@ -229,19 +257,104 @@ public sealed partial class GameManager
         dataSave.bestScore = new SafeInt(restored);
     }
 
-    private static bool TryDecode(string text, out string decoded)
+    /// <summary>
+    /// A record damaged in its text or its Base64 starts over as a fresh record, keeping only the
+    /// best score it proves: the stored best where it and its hidden copy can both be read and
+    /// agree, else the copy's where its day is confirmed by the last save's time; else none. What
+    /// the lenient reading lost (a damaged quote shifts every string after it) is looked for in
+    /// the text itself, in the exact form the game writes it.
+    /// </summary>
+    private static void NewRecordKeepingProvenBest(DataSaveModule damaged, RecordFacts facts, string text)
+    {
+        var found = SaveRecordJson.Scan(text);
+        if (!facts.BestRead && found.Best is { } b) damaged.bestScore = new SafeInt(b);
+        if (!facts.TodayRead && found.Today is { } t) damaged.todayDate = t;
+        if (!facts.CopyRead && found.Copy is { } c) damaged.numBlockInDayCount = c;
+        if (string.IsNullOrEmpty(damaged.lastLogin) && found.Login is { } l) damaged.lastLogin = l;
+        var bestRead = facts.BestRead || found.Best is not null;
+        var todayRead = facts.TodayRead || found.Today is not null;
+        var copyRead = facts.CopyRead || found.Copy is not null;
+
+        var saved = dataSave;
+        dataSave = damaged;
+        var best = 0;
+        var stored = damaged.bestScore?.GetValue() ?? -1;
+        if (bestRead && copyRead && stored >= 0 && CopyAgrees(stored))
+            best = stored;
+        else if (todayRead && copyRead && LoginConfirms(damaged.todayDate)
+                 && damaged.numBlockInDayCount >= damaged.todayDate && damaged.numBlockInDayCount - damaged.todayDate <= int.MaxValue)
+            best = (int)(damaged.numBlockInDayCount - damaged.todayDate);
+        dataSave = saved;
+        Log.Warning(best > 0
+            ? $"saved game: the stored record is damaged; a new one starts with the best score {best}, which its hidden copy confirms"
+            : "saved game: the stored record is damaged and proves no best score; a new one starts");
+        NewRecord(firstLaunch: false, best);
+    }
+
+    // The stored text with one of the copy's numbers put back as the best score implies: when that
+    // text hashes to the stored hash, the best score is the one that was saved.
+    private static bool HashProvesBest(string json, int best)
+    {
+        var hash = PlayerPrefs.GetString(HashKey, "");
+        if (hash.Length != 32) return false;
+        var d = dataSave;
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var (key, value) in new[] { ("numBlockInDayCount", d.todayDate + best), ("todayDate", d.numBlockInDayCount - best) })
+        {
+            var mended = SaveRecordJson.WithNumber(json, key, value.ToString(inv));
+            if (mended is not null && string.Equals(hash, RecordHash(mended, new SafeInt(best)), StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    // The copy says the same best, with its own day.
+    private static bool CopyAgrees(int best)
+    {
+        var d = dataSave;
+        return d.todayDate > 0 && d.numBlockInDayCount - d.todayDate == best;
+    }
+
+    // lastLogin is the same moment as todayDate, to the second, in the culture's own text: it
+    // confirms a day, though not a best score (a second is ten million ticks).
+    private static bool LoginConfirms(long ticks)
+    {
+        if (!Tavimo.Engine.Timing.DateText.TryParseLocal(dataSave.lastLogin, CultureInfo.CurrentCulture, out var login)) return false;
+        return ticks >= login.Ticks && ticks < login.Ticks + TimeSpan.TicksPerSecond;
+    }
+
+    private static bool IsSaveDay(long day) =>
+        day > 0 && (LoginConfirms(day) || day < DateTime.Today.AddDays(2).Ticks);
+
+    /// <summary>
+    /// The record's Base64, decoded. A stray byte becomes U+FFFD rather than failing the decode;
+    /// text that is not Base64 throughout (a character changed to one outside the alphabet, a
+    /// character lost or added) is decoded as far as it can be, with <paramref name="recoded"/>
+    /// set: the record then counts as damaged and is read for what it proves.
+    /// </summary>
+    private static bool TryDecode(string text, out string decoded, out bool recoded)
     {
         decoded = "";
-        try
+        recoded = false;
+        var bytes = new byte[text.Length / 4 * 3 + 3];
+        if (Convert.TryFromBase64String(text, bytes, out var written))
         {
-            // A stray byte becomes U+FFFD rather than failing the decode: the record then still
-            // reads, and only its hash check fails, instead of being thrown away whole.
-            decoded = Encoding.UTF8.GetString(Convert.FromBase64String(text));
+            decoded = Encoding.UTF8.GetString(bytes, 0, written);
             return true;
         }
-        catch (Exception e) when (e is FormatException or ArgumentException)
+        // The plain form is never Base64: a damaged plain record is read as text, not as this.
+        if (text.AsSpan().TrimStart().StartsWith('{')) return false;
+        var mended = new StringBuilder(text.Length + 2);
+        foreach (var c in text)
         {
-            return false;
+            if (char.IsAsciiLetterOrDigit(c) || c is '+' or '/') mended.Append(c);
+            else if (!char.IsWhiteSpace(c) && c != '=') mended.Append('A');
         }
+        // The fill characters go back where the length needs them; a lone last character carries no byte.
+        if (mended.Length % 4 == 1) mended.Length--;
+        else if (mended.Length % 4 != 0) mended.Append('=', 4 - mended.Length % 4);
+        if (mended.Length == 0 || !Convert.TryFromBase64String(mended.ToString(), bytes, out written)) return false;
+        decoded = Encoding.UTF8.GetString(bytes, 0, written);
+        recoded = true;
+        return true;
     }
 }

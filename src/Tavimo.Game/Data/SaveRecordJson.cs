@@ -91,14 +91,27 @@ public static class SaveRecordJson
     /// only the fields it touches: a name given twice takes its later value; a string that cannot
     /// be read (a lone surrogate escape), NaN, or an unrelated value nested too deep reads as absent.
     /// </summary>
-    public static bool TryRead(string text, out DataSaveModule record)
+    public static bool TryRead(string text, out DataSaveModule record) => TryRead(text, salvage: false, out record, out _);
+
+    /// <summary>
+    /// As <see cref="TryRead(string, out DataSaveModule)"/>, and with <paramref name="salvage"/>
+    /// also a text whose structure is broken, for what it still proves (the best score and its
+    /// hidden copy); <paramref name="facts"/> says which of those were there to be read.
+    /// </summary>
+    public static bool TryRead(string text, bool salvage, out DataSaveModule record, out RecordFacts facts)
     {
         record = null!;
+        facts = default;
         using (var doc = TolerantJson.Parse(text))
         {
             var o = doc.Root;
-            if (o.ValueKind != JsonValueKind.Object || doc.IsBroken) return false;
-            doc.LogProblems("saved game: ");
+            if (o.ValueKind != JsonValueKind.Object || (doc.IsBroken && !salvage)) return false;
+            if (!doc.IsBroken) doc.LogProblems("saved game: ");
+            facts = new RecordFacts(
+                BestRead: TrySafeInt(o, "bestScore", out _),
+                TodayRead: TryLong(o, "todayDate", out _),
+                CopyRead: TryLong(o, "numBlockInDayCount", out _),
+                Broken: doc.IsBroken);
             var d = new DataSaveModule
             {
                 openGameCount = Int(o, "openGameCount"),
@@ -124,7 +137,7 @@ public static class SaveRecordJson
                 banner_ad_id = Str(o, "banner_ad_id"),
                 inter_ad_id = Str(o, "inter_ad_id"),
             };
-            if (!d.HasWholeGame)
+            if (!d.HasWholeGame && !doc.IsBroken)
             {
                 Log.Warning("saved game: the stored board or tray is damaged; starting an empty board");
                 d.ClearGameInProgress();
@@ -132,6 +145,38 @@ public static class SaveRecordJson
             record = d;
             return true;
         }
+    }
+
+    /// <summary>
+    /// The best score, its hidden copy's two numbers and the save time, looked for in a text as
+    /// the writer above writes them (no spaces, these names, these shapes); each null unless found
+    /// exactly once.
+    /// </summary>
+    public static (int? Best, long? Today, long? Copy, string? Login) Scan(string text)
+    {
+        var best = Once(text, "\"bestScore\":{\"offset\":(-?[0-9]{1,10}),\"value\":(-?[0-9]{1,10})}");
+        int? bestValue = best is { } m && int.TryParse(m.Groups[1].ValueSpan, out var offset) && int.TryParse(m.Groups[2].ValueSpan, out var masked)
+            ? SafeInt.FromMasked(offset, masked).GetValue()
+            : null;
+        return (bestValue, Number(text, "todayDate"), Number(text, "numBlockInDayCount"),
+            Once(text, "\"lastLogin\":\"([^\"\\\\]{1,64})\"")?.Groups[1].Value);
+    }
+
+    /// <summary>The text with the number under <paramref name="key"/> (found exactly once) replaced; null when it is not there once.</summary>
+    public static string? WithNumber(string text, string key, string number)
+    {
+        if (Once(text, "\"" + key + "\":(-?[0-9]{0,19}[^,}\"]{0,4})[,}]") is not { } m) return null;
+        var g = m.Groups[1];
+        return string.Concat(text.AsSpan(0, g.Index), number, text.AsSpan(g.Index + g.Length));
+    }
+
+    private static long? Number(string text, string key) =>
+        Once(text, "\"" + key + "\":(-?[0-9]{1,19})[,}]") is { } m && long.TryParse(m.Groups[1].ValueSpan, out var v) ? v : null;
+
+    private static System.Text.RegularExpressions.Match? Once(string text, string pattern)
+    {
+        var matches = System.Text.RegularExpressions.Regex.Matches(text, pattern, System.Text.RegularExpressions.RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+        return matches.Count == 1 ? matches[0] : null;
     }
 
     private static void WriteSafeInt(Utf8JsonWriter w, string key, SafeInt? s)
@@ -168,8 +213,13 @@ public static class SaveRecordJson
     private static int Int(JsonElement o, string key) =>
         o.TryGetProperty(key, out var e) && TryInt(e, out var v) ? v : 0;
 
-    private static long Long(JsonElement o, string key) =>
-        o.TryGetProperty(key, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var v) ? v : 0;
+    private static long Long(JsonElement o, string key) => TryLong(o, key, out var v) ? v : 0;
+
+    private static bool TryLong(JsonElement o, string key, out long v)
+    {
+        v = 0;
+        return o.TryGetProperty(key, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out v);
+    }
 
     private static bool Bool(JsonElement o, string key) =>
         o.TryGetProperty(key, out var e) && e.ValueKind == JsonValueKind.True;
@@ -179,13 +229,17 @@ public static class SaveRecordJson
 
     // A damaged score reads as 0: for the best score the hash check then fails and the
     // redundant copy restores it.
-    private static SafeInt SafeIntOf(JsonElement o, string key)
+    private static SafeInt SafeIntOf(JsonElement o, string key) => TrySafeInt(o, key, out var s) ? s : new SafeInt(0);
+
+    private static bool TrySafeInt(JsonElement o, string key, out SafeInt s)
     {
-        if (o.TryGetProperty(key, out var e) && e.ValueKind == JsonValueKind.Object
+        s = null!;
+        if (!(o.TryGetProperty(key, out var e) && e.ValueKind == JsonValueKind.Object
             && e.TryGetProperty("offset", out var off) && TryInt(off, out var offset)
-            && e.TryGetProperty("value", out var val) && TryInt(val, out var masked))
-            return SafeInt.FromMasked(offset, masked);
-        return new SafeInt(0);
+            && e.TryGetProperty("value", out var val) && TryInt(val, out var masked)))
+            return false;
+        s = SafeInt.FromMasked(offset, masked);
+        return true;
     }
 
     // Any entry that is not a 32-bit integer makes the whole list unusable (an empty list, which
@@ -214,3 +268,10 @@ public static class SaveRecordJson
         return list;
     }
 }
+
+/// <summary>
+/// Which of the facts the best score is checked against a stored record held in readable form:
+/// the best score itself, the day of the last save and the hidden copy; and whether the text
+/// around them was broken (a damaged record, read only for what it proves).
+/// </summary>
+public readonly record struct RecordFacts(bool BestRead, bool TodayRead, bool CopyRead, bool Broken);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -297,23 +298,26 @@ public sealed class SavedRecordTests : IDisposable
 
     [Theory]
     // The hidden copy's inputs (todayDate, numBlockInDayCount; "D" is a save time of yesterday) and
-    // the best score the repair gives. Only what the game itself could have written restores a score.
+    // the best score the repair gives to a stored best of 5 whose hash failed. Only what the game
+    // itself could have written restores a score; a copy or a day that cannot be read as a number
+    // proves nothing, and the stored best (5) stays.
     [InlineData("D", "D+777", 777)]
     [InlineData("D+1d", "D+1d+777", 777)]
     [InlineData("D", "D+2147483647", 2147483647)]
     [InlineData("D", "D", -1)]
+    [InlineData("D+3d", "D+3d+5", 5)]
     [InlineData("0", "D+777", 0)]
-    [InlineData("null", "D+777", 0)]
+    [InlineData("null", "D+777", 5)]
     [InlineData("-1", "D+777", 0)]
-    [InlineData("\"D\"", "D+777", 0)]
+    [InlineData("\"D\"", "D+777", 5)]
     [InlineData("D+3d", "D+3d+777", 0)]
     [InlineData("9223372036854775807", "9223372036854775807", 0)]
-    [InlineData("D", "null", 0)]
+    [InlineData("D", "null", 5)]
     [InlineData("D", "D-1", 0)]
     [InlineData("D", "D+2147483648", 0)]
     [InlineData("D", "-9223372036854775808", 0)]
-    [InlineData("D", "6.38e17", 0)]
-    [InlineData("D", "D+777|.5", 0)]
+    [InlineData("D", "6.38e17", 5)]
+    [InlineData("D", "D+777|.5", 5)]
     public void Best_score_repair_restores_only_a_copy_the_game_could_have_written(string day, string copy, int best)
     {
         // -1: a real copy of a best score of 0, restored without complaint.
@@ -330,6 +334,115 @@ public sealed class SavedRecordTests : IDisposable
         Assert.Equal(refused, host.Logs.Lines.Any(l => l.StartsWith("saved game: the best score cannot be restored", StringComparison.Ordinal)));
         Assert.Equal(40, GameManager.dataSave.currentScore.GetValue());
         AssertStoreConsistent();
+    }
+
+    /// <summary>
+    /// Damage to the stored record and what the best score (700) becomes: kept wherever the best and
+    /// its hidden copy can still be read and agree, however the rest is damaged; never a number
+    /// other than 700 or 0.
+    /// </summary>
+    public static TheoryData<string, int> RecordDamages => new()
+    {
+        { "no hash entry, last save dated three days ahead of the clock", 700 },
+        { "no hash entry, todayDate unreadable", 700 },
+        { "hash of another text, todayDate a string", 700 },
+        { "a Base64 character replaced by one outside the alphabet", 700 },
+        { "the JSON broken before the best score", 700 },
+        { "the JSON broken after the hidden copy", 700 },
+        { "the JSON cut off after the hidden copy", 700 },
+        { "the JSON cut off before the hidden copy", 0 },
+        { "the best score edited and the JSON broken: the copy its save time confirms", 700 },
+        { "the best score edited, the save time changed and the JSON broken", 0 },
+        { "a Base64 character lost before the best score", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordDamages))]
+    public void A_damaged_record_keeps_the_best_score_it_still_proves(string damage, int expected)
+    {
+        using var host = new HeadlessHost();
+        StoreGame(host, 700);
+        var json = StoredJson();
+        var at = (string key) => json.IndexOf("\"" + key + "\"", StringComparison.Ordinal);
+        var encoded = Base64(json);
+        var ahead = DateTime.Now.AddDays(3).Ticks;
+        switch (damage)
+        {
+            case "no hash entry, last save dated three days ahead of the clock":
+                encoded = Base64(WithRaw(WithRaw(json, "todayDate", ahead.ToString(CultureInfo.InvariantCulture)), "numBlockInDayCount", (ahead + 700).ToString(CultureInfo.InvariantCulture)));
+                PlayerPrefs.DeleteKey(GameManager.HashKey);
+                break;
+            case "no hash entry, todayDate unreadable":
+                encoded = Base64(WithRaw(json, "todayDate", "\"?\""));
+                PlayerPrefs.DeleteKey(GameManager.HashKey);
+                break;
+            case "hash of another text, todayDate a string":
+                encoded = Base64(WithRaw(json, "todayDate", "\"?\""));
+                PlayerPrefs.SetString(GameManager.HashKey, Md5Hex("other"));
+                break;
+            case "a Base64 character replaced by one outside the alphabet":
+                encoded = encoded[..10] + "!" + encoded[11..];
+                break;
+            case "the JSON broken before the best score":
+                encoded = Base64(json.Insert(at("replayCount"), "x:?,"));
+                break;
+            case "the JSON broken after the hidden copy":
+                encoded = Base64(json.Insert(at("lastestDay"), "}{:,"));
+                break;
+            case "the JSON cut off after the hidden copy":
+                encoded = Base64(json[..at("isRate5Star")]);
+                break;
+            case "the JSON cut off before the hidden copy":
+                encoded = Base64(json[..at("todayDate")]);
+                break;
+            case "the best score edited and the JSON broken: the copy its save time confirms":
+                encoded = Base64(WithBestScore(json, 99999).Insert(at("board"), "x:?,"));
+                break;
+            case "the best score edited, the save time changed and the JSON broken":
+                encoded = Base64(WithRaw(WithBestScore(json, 99999), "lastLogin", "\"1/1/2001 00:00:00\"").Insert(at("board"), "x:?,"));
+                break;
+            case "a Base64 character lost before the best score":
+                encoded = encoded.Remove(6, 1);
+                break;
+        }
+        PlayerPrefs.SetString(GameManager.SaveKey, encoded);
+
+        Launch(host);
+
+        Assert.Equal(expected, GameManager.dataSave.bestScore.GetValue());
+        AssertStoreConsistent();
+    }
+
+    [Fact]
+    public void One_changed_base64_character_never_invents_a_best_score_and_keeps_it_when_the_best_and_its_copy_are_untouched()
+    {
+        using var host = new HeadlessHost();
+        StoreGame(host, 700);
+        var random = new Random(27);
+        for (var n = 0; n < 300; n++)
+        {
+            var json = StoredJson();
+            var encoded = PlayerPrefs.GetString(GameManager.SaveKey);
+            var i = random.Next(encoded.Length);
+            var c = "ABCxyz019+/!-"[random.Next(13)];
+            if (encoded[i] == c) continue;
+            PlayerPrefs.SetString(GameManager.SaveKey, encoded[..i] + c + encoded[(i + 1)..]);
+
+            Launch(host);
+
+            // The character's six bits fall in these bytes of the JSON text (ASCII: one byte a character).
+            var (from, to) = (i * 6 / 8, (i * 6 + 5) / 8);
+            var untouched = new[] { "bestScore", "todayDate", "numBlockInDayCount" }.All(key =>
+            {
+                var start = json.IndexOf("\"" + key + "\"", StringComparison.Ordinal);
+                var end = json.IndexOfAny([',', '}'], json.IndexOf(key == "bestScore" ? '}' : ':', start));
+                return to < start || from > end;
+            });
+            var best = GameManager.dataSave.bestScore.GetValue();
+            Assert.True(untouched ? best == 700 : best is 700 or 0, $"best {best} after '{c}' at {i} (untouched: {untouched})");
+            GameManager.dataSave.bestScore = new SafeInt(700);
+            GameManager.instance!.SaveData();
+        }
     }
 
     /// <summary>

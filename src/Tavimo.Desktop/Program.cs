@@ -18,6 +18,23 @@ public static class Program
     /// <summary>Where the clock of a repeatable run (<c>--seed</c> with <c>--fixed-step</c>) starts.</summary>
     public static readonly DateTime RepeatableRunStart = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
 
+    /// <summary>
+    /// The setting that moves a repeatable run's clock to another start, "yyyy-MM-dd" (at 12:00) or
+    /// "yyyy-MM-ddTHH:mm": a test plays the daily challenge and the runs of days on the dates it needs.
+    /// </summary>
+    public static string ClockStartSetting => LocalSettings.ClockStart.Key;
+
+    /// <summary>Where a repeatable run's clock starts: the setting's date when it reads as one, else <see cref="RepeatableRunStart"/>.</summary>
+    public static DateTime RepeatableStart(string setting)
+    {
+        if (setting.Length == 0) return RepeatableRunStart;
+        string[] forms = ["yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd"];
+        if (DateTime.TryParseExact(setting, forms, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var start))
+            return setting.Length == 10 ? start.Date.AddHours(12) : start;
+        Log.Warning($"setting {ClockStartSetting}: \"{setting}\" is not a date (yyyy-MM-dd or yyyy-MM-ddTHH:mm); the clock starts at {RepeatableRunStart:yyyy-MM-dd HH:mm}");
+        return RepeatableRunStart;
+    }
+
     /// <summary>The setting a bot reads to know it should play (set by <c>--autoplay</c>).</summary>
     public static string AutoplaySetting => LocalSettings.Autoplay.Key;
 

@@ -36,6 +36,22 @@ internal sealed class GameState
     public List<int> BlockDataPercents = [];
     public int TotalPercent;
 
+    // The daily challenge (Data/DailyChallenge.cs): the mode, the deal's date, its record, the
+    // stream the pieces are drawn from and its position while the daily game waits.
+    public bool DailyActive;
+    public DateOnly DailyDate;
+    public DataSaveModule? DailyRecord;
+    public Tavimo.Engine.Mathx.DrawStream? DailyStream;
+    public int DailyWaitingDraws;
+    public Tavimo.Engine.Mathx.DrawStream? DealStream;
+
+    // The statistics as read from their file (Data/Statistics.cs), and the folder they came from.
+    public PlayerStatistics? Statistics;
+    public string? StatisticsFrom;
+
+    // The bot while it plays (Testing/Bot.cs).
+    public Tavimo.Game.Testing.Bot? Bot;
+
     // The scene's parts, each while it exists (their Awake sets it).
     public GameplayControl? Control;
     public TopBar? TopBar;
@@ -46,6 +62,7 @@ internal sealed class GameState
     public UITopControl? UiTop;
     public LosePopupControl? LosePopup;
     public LeaderboardView? Leaderboard;
+    public StatisticsView? StatisticsView;
     public RateControl? Rate;
     public PlayScene? PlayScene;
     public PlayScreens? Screens;

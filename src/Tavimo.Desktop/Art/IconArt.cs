@@ -26,6 +26,8 @@ internal static class IconArt
         Add(map, "icon_help", Help);
         Add(map, "icon_settings", Gear);
         Add(map, "icon_wifi_off", WifiOff);
+        Add(map, "icon_stats", Stats);
+        Add(map, "icon_daily", Daily);
     }
 
     private static void Add(Dictionary<string, ArtPaint> map, string name, Action<SKCanvas> draw) =>
@@ -152,6 +154,36 @@ internal static class IconArt
         c.DrawRoundRect(new SKRoundRect(new SKRect(41, 36, 56, 54), 3), ink);
         using var star = Brush.Star(32, 9, 6.5f, 2.8f);
         c.DrawPath(star, ink);
+    }
+
+    // A rising line over three bars: figures that grow.
+    private static void Stats(SKCanvas c)
+    {
+        using var ink = Ink();
+        c.DrawRoundRect(new SKRoundRect(new SKRect(9, 40, 20, 55), 2.5f), ink);
+        c.DrawRoundRect(new SKRoundRect(new SKRect(26, 32, 37, 55), 2.5f), ink);
+        c.DrawRoundRect(new SKRoundRect(new SKRect(43, 22, 54, 55), 2.5f), ink);
+        using var trend = new SKPath();
+        trend.MoveTo(10, 28);
+        trend.LineTo(26, 17);
+        trend.LineTo(36, 22);
+        trend.LineTo(52, 8);
+        using var pen = Pen(5f);
+        c.DrawPath(trend, pen);
+    }
+
+    // A calendar page with its two rings and the day's square marked.
+    private static void Daily(SKCanvas c)
+    {
+        using var ink = Ink();
+        c.DrawRoundRect(new SKRoundRect(new SKRect(8, 12, 56, 56), 7), ink);
+        using var eraser = Eraser(0f);
+        eraser.Style = SKPaintStyle.Fill;
+        c.DrawRect(new SKRect(13, 25, 51, 51), eraser);
+        c.DrawRoundRect(new SKRoundRect(new SKRect(33, 33, 46, 46), 2.5f), ink);
+        using var rings = Pen(6f);
+        c.DrawLine(21, 6, 21, 16, rings);
+        c.DrawLine(43, 6, 43, 16, rings);
     }
 
     private static void Privacy(SKCanvas c)

@@ -146,7 +146,8 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
             else Rng.Unseed();
             Time.ClampDelta = options.FixedStep is null;
             // A seed and a fixed step make a repeatable run: its dates start at one fixed moment too.
-            if (options.Seed is not null && options.FixedStep is not null) Clock.StartAt(Program.RepeatableRunStart);
+            if (options.Seed is not null && options.FixedStep is not null)
+                Clock.StartAt(Program.RepeatableStart(LocalSettings.ClockStart.Value));
 
             // The opener, the machine's model and the network reading of the system this runs on.
             HostSystem.Current.Install();

@@ -60,6 +60,13 @@ public static class Rng
         }
     }
 
+    /// <summary>
+    /// A counted, rewindable stream for <paramref name="name"/> seeded by <paramref name="seed"/>
+    /// alone: unlike <see cref="Stream(string)"/> it does not follow the run's seed, so the same name
+    /// and seed give the same draws in every run and on every machine (a deal shared by date).
+    /// </summary>
+    public static DrawStream Stream(string name, int seed) => new(Mix((ulong)(uint)seed ^ NameHash(name)));
+
     // SplitMix64's finaliser: every input bit moves about half of the output bits.
     private static int Mix(ulong z)
     {

@@ -53,7 +53,7 @@ public static class ArtCatalog
         new("icon_pause", 64, 64), new("icon_play", 64, 64), new("icon_sound_on", 64, 64), new("icon_sound_off", 64, 64),
         new("icon_home", 64, 64), new("icon_restart", 64, 64), new("icon_rate", 64, 64), new("icon_share", 64, 64),
         new("icon_leaderboard", 64, 64), new("icon_privacy", 64, 64), new("icon_close", 64, 64), new("icon_help", 64, 64), new("icon_settings", 64, 64),
-        new("icon_wifi_off", 96, 96),
+        new("icon_wifi_off", 96, 96), new("icon_stats", 64, 64), new("icon_daily", 64, 64),
 
         // Screens around the board: the loading scene's name, popup titles, dimming, house ads, celebrations.
         new("logo", 480, 120),

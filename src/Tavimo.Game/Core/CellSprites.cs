@@ -24,6 +24,6 @@ internal static class CellSprites
         return list[index];
     }
 
-    /// <summary>A colour drawn uniformly from the colours the cell sprites offer.</summary>
-    public static int RandomColor() => Tavimo.Engine.Mathx.Rng.Range(0, Count);
+    /// <summary>A colour drawn uniformly from the colours the cell sprites offer, from the deal's source.</summary>
+    public static int RandomColor() => Data.GameManager.DealRange(0, Count);
 }

@@ -82,9 +82,18 @@ public sealed partial class GameplayControl
     public void InitNewGame()
     {
         EndLoseSequence();
+        switchingGame = false;
         isGetNewHighScore = false;
         isFailed = false;
+        // A new daily game is today's deal from its first draw, against today's best.
+        if (DailyChallenge.Active)
+        {
+            DailyChallenge.BeginDeal();
+            bestScore = DailyChallenge.record!.bestScore;
+        }
         linesCleared = 0;
+        tally.Clear();
+        StoreTally();
         newGameDealing = true;
         score = new SafeInt(0);
         _scoreTemp = 0;
@@ -133,7 +142,11 @@ public sealed partial class GameplayControl
     /// <summary>Restores the saved game onto the board that still shows it (the way back from Home).</summary>
     public void LoadCurrentData()
     {
-        var save = GameManager.dataSave;
+        // A board switched from the other game shows neither: its squares take their colours from
+        // the record too, where the way back from Home keeps the ones the board still has.
+        var switched = switchingGame;
+        switchingGame = false;
+        var save = GameManager.PlayRecord;
         RestoreScores(save);
         // A lost game is never stored as one in progress, so what comes back here is still playable.
         isFailed = false;
@@ -145,6 +158,7 @@ public sealed partial class GameplayControl
             square.cell.SetStateDirect(CellState.SHOW);
             square.cell.SetColor(GameManager.ShowColor);
             square.cell.ShowSprite(SavedAt(save?.boardColor, square.Id));
+            if (switched) square.cell.cellId = SavedAt(save?.boardColor, square.Id);
         }
         RestoreTray(save);
     }

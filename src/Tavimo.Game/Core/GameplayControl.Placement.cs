@@ -65,6 +65,7 @@ public sealed partial class GameplayControl
         if (comboScore > 0) KelAudioManager.instance?.PlaySound(AudioClipType.AC_MATCH_1, 1f);
         var tutorial = IsShowingTutorial(out _, out _);
         if (tutorial) AdvanceTutorialStep();
+        else CountDrop(comboScore);
         ClearDestroyState();
         if (!tutorial) CheckHaveStartBlockMatch();
         moveBlock.MoveBlockPutDownEffect(anchor);

@@ -16,7 +16,10 @@ public sealed partial class GameplayControl : IPlaySnapshot
     /// </summary>
     public void InitDataAndSave(bool isLose)
     {
-        var save = GameManager.dataSave;
+        // Between the switch to the other game and its arrival on the board, the board shows
+        // neither game's state: both records stay as they were.
+        if (switchingGame) return;
+        var save = GameManager.PlayRecord;
         if (save is null) return;
         if (bestScore is not null) save.bestScore = bestScore;
         if (isFailed || newGameDealing)

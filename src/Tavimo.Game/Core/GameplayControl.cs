@@ -118,14 +118,14 @@ public sealed partial class GameplayControl : Component
         set
         {
             _comboMatchCount = value;
-            if (GameManager.dataSave is { } save) save.comboMatchCount = value;
+            if (GameManager.PlayRecord is { } save) save.comboMatchCount = value;
         }
     }
 
     /// <summary>Builds the 64 squares and restores the saved board, score and tray.</summary>
     private void CreateBoard()
     {
-        var save = GameManager.dataSave;
+        var save = GameManager.PlayRecord;
         listAllGrids = [];
         RestoreScores(save);
 
@@ -157,7 +157,7 @@ public sealed partial class GameplayControl : Component
 
         RestoreTray(save);
         Tavimo.Engine.Logging.Log.Debug("play scene: board built");
-        if (SavedBest(save) == 0) OnFirstRunBoard();
+        if (FirstRun) OnFirstRunBoard();
     }
 
     /// <summary>Where square (<paramref name="x"/>, <paramref name="y"/>) sits in the board's coordinates; row 0 is the top row.</summary>
@@ -177,11 +177,14 @@ public sealed partial class GameplayControl : Component
     private void RestoreTray(DataSaveModule? save)
     {
         moveBlock.GameObject.SetActive(false);
-        if (SavedBest(save) <= 0)
+        if (SavedBest(GameManager.dataSave) <= 0 && !DailyChallenge.Active)
         {
             foreach (var piece in listStartBlock) piece.GameObject.SetActive(false);
             return;
         }
+        // Building a saved piece draws a colour the saved one then replaces; a daily deal's
+        // stream is put back after it, so the pieces still to come are the ones it would have dealt.
+        var draws = GameManager.dealStream?.Draws;
         for (var slot = 0; slot < listStartBlock.Count; slot++)
         {
             var piece = listStartBlock[slot];
@@ -203,10 +206,14 @@ public sealed partial class GameplayControl : Component
             }
             piece.NewBlockEffect();
         }
+        if (draws is int before) GameManager.dealStream!.Rewind(before);
         CheckHaveStartBlockMatch();
     }
 
     private static int SavedBest(DataSaveModule? save) => save?.bestScore?.GetValue() ?? 0;
+
+    // The tutorial belongs to the normal game's first run (best score 0); a daily game never starts it.
+    private static bool FirstRun => SavedBest(GameManager.dataSave) == 0 && !DailyChallenge.Active;
 
     // A damaged record may carry short lists; a missing entry reads as empty rather than failing the scene.
     private static int SavedAt(IReadOnlyList<int>? list, int index) =>

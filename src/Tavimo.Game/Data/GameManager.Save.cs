@@ -36,6 +36,7 @@ public sealed partial class GameManager
     /// <summary>The load routine's work: read the stored record, check its hash, repair or replace it.</summary>
     internal static void LoadRecord()
     {
+        DailyChallenge.Load();
         var text = PlayerPrefs.GetString(SaveKey, "");
         if (string.IsNullOrEmpty(text))
         {
@@ -160,6 +161,22 @@ public sealed partial class GameManager
             Log.Warning("saved game: nothing to save before the record is loaded");
             return;
         }
+        Write(d, SaveKey, HashKey);
+        // The daily game rides in the same store, so one atomic save keeps both games and the mode together.
+        if (DailyChallenge.record is { } daily)
+        {
+            Write(daily, DailyChallenge.SaveKey, DailyChallenge.HashKey);
+            DailyChallenge.Store();
+        }
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>The record a game on the board is snapshot into: the daily game's while it is played, else the saved record.</summary>
+    public static DataSaveModule PlayRecord => DailyChallenge.Active && DailyChallenge.record is { } daily ? daily : dataSave;
+
+    // A record's text under saveKey (Base64) and its hash under hashKey, in the store (not yet on disk).
+    private static void Write(DataSaveModule d, string saveKey, string hashKey)
+    {
         var now = Tavimo.Engine.Timing.Clock.Now;
         d.todayDate = now.Ticks;
         // The text changes once a second; a save within the same second keeps the string it has.
@@ -176,14 +193,13 @@ public sealed partial class GameManager
             var json = bytes.WrittenSpan;
             Span<char> hex = stackalloc char[Md5.HashSizeInBytes * 2];
             RecordHash(json, d.bestScore.GetValue(), hex);
-            PlayerPrefs.SetString(HashKey, hex);
+            PlayerPrefs.SetString(hashKey, hex);
 
             var base64Length = (json.Length + 2) / 3 * 4;
             if (SaveBuffers.Base64.Length < base64Length) SaveBuffers.Base64 = new char[base64Length * 2];
             Convert.TryToBase64Chars(json, SaveBuffers.Base64, out var written);
-            PlayerPrefs.SetString(SaveKey, SaveBuffers.Base64.AsSpan(0, written));
+            PlayerPrefs.SetString(saveKey, SaveBuffers.Base64.AsSpan(0, written));
         }
-        PlayerPrefs.Save();
     }
 
     // Kept between saves (one after every drop), so a save makes next to no garbage.

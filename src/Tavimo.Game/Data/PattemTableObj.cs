@@ -20,8 +20,11 @@ public sealed class PattemTableObj
         levelData = levels;
     }
 
-    /// <summary>A piece id drawn from the first row whose threshold is above <paramref name="score"/> (the last row past them all).</summary>
-    public int GetFixedRandomType(int score)
+    /// <summary>
+    /// A piece id drawn from the first row whose threshold is above <paramref name="score"/> (the
+    /// last row past them all), from the shared random source or, given one, from <paramref name="stream"/>.
+    /// </summary>
+    public int GetFixedRandomType(int score, DrawStream? stream = null)
     {
         var row = levelData[^1];
         foreach (var level in levelData)
@@ -32,18 +35,18 @@ public sealed class PattemTableObj
                 break;
             }
         }
-        return RandomWeight(row.weight);
+        return RandomWeight(row.weight, stream);
     }
 
     /// <summary>
     /// Index of the first entry whose running weight sum is at least a uniform r in [0, total).
     /// "At least" gives index 0 one outcome more than its weight, and the last positive entry one fewer.
     /// </summary>
-    public static int RandomWeight(int[] list)
+    public static int RandomWeight(int[] list, DrawStream? stream = null)
     {
         var total = 0;
         foreach (var w in list) total += w;
-        var r = Rng.Range(0, total);
+        var r = stream is null ? Rng.Range(0, total) : stream.Range(0, total);
         var sum = 0;
         for (var i = 0; i < list.Length; i++)
         {

@@ -88,7 +88,8 @@ public static class FlowLayout
             WorldButton<SoundButton>(menu.Transform, "SoundButton", MenuSlot(1), "icon_sound_on", out var soundIcon, MenuOrder),
             WorldButton<ReplayButton>(menu.Transform, "ReplayButton", MenuSlot(2), "icon_restart", out _, MenuOrder),
             WorldButton<RankButton>(menu.Transform, "RankButton", MenuSlot(3), "icon_leaderboard", out _, MenuOrder),
-            WorldButton<OptionsButton>(menu.Transform, "OptionsButton", MenuSlot(4), "icon_settings", out _, MenuOrder),
+            WorldButton<StatsButton>(menu.Transform, "StatsButton", MenuSlot(4), "icon_stats", out _, MenuOrder),
+            WorldButton<OptionsButton>(menu.Transform, "OptionsButton", MenuSlot(5), "icon_settings", out _, MenuOrder),
         ];
         foreach (var button in menuButtons) colliders.Add(button.GetComponent<BoxCollider2D>()!);
 
@@ -160,17 +161,20 @@ public static class FlowLayout
 
         Ui.Label(w, "ScoreCaption", new TextKey("popup.score"), new Vector2(0, 150), new Vector2(400, 50), 32, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
         popup.tScore = Ui.Label(w, "Score", "0", new Vector2(0, 80), new Vector2(500, 110), 100, Ui.Ink, bold: true);
-        Ui.Label(w, "BestCaption", new TextKey("popup.best"), new Vector2(0, -5), new Vector2(400, 44), 28, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
+        popup.tBestCaption = Ui.Label(w, "BestCaption", new TextKey("popup.best"), new Vector2(0, -5), new Vector2(400, 44), 28, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
         var cup = Ui.Image(w, "Cup", "cup", new Vector2(-122, -60), new Vector2(60, 60));
         popup.uiCup = cup.GameObject;
         popup.tBest = Ui.Label(w, "Best", "0", new Vector2(35, -60), new Vector2(230, 70), 56, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
 
-        popup.bPlay = Ui.Button(w, "PlayButton", new Vector2(0, -170), new Vector2(340, 116), popup.bPlayClick, icon: "icon_play", caption: new TextKey("popup.play"), background: "button_green", fontSize: 46);
+        popup.bPlay = Ui.Button(w, "PlayButton", new Vector2(-118, -170), new Vector2(300, 116), popup.bPlayClick, icon: "icon_play", caption: new TextKey("popup.play"), background: "button_green", fontSize: 46);
         popup.bPlay.FocusFirst = true;
-        popup.bRate = Ui.Button(w, "RateButton", new Vector2(-204, -305), new Vector2(104, 104), popup.bRateClick, icon: "icon_rate", background: "circle");
-        popup.bShare = Ui.Button(w, "ShareButton", new Vector2(-68, -305), new Vector2(104, 104), popup.bShareClick, icon: "icon_share", background: "circle");
-        popup.bRank = Ui.Button(w, "LeaderboardButton", new Vector2(68, -305), new Vector2(104, 104), popup.bLeaderboardClick, icon: "icon_leaderboard", background: "circle");
-        Ui.Button(w, "PrivacyButton", new Vector2(204, -305), new Vector2(104, 104), popup.PrivacyPolicy, icon: "icon_privacy", background: "circle");
+        popup.bDaily = Ui.Button(w, "DailyButton", new Vector2(152, -170), new Vector2(220, 116), popup.bDailyClick, icon: "icon_daily", caption: StatsTexts.DailyButton, fontSize: 28);
+        popup.tDailyCaption = popup.bDaily.Transform.Find("Caption")?.GameObject.GetComponent<Text>();
+        popup.bRate = Ui.Button(w, "RateButton", new Vector2(-224, -305), new Vector2(100, 100), popup.bRateClick, icon: "icon_rate", background: "circle");
+        popup.bShare = Ui.Button(w, "ShareButton", new Vector2(-112, -305), new Vector2(100, 100), popup.bShareClick, icon: "icon_share", background: "circle");
+        popup.bRank = Ui.Button(w, "LeaderboardButton", new Vector2(0, -305), new Vector2(100, 100), popup.bLeaderboardClick, icon: "icon_leaderboard", background: "circle");
+        Ui.Button(w, "StatisticsButton", new Vector2(112, -305), new Vector2(100, 100), popup.bStatisticsClick, icon: "icon_stats", background: "circle");
+        Ui.Button(w, "PrivacyButton", new Vector2(224, -305), new Vector2(100, 100), popup.PrivacyPolicy, icon: "icon_privacy", background: "circle");
 
         // On a dark strip of its own, so it reads above the light cross-promotion panel too.
         var noticeBox = Ui.Image(dialogs, "ShareNotice", "panel", new Vector2(0, -520), new Vector2(700, 96), new Color(0.02f, 0.04f, 0.12f, 0.88f), ImageType.Sliced);

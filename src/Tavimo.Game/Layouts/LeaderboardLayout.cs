@@ -12,20 +12,25 @@ public static class LeaderboardLayout
     public const int CanvasOrder = 80;
     public const float RowSpacing = 62f;
 
-    [PlaySceneAddOn(40)]
-    public static void Build(PlayScene scene)
+    /// <summary>A canvas of its own over the scene's, at <paramref name="order"/>, scaled as the scene's is.</summary>
+    public static Transform OverlayCanvas(PlayScene scene, string name, int order)
     {
-        var canvasGo = new GameObject("LeaderboardCanvas", scene.root.Transform);
+        var canvasGo = new GameObject(name, scene.root.Transform);
         canvasGo.AddComponent(new Canvas
         {
             Overlay = true,
-            SortingOrder = CanvasOrder,
+            SortingOrder = order,
             ReferenceResolution = scene.canvas.ReferenceResolution,
             MatchWidthOrHeight = scene.canvas.MatchWidthOrHeight,
         });
         canvasGo.AddComponent<ScreenFit>();
+        return canvasGo.Transform;
+    }
 
-        var root = Ui.PopupRoot(canvasGo.Transform, "Leaderboard", 0.7f);
+    [PlaySceneAddOn(40)]
+    public static void Build(PlayScene scene)
+    {
+        var root = Ui.PopupRoot(OverlayCanvas(scene, "LeaderboardCanvas", CanvasOrder), "Leaderboard", 0.7f);
         var window = Ui.Panel(root.Transform, "Window", new Vector2(0, 10), new Vector2(620, 900));
         var view = new LeaderboardView();
         Ui.Image(window.Transform, "Cup", "cup", new Vector2(0, 375), new Vector2(80, 80));

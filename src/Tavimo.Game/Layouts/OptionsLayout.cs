@@ -129,10 +129,10 @@ public sealed class MenuLabels : Component
     public GameObject[] tags = [];
     public Canvas canvas = null!;
 
-    /// <summary>The buttons' names, from the top: home, sound, a new game, best scores, options.</summary>
+    /// <summary>The buttons' names, from the top: home, sound, a new game, best scores, statistics, options.</summary>
     public static readonly (string Button, string Caption)[] Names =
     [
-        ("HomeButton", "menu.home"), ("SoundButton", "menu.sound"), ("ReplayButton", "menu.new_game"), ("RankButton", "menu.best"), ("OptionsButton", "menu.options"),
+        ("HomeButton", "menu.home"), ("SoundButton", "menu.sound"), ("ReplayButton", "menu.new_game"), ("RankButton", "menu.best"), ("StatsButton", "menu.stats"), ("OptionsButton", "menu.options"),
     ];
 
     public static void Build(PlayScene scene)

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Tavimo.Engine.Animation;
-using Tavimo.Engine.Core;
 using Tavimo.Engine.UI;
 using Tavimo.Platform;
 using Tavimo.Platform.Leaderboard;
@@ -12,12 +10,11 @@ namespace Tavimo.Game.Screens;
 /// The best scores: the platform leaderboard's ten best finished games, shown over everything
 /// when a leaderboard button is pressed and closed by its button or the back key.
 /// </summary>
-public sealed class LeaderboardView : Component
+public sealed class LeaderboardView : OverlayScreen
 {
     /// <summary>The play scene's view; set by the layout.</summary>
     public static LeaderboardView? instance { get => GameRun.State.Leaderboard; set => GameRun.State.Leaderboard = value; }
 
-    public Animator? anim;
     /// <summary>Per row its rank, score, lines and date columns.</summary>
     public Text[][] rows = [];
 
@@ -25,8 +22,6 @@ public sealed class LeaderboardView : Component
     public Text? emptyNote;
 
     public static bool IsOpen => instance != null && instance.GameObject.ActiveSelf;
-
-    protected override void OnEnable() => anim?.Play("RatePopup");
 
     protected override void OnDestroy()
     {
@@ -49,19 +44,8 @@ public sealed class LeaderboardView : Component
         GameObject.SetActive(true);
     }
 
-    public void Close()
-    {
-        GameObject.SetActive(false);
-        KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
-    }
-
     /// <summary>The back key closes an open view; true when it did.</summary>
-    public static bool CloseOnBack()
-    {
-        if (!IsOpen) return false;
-        instance!.Close();
-        return true;
-    }
+    public static bool CloseOnBack() => CloseIfOpen(instance);
 
     /// <summary>Opens the play scene's view, when there is one (a leaderboard button's action).</summary>
     public static void Show()

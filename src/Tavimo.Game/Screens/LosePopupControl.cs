@@ -33,8 +33,8 @@ public sealed class LosePopupControl : Component
 
     public string anim1 = "animation";
     public GameObject? spineAnim;
-    public Button? bPlay, bRank, bRate, bShare;
-    public Text? tScore, tBest;
+    public Button? bPlay, bRank, bRate, bShare, bDaily;
+    public Text? tScore, tBest, tBestCaption, tDailyCaption;
     public Animator? ani;
     public float score;
     public bool canReplay;
@@ -107,6 +107,9 @@ public sealed class LosePopupControl : Component
             spineAnim?.SetActive(false);
             KelAudioManager.instance?.PlaySound(AudioClipType.AC_LOSE, 1f);
         }
+        // The daily challenge's popup counts against today's best; its second button goes back to the normal game.
+        StatsTexts.Show(tBestCaption, DailyChallenge.Active ? StatsTexts.BestToday : StatsTexts.Best);
+        StatsTexts.Show(tDailyCaption, DailyChallenge.Active ? StatsTexts.ClassicButton : StatsTexts.DailyButton);
         StartCoroutine(CountUp());
         if (tBest is not null) tBest.Value = Decimal(gameplay?.bestScore?.GetValue() ?? save.bestScore?.GetValue() ?? 0);
     }
@@ -202,6 +205,27 @@ public sealed class LosePopupControl : Component
         var gridSprite = BlockColorDefine.instance?.sprGrid;
         foreach (var square in gameplay.listAllGrids) square.SetEmpty(gridSprite);
         gameplay.InitDataAndSave(false);
+    }
+
+    /// <summary>
+    /// The daily button: today's daily challenge (its game in progress, or its deal from the
+    /// start), or, while the daily one is on the board, back to the normal game kept aside.
+    /// </summary>
+    public void bDailyClick()
+    {
+        if (!canReplay || isClicked || GameplayControl.instance is not { } gameplay) return;
+        isClicked = true;
+        RelatedAppsManager.instance?.HideRelatedApps();
+        KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
+        var resume = gameplay.SwitchGame(!DailyChallenge.Active);
+        StartCoroutine(Closing(resume));
+        isHomeButtonClick = false;
+    }
+
+    public void bStatisticsClick()
+    {
+        KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
+        StatisticsView.Show();
     }
 
     public void bPlayClick()

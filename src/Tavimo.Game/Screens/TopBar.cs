@@ -228,6 +228,16 @@ public sealed class RankButton : TopBarButton
     }
 }
 
+public sealed class StatsButton : TopBarButton
+{
+    protected override void Released()
+    {
+        RestoreTint();
+        KelAudioManager.instance?.PlaySound(AudioClipType.AC_BUTTON, 1f);
+        StatisticsView.Show();
+    }
+}
+
 /// <summary>The gear at the foot of the pause menu: the options.</summary>
 public sealed class OptionsButton : TopBarButton
 {

@@ -75,6 +75,18 @@ public sealed class Bot : Component
         return go.AddComponent(new Bot());
     }
 
+    /// <summary>True while a bot plays: its games are not the player's and are not counted.</summary>
+    public static bool Running => running != null && !running.IsDestroyed;
+
+    private static Bot? running { get => GameRun.State.Bot; set => GameRun.State.Bot = value; }
+
+    protected override void Awake() => running = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(running, this)) running = null;
+    }
+
     protected override void Start() => StartCoroutine(Play());
 
     protected override void Update()

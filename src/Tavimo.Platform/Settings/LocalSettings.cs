@@ -89,6 +89,7 @@ public static class LocalSettings
     public static readonly FlagSetting GcPace = Declare(new FlagSetting("gc.pace", true, "collections are paced into idle frames"));
     public static readonly FlagSetting StartOverlap = Declare(new FlagSetting("start.overlap", true, "the game boots while the window opens"));
     public static readonly FlagSetting AudioProbe = Declare(new FlagSetting("audio.probe", true, "the sound device is started only where something could play it"));
+    public static readonly TextSetting ClockStart = Declare(new TextSetting("clock.start", "", "where a repeatable run's clock starts: yyyy-MM-dd (at noon) or yyyy-MM-ddTHH:mm"));
     public static readonly WholeSetting BenchReportFrames = Declare(new WholeSetting("bench.report_frames", 0, 0, 100_000_000, "frames", "a frame-time report every this many frames (0: none)"));
 
     /// <summary>Every declared setting, in declaration order.</summary>

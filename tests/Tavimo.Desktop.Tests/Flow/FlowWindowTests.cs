@@ -26,13 +26,13 @@ public sealed class FlowWindowTests
         ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.",
     ];
 
-    private static readonly string[] Checkerboard =
+    internal static readonly string[] Checkerboard =
     [
         "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1",
         "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1",
     ];
 
-    private static readonly string[] SomeGame =
+    internal static readonly string[] SomeGame =
     [
         "........", "..3.....", "..3.....", "........",
         "....55..", "........", "........", "6......2",

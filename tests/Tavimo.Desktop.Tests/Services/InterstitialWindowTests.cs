@@ -16,7 +16,7 @@ public sealed class InterstitialWindowTests
     private const int GateAfter = 2;
 
     // Canvas points (origin at the centre, y up) of what tells the screens apart.
-    private static readonly Vector2 PopupPlay = new(0, -140);          // the game-over popup's PLAY button
+    private static readonly Vector2 PopupPlay = new(-118, -140);       // the game-over popup's PLAY button (left of DAILY)
     private static readonly Vector2 AdInstall = new(0, HouseAdView.BannerHeight / 2 - 320); // the interstitial's PLAY FREE button
     private static readonly Vector2 AdTopBand = new(175, 495);         // inside the interstitial's panel, above its content; open background otherwise
     private static readonly Vector2 BesideAd = new(330, 0);            // left of the screen's edge, right of the panel
@@ -59,7 +59,7 @@ public sealed class InterstitialWindowTests
         {
             var why = first.Output;
             Assert.False(ShowsInterstitial(shot), $"an interstitial covered the first game over, before the gate opened\n{why}");
-            Assert.True(Shot.IsGreen(shot.Mean(PopupPlay, new Vector2(300, 90))), $"the game-over popup's PLAY button is not in view\n{why}");
+            Assert.True(Shot.IsGreen(shot.Mean(PopupPlay, new Vector2(260, 90))), $"the game-over popup's PLAY button is not in view\n{why}");
             AssertBanner(shot, "at the first game over");
         }
         var saved = ServiceWindow.ReadRecord(data);
@@ -79,7 +79,7 @@ public sealed class InterstitialWindowTests
         using (var shot = new Shot(data.File("closed.png")))
         {
             Assert.False(ShowsInterstitial(shot), $"the interstitial is still up after its close button was pressed\n{second.Output}");
-            Assert.True(Shot.IsGreen(shot.Mean(PopupPlay, new Vector2(300, 90))), "the game-over popup is not back after the interstitial closed");
+            Assert.True(Shot.IsGreen(shot.Mean(PopupPlay, new Vector2(260, 90))), "the game-over popup is not back after the interstitial closed");
             AssertBanner(shot, "after the interstitial closed");
         }
         Assert.DoesNotContain("play script: no advertisement to close", second.Output, StringComparison.Ordinal);

@@ -55,3 +55,63 @@ public class RngTests
         }
     }
 }
+
+public class DrawStreamTests
+{
+    private static int[] Take(DrawStream s, int count) => [.. Enumerable.Range(0, count).Select(i => s.Range(0, 7 + i % 30))];
+
+    [Fact]
+    public void A_seeded_stream_is_the_same_in_every_run_whatever_the_run_seed_and_takes_nothing_from_the_shared_source()
+    {
+        try
+        {
+            Rng.Seed(1);
+            var first = Take(Rng.Stream("daily", 20260101), 40);
+            var shared = Rng.Range(0, 1000);
+            Rng.Seed(2);
+            Assert.Equal(first, Take(Rng.Stream("daily", 20260101), 40));
+            Rng.Unseed();
+            Assert.Equal(first, Take(Rng.Stream("daily", 20260101), 40));
+            Assert.NotEqual(first, Take(Rng.Stream("daily", 20260102), 40));
+            Assert.NotEqual(first, Take(Rng.Stream("other", 20260101), 40));
+
+            // The shared source's sequence is the one it has without any stream drawn from.
+            Rng.Seed(1);
+            Assert.Equal(shared, Rng.Range(0, 1000));
+        }
+        finally
+        {
+            Rng.Unseed();
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(17)]
+    [InlineData(40)]
+    public void Rewinding_to_a_count_of_draws_brings_back_the_draws_that_followed_it(int at)
+    {
+        var all = Take(Rng.Stream("daily", 20270103), 60);
+        var stream = Rng.Stream("daily", 20270103);
+        Take(stream, 50);
+        stream.Rewind(at);
+        Assert.Equal(at, stream.Draws);
+        // The draws from there on, by the same ranges as before.
+        var again = Enumerable.Range(at, 60 - at).Select(i => stream.Range(0, 7 + i % 30)).ToArray();
+        Assert.Equal(all[at..], again);
+
+        var fresh = Rng.Stream("daily", 20270103);
+        fresh.Rewind(at);
+        Assert.Equal(all[at..], Enumerable.Range(at, 60 - at).Select(i => fresh.Range(0, 7 + i % 30)));
+    }
+
+    [Fact]
+    public void Every_draw_is_in_its_half_open_range_and_an_empty_range_still_counts_one_draw()
+    {
+        var stream = Rng.Stream("daily", 1);
+        for (var i = 0; i < 2000; i++) Assert.InRange(stream.Range(3, 10), 3, 9);
+        Assert.Equal(5, stream.Range(5, 5));
+        Assert.Equal(2001, stream.Draws);
+    }
+}

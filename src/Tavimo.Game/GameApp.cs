@@ -17,17 +17,13 @@ public static class GameApp
     public const string LoadingSceneName = "scn_loading";
     public const string PlaySceneName = "scn_play";
 
-    /// <summary>Registers every scene layout of the game with the scene manager.</summary>
+    /// <summary>Registers every scene layout of the game (<see cref="Registrations.SceneLayouts"/>) with the scene manager.</summary>
     public static void RegisterScenes()
     {
-        foreach (var type in typeof(GameApp).Assembly.GetTypes())
+        foreach (var layout in Registrations.SceneLayouts)
         {
-            foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                var attr = method.GetCustomAttribute<SceneLayoutAttribute>();
-                if (attr is null) continue;
-                SceneManager.Register(attr.SceneName, method.CreateDelegate<Action>());
-            }
+            if (Registrations.SceneName(layout) is { } name) SceneManager.Register(name, layout);
+            else Log.Error($"scene layout {layout.Method.DeclaringType?.Name}.{layout.Method.Name} has no scene name");
         }
     }
 

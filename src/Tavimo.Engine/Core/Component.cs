@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tavimo.Engine.Routines;
 
@@ -17,6 +18,9 @@ namespace Tavimo.Engine.Core;
 /// Deactivating the object stops every routine the component started; disabling only the
 /// component does not, matching the engine the game was written for.
 /// </summary>
+// Which hooks a class overrides and the animation events it receives are looked up by name on the
+// component's own class: a trimmed build keeps every component's methods for that.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component : EngineObject
 {
     private static readonly Dictionary<(Type, string), bool> OverrideCache = [];
@@ -88,12 +92,11 @@ public abstract class Component : EngineObject
     /// <summary>Calls a parameterless method by name on every component of this object (animation events).</summary>
     public void SendMessage(string method)
     {
-        foreach (var c in GameObject.ComponentList.ToArray())
-        {
-            var m = c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            m?.Invoke(c, null);
-        }
+        foreach (var c in GameObject.ComponentList.ToArray()) c.Receive(method);
     }
+
+    private void Receive(string method) =>
+        GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.Invoke(this, null);
 
     /// <summary>Used by <see cref="GameObject.Instantiate(GameObject, Transform?)"/>: a memberwise copy by default.</summary>
     protected internal virtual Component CloneComponent()

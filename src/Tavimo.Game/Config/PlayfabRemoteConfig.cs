@@ -116,7 +116,9 @@ public sealed class PlayfabRemoteConfig : Component
     // redirect. This component keeps the table, the event and the log lines.
     private TitleDataTarget Target(string apiBase) => new(apiBase, titleID, secrectKey);
 
-    private static byte[] Json(object body) => JsonSerializer.SerializeToUtf8Bytes(body, body.GetType());
+    private static byte[] Json(GetTitleBodyModule body) => JsonSerializer.SerializeToUtf8Bytes(body, TitleBodyJson.Default.GetTitleBodyModule);
+
+    private static byte[] Json(SetTitleBodyModule body) => JsonSerializer.SerializeToUtf8Bytes(body, TitleBodyJson.Default.SetTitleBodyModule);
 
     private IEnumerator FetchRoutine()
     {
@@ -174,3 +176,8 @@ public sealed class PlayfabRemoteConfig : Component
         RemoteDict is not null && RemoteDict.TryGetValue(name.ToString(), out var v) &&
         float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0f;
 }
+
+/// <summary>The title-data request bodies' JSON, generated at build time (no reflection at run time).</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(PlayfabRemoteConfig.GetTitleBodyModule))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(PlayfabRemoteConfig.SetTitleBodyModule))]
+internal sealed partial class TitleBodyJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Logging;
@@ -62,17 +63,26 @@ public sealed class KelGame : Component
     /// in registry order. The loading scene's layout calls it; a second call while a root lives
     /// makes a copy that destroys itself, as re-entering the loading scene would.
     /// </summary>
-    public static KelGame CreateRoot() => CreateRoot(KelUnitRegistry.UnitTypes());
+    public static KelGame CreateRoot() => CreateRoot(KelUnitRegistry.Ordered());
 
     /// <summary>Builds the root with exactly these unit classes, in this order (tests and tools).</summary>
+    [RequiresUnreferencedCode("The unit classes are made from their types: tests and tools, not the trimmed program.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2112", Justification = "A component's methods are kept for the engine's look-ups of its hooks by name; this one is never looked up.")]
     public static KelGame CreateRoot(params IReadOnlyList<Type> unitTypes)
+    {
+        var units = new List<UnitEntry>(unitTypes.Count);
+        foreach (var type in unitTypes) units.Add(new UnitEntry(type, () => (BaseKelUnit)Activator.CreateInstance(type)!));
+        return CreateRoot(units);
+    }
+
+    private static KelGame CreateRoot(List<UnitEntry> unitTypes)
     {
         var go = new GameObject(ObjectName);
         go.SetActive(false);
         var list = new List<BaseKelUnit>(unitTypes.Count);
-        foreach (var type in unitTypes)
+        foreach (var (type, create) in unitTypes)
         {
-            if (Activator.CreateInstance(type) is not BaseKelUnit unit)
+            if (!typeof(BaseKelUnit).IsAssignableFrom(type) || create() is not { } unit)
             {
                 Log.Warning($"{type} is not a service unit; left out");
                 continue;

@@ -1,4 +1,4 @@
-using System.Reflection;
+using System.Diagnostics.CodeAnalysis;
 using Tavimo.Engine.Logging;
 
 namespace Tavimo.Game.Framework;
@@ -17,54 +17,41 @@ public sealed class KelUnitAttribute(int order) : Attribute
 }
 
 /// <summary>
-/// The unit classes the root is built with: every class of the game marked with
-/// <see cref="KelUnitAttribute"/>, plus any added by <see cref="Add"/> (tools and tests).
+/// The unit classes the root is built with: those of <see cref="Registrations.Units"/>, in the
+/// order of their <see cref="KelUnitAttribute"/>, plus any added by <see cref="Add"/> (tools and tests).
 /// </summary>
 public static class KelUnitRegistry
 {
-    private static readonly List<(Type Type, int Order)> Extra = [];
-    private static List<(Type Type, int Order)>? discovered;
+    private static readonly List<Extra> Extras = [];
+
+    private sealed record Extra([property: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type Type, int Order);
 
     /// <summary>Adds a unit class that carries no attribute (or lives outside the game assembly).</summary>
-    public static void Add(Type unitType, int order)
+    public static void Add([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type unitType, int order)
     {
-        if (!typeof(BaseKelUnit).IsAssignableFrom(unitType) || unitType.IsAbstract)
-            throw new ArgumentException($"{unitType} is not a concrete service unit", nameof(unitType));
-        Extra.RemoveAll(e => e.Type == unitType);
-        Extra.Add((unitType, order));
+        if (!typeof(BaseKelUnit).IsAssignableFrom(unitType) || unitType.IsAbstract || unitType.GetConstructor(Type.EmptyTypes) is null)
+            throw new ArgumentException($"{unitType} is not a concrete service unit with a parameterless constructor", nameof(unitType));
+        Extras.RemoveAll(e => e.Type == unitType);
+        Extras.Add(new Extra(unitType, order));
     }
 
-    public static void Remove(Type unitType) => Extra.RemoveAll(e => e.Type == unitType);
+    public static void Remove(Type unitType) => Extras.RemoveAll(e => e.Type == unitType);
 
     /// <summary>The unit classes in initialisation order.</summary>
-    public static IReadOnlyList<Type> UnitTypes()
-    {
-        discovered ??= Discover();
-        var all = new List<(Type Type, int Order)>(discovered);
-        foreach (var e in Extra)
-            if (!all.Exists(a => a.Type == e.Type)) all.Add(e);
-        all.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : string.CompareOrdinal(a.Type.Name, b.Type.Name));
-        return all.ConvertAll(a => a.Type);
-    }
+    public static IReadOnlyList<Type> UnitTypes() => Ordered().ConvertAll(u => u.Type);
 
-    private static List<(Type, int)> Discover()
+    /// <summary>The units in initialisation order, each with how to make it.</summary>
+    public static List<UnitEntry> Ordered()
     {
-        var found = new List<(Type, int)>();
-        Type?[] types;
-        try { types = typeof(KelUnitRegistry).Assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types; }
-        foreach (var type in types)
+        var all = new List<(UnitEntry Unit, int Order)>();
+        foreach (var unit in Registrations.Units)
         {
-            if (type is null || type.IsAbstract || !typeof(BaseKelUnit).IsAssignableFrom(type)) continue;
-            var attr = type.GetCustomAttribute<KelUnitAttribute>();
-            if (attr is null) continue;
-            if (type.GetConstructor(Type.EmptyTypes) is null)
-            {
-                Log.Warning($"service unit {type.Name} has no parameterless constructor; left out");
-                continue;
-            }
-            found.Add((type, attr.Order));
+            if (unit.Order is { } order) all.Add((unit, order));
+            else Log.Warning($"service unit {unit.Type.Name} has no order; left out");
         }
-        return found;
+        foreach (var e in Extras)
+            if (!all.Exists(a => a.Unit.Type == e.Type)) all.Add((new UnitEntry(e.Type, () => (BaseKelUnit)Activator.CreateInstance(e.Type)!), e.Order));
+        all.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : string.CompareOrdinal(a.Unit.Type.Name, b.Unit.Type.Name));
+        return all.ConvertAll(a => a.Unit);
     }
 }

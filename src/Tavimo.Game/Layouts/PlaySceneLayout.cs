@@ -67,7 +67,7 @@ public static class PlaySceneLayout
     /// <summary>A tray piece's touch area in piece units (the piece's frame is 5 by 5).</summary>
     public static readonly Vector2 TrayTouchArea = new(7.4f, 5.4f);
 
-    private static List<(int Order, MethodInfo Method)>? addOns;
+    private static List<(int Order, Action<PlayScene> AddOn)>? addOns;
 
     /// <summary>The scene built last; null before the first build.</summary>
     public static PlayScene? Current { get => GameRun.State.PlayScene; private set => GameRun.State.PlayScene = value; }
@@ -209,36 +209,23 @@ public static class PlaySceneLayout
 
     private static void RunAddOns(PlayScene scene)
     {
-        addOns ??= FindAddOns();
-        foreach (var (_, method) in addOns)
+        addOns ??= AddOnsInOrder();
+        foreach (var (_, addOn) in addOns)
         {
-            try { method.Invoke(null, [scene]); }
-            catch (TargetInvocationException e)
+            try { addOn(scene); }
+            catch (Exception e)
             {
-                Log.Error($"play scene: {method.DeclaringType?.Name}.{method.Name} failed: {e.InnerException}");
+                Log.Error($"play scene: {addOn.Method.DeclaringType?.Name}.{addOn.Method.Name} failed: {e}");
             }
         }
     }
 
-    private static List<(int, MethodInfo)> FindAddOns()
+    // The listed add-ons by their attributes' order, ties by name.
+    private static List<(int Order, Action<PlayScene> AddOn)> AddOnsInOrder()
     {
-        var found = new List<(int Order, MethodInfo Method)>();
-        foreach (var type in typeof(PlaySceneLayout).Assembly.GetTypes())
-        {
-            foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                var attr = method.GetCustomAttribute<PlaySceneAddOnAttribute>();
-                if (attr is null) continue;
-                var ps = method.GetParameters();
-                if (ps.Length != 1 || ps[0].ParameterType != typeof(PlayScene))
-                {
-                    Log.Error($"play scene: add-on {type.Name}.{method.Name} must take one PlayScene");
-                    continue;
-                }
-                found.Add((attr.Order, method));
-            }
-        }
-        found.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : string.CompareOrdinal(a.Method.Name, b.Method.Name));
+        var found = new List<(int Order, Action<PlayScene> AddOn)>();
+        foreach (var addOn in Registrations.PlaySceneAddOns) found.Add((Registrations.AddOnOrder(addOn) ?? 0, addOn));
+        found.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : string.CompareOrdinal(a.AddOn.Method.Name, b.AddOn.Method.Name));
         return found;
     }
 }

@@ -92,7 +92,7 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
         }
         try
         {
-            Data = JsonSerializer.Deserialize<RelatedAppsDataModule>(data);
+            Data = JsonSerializer.Deserialize(data, RelatedAppsJson.Default.RelatedAppsDataModule);
         }
         catch (JsonException e)
         {

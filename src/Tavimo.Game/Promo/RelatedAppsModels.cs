@@ -26,3 +26,7 @@ public sealed class DownloadUrlResponse
     public bool isValid;
     public long httpCode;
 }
+
+/// <summary>The catalogue's JSON, generated at build time (no reflection at run time).</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(RelatedAppsDataModule))]
+internal sealed partial class RelatedAppsJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -307,7 +307,7 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
     private byte[] Body(int count)
     {
         var text = new StringBuilder();
-        text.Append("{\"client_id\":").Append(JsonSerializer.Serialize(clientId)).Append(",\"events\":[");
+        text.Append("{\"client_id\":").Append(System.Text.Json.Nodes.JsonValue.Create(clientId).ToJsonString()).Append(",\"events\":[");
         for (var i = 0; i < count; i++)
         {
             if (i > 0) text.Append(',');

@@ -128,7 +128,7 @@ public sealed class RestRemoteConfig : IRemoteConfig
             ["packageName"] = Application.Identifier,
             ["timeZone"] = TimeZoneInfo.Local.Id,
         };
-        return JsonSerializer.SerializeToUtf8Bytes(request);
+        return System.Text.Encoding.UTF8.GetBytes(request.ToJsonString());
     }
 
     private static string CultureName(SystemLanguage language) => language switch

@@ -104,7 +104,7 @@ public sealed class PlayFabClientTitleData : ITitleData
 
     private async Task<string?> LoginAsync(Uri origin, string titleId, string customId)
     {
-        var body = JsonSerializer.SerializeToUtf8Bytes(new { TitleId = titleId, CustomId = customId, CreateAccount = true });
+        var body = System.Text.Encoding.UTF8.GetBytes(new System.Text.Json.Nodes.JsonObject { ["TitleId"] = titleId, ["CustomId"] = customId, ["CreateAccount"] = true }.ToJsonString());
         var reply = await ServiceHttp.PostJsonAsync(ServiceOrigin.Join(origin, "/Client/LoginWithCustomID"), body, null, Timeout).ConfigureAwait(false);
         TitleDataRefusal.Report("/Client/LoginWithCustomID", reply);
         if (!reply.Ok) return null;

@@ -41,17 +41,7 @@ public static class DesktopBench
         var longFrames = Program.IntArg(args, "--long", 36000);
         var shortFrames = frames / 6;
         var root = RepositoryRoot();
-        var desktop = Path.Combine(root, "src/Tavimo.Desktop/bin/Release/net10.0/Tavimo.dll");
-        if (!File.Exists(desktop))
-        {
-            Console.Error.WriteLine($"no desktop build at {desktop}: dotnet build src/Tavimo.Desktop -c Release");
-            return 1;
-        }
-        if (Environment.GetEnvironmentVariable("DISPLAY") is null)
-        {
-            Console.Error.WriteLine("no DISPLAY: run under xvfb-run -a");
-            return 1;
-        }
+        if (DesktopUnderDisplay(root) is not { } desktop) return 1;
         var self = typeof(DesktopBench).Assembly.Location;
         var work = Path.Combine(Path.GetTempPath(), "tavimo-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
@@ -382,7 +372,24 @@ public static class DesktopBench
         finally { TryDelete(data); }
     }
 
-    private static string RepositoryRoot()
+    /// <summary>The desktop program's Release build, when there is one and a display to run it on; else null, with a line saying what is missing.</summary>
+    internal static string? DesktopUnderDisplay(string root)
+    {
+        var desktop = Path.Combine(root, "src/Tavimo.Desktop/bin/Release/net10.0/Tavimo.dll");
+        if (!File.Exists(desktop))
+        {
+            Console.Error.WriteLine($"no desktop build at {desktop}: dotnet build src/Tavimo.Desktop -c Release");
+            return null;
+        }
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null)
+        {
+            Console.Error.WriteLine("no DISPLAY: run under xvfb-run -a");
+            return null;
+        }
+        return desktop;
+    }
+
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Tavimo.slnx"))) return dir.FullName;

@@ -25,18 +25,8 @@ public static class FrameGapBench
         var frames = Program.IntArg(args, "--frames", 3600);
         var slowMs = Program.IntArg(args, "--slow-ms", 50);
         var runs = Program.IntArg(args, "--runs", 1);
-        var root = RepositoryRoot();
-        var desktop = Path.Combine(root, "src/Tavimo.Desktop/bin/Release/net10.0/Tavimo.dll");
-        if (!File.Exists(desktop))
-        {
-            Console.Error.WriteLine($"no desktop build at {desktop}: dotnet build src/Tavimo.Desktop -c Release");
-            return 1;
-        }
-        if (Environment.GetEnvironmentVariable("DISPLAY") is null)
-        {
-            Console.Error.WriteLine("no DISPLAY: run under xvfb-run -a");
-            return 1;
-        }
+        var root = DesktopBench.RepositoryRoot();
+        if (DesktopBench.DesktopUnderDisplay(root) is not { } desktop) return 1;
         var work = Path.Combine(Path.GetTempPath(), "tavimo-gaps-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         try
@@ -149,12 +139,5 @@ public static class FrameGapBench
         try { Directory.Delete(data, recursive: true); }
         catch (IOException) { }
         return new Gaps(new Part(play), new Part(over), gameOvers, longest);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tavimo.slnx"))) return dir.FullName;
-        return Directory.GetCurrentDirectory();
     }
 }

@@ -31,6 +31,7 @@ public static class Registrations
         KeysLayout.Build,
         LeaderboardLayout.Build,
         NoticeLayout.Build,
+        OptionsLayout.Build,
     ];
 
     public static readonly UnitEntry[] Units =

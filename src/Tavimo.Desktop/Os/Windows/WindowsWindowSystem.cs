@@ -14,6 +14,7 @@ internal sealed unsafe partial class WindowsWindowSystem : IWindowSystem
     private const uint SpiGetWorkArea = 0x0030;
     private const int GwlpWndProc = -4;
     private const uint WmEndSession = 0x0016;
+    private const int SwHide = 0;
 
     private static nint previousProcedure;
     private static Action? sessionEnds;
@@ -22,7 +23,32 @@ internal sealed unsafe partial class WindowsWindowSystem : IWindowSystem
 
     public string RefusedContext() => PlainWindowSystem.DriverRefusesContext;
 
-    public void WhileOpening(Action open) => open();
+    public void WhileOpening(Action open)
+    {
+        HideOwnConsole();
+        open();
+    }
+
+    /// <summary>
+    /// A program started from the desktop or a shortcut gets a console window of its own beside
+    /// the game, showing only the log (which the log file keeps too): it is hidden as the window
+    /// opens. A console shared with a shell the player started the program from stays, with its
+    /// Ctrl+C and its close.
+    /// </summary>
+    private static void HideOwnConsole()
+    {
+        try
+        {
+            var console = GetConsoleWindow();
+            if (console == 0) return;
+            var processes = stackalloc uint[2];
+            if (GetConsoleProcessList(processes, 2) == 1) ShowWindow(console, SwHide);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No console to hide.
+        }
+    }
 
     public IRawButtons? OpenRawButtons() => null;
 
@@ -80,6 +106,16 @@ internal sealed unsafe partial class WindowsWindowSystem : IWindowSystem
     [LibraryImport("user32.dll", EntryPoint = "SystemParametersInfoW")]
     [return: MarshalAs(UnmanagedType.Bool)]
     private static partial bool SystemParametersInfo(uint action, uint param, ref Rect value, uint winIni);
+
+    [LibraryImport("kernel32.dll")]
+    private static partial nint GetConsoleWindow();
+
+    [LibraryImport("kernel32.dll")]
+    private static partial uint GetConsoleProcessList(uint* processes, uint count);
+
+    [LibraryImport("user32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool ShowWindow(nint window, int command);
 
     [LibraryImport("user32.dll", EntryPoint = "SetWindowLongPtrW")]
     private static partial nint SetWindowLongPtr(nint window, int index, nint value);

@@ -21,7 +21,7 @@ game = ["--frames", "1", "--fixed-step", "0.0166667", "--window", "450x800"]
 ways = {
   "bare window (dotnet, JIT)": (["dotnet", bench, "bare-window"], {}),
   "bare window (published as the game)": ([levers + "/bare/Tavimo.Bench", "bare-window"], {}),
-  # The game opens its window with an empty compose table (RaylibWindow.WithoutComposeTable);
+  # The game opens its window with an empty compose table (Os/Linux/ComposeTable.Without);
   # the bare window with the same, for comparison: not a reference of the ratios.
   "bare window (published), empty compose table": ([levers + "/bare/Tavimo.Bench", "bare-window"], {"XCOMPOSEFILE": "/dev/null"}),
   "plain Release (dotnet)": (["dotnet", rel] + game, {}),

@@ -68,9 +68,10 @@ public sealed class WindowPlacementTests : IDisposable
 
     [Theory]
     [InlineData(1920, 1040, 526, 936)]
-    [InlineData(3000, 600, 303, 540)]
+    [InlineData(3000, 800, 405, 720)]
+    [InlineData(3000, 600, 360, 640)]
     [InlineData(400, 2000, 360, 640)]
-    [InlineData(320, 240, 300, 400)]
+    [InlineData(320, 240, 360, 640)]
     public void The_first_size_is_the_largest_9_16_within_90_percent_and_never_below_the_minimum(int areaWidth, int areaHeight, int width, int height)
     {
         Assert.Equal((width, height), WindowPlacement.FirstSize(new ScreenArea(0, 0, areaWidth, areaHeight)));

@@ -29,8 +29,8 @@ public sealed record WindowPlacement(int Width, int Height, int? X = null, int? 
     public const string FileName = "window.json";
     public const int DefaultWidth = 450;
     public const int DefaultHeight = 800;
-    public const int MinWidth = 300;
-    public const int MinHeight = 400;
+    public const int MinWidth = 360;
+    public const int MinHeight = 640;
     private const int MaxSide = 16384;
 
     public static WindowPlacement Default { get; } = new(DefaultWidth, DefaultHeight);

@@ -97,14 +97,16 @@ public sealed class HouseAdView : Component, IAdPresenter
         var s = bannerStrip.Transform;
         // The strip spans the window's width (see Update); its content keeps to the middle 720 units.
         bannerEdge = Ui.Image(s, "Edge", "white", new Vector2(0, 0), new Vector2(720, 4), StripEdge, anchor: new Vector2(0.5f, 1f));
-        var tag = Ui.Image(s, "Tag", "button_green", new Vector2(-316, 22), new Vector2(56, 34), type: ImageType.Sliced);
-        Ui.Label(tag.Transform, "TagText", new TextKey("ads.tag"), new Vector2(0, 2), new Vector2(50, 30), 20, Color.White, bold: true);
-        var icon = Ui.Image(s, "IconTile", "panel", new Vector2(-246, 0), new Vector2(76, 76), Ui.Ink, ImageType.Sliced);
+        // Icon at the left; the badge and the game's name on the top row, the tagline under both; the
+        // button at the right. The badge is wide enough for the word in every language.
+        var icon = Ui.Image(s, "IconTile", "panel", new Vector2(-300, 0), new Vector2(76, 76), Ui.Ink, ImageType.Sliced);
         Ui.Image(icon.Transform, "Icon", ArtCatalog.CellNames[3], Vector2.Zero, new Vector2(52, 52));
-        bannerText = Ui.Label(s, "Text", "", new Vector2(-8, 16), new Vector2(380, 40), 28, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
-        bannerTagline = Ui.Label(s, "Tagline", "", new Vector2(-8, -20), new Vector2(380, 32), 22, Caption, alignment: TextAnchor.MiddleLeft);
-        var install = Ui.Image(s, "Install", "button_green", new Vector2(270, 0), new Vector2(150, 64), type: ImageType.Sliced);
-        Ui.Label(install.Transform, "Caption", new TextKey("ads.install"), new Vector2(0, 3), new Vector2(130, 44), 24, Color.White, bold: true);
+        var tag = Ui.Image(s, "Tag", "button_green", new Vector2(-182, 20), new Vector2(136, 44), type: ImageType.Sliced);
+        Ui.Label(tag.Transform, "TagText", new TextKey("ads.tag"), new Vector2(0, 2), new Vector2(132, 40), 24, Color.White, bold: true);
+        bannerText = Ui.Label(s, "Text", "", new Vector2(36, 20), new Vector2(266, 40), 28, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
+        bannerTagline = Ui.Label(s, "Tagline", "", new Vector2(-32, -22), new Vector2(418, 32), 24, Caption, alignment: TextAnchor.MiddleLeft);
+        var install = Ui.Image(s, "Install", "button_green", new Vector2(268, 0), new Vector2(180, 64), type: ImageType.Sliced);
+        Ui.Label(install.Transform, "Caption", new TextKey("ads.install"), new Vector2(0, 3), new Vector2(170, 44), 24, Color.White, bold: true);
         banner.SetActive(false);
     }
 
@@ -118,8 +120,8 @@ public sealed class HouseAdView : Component, IAdPresenter
         var panel = Ui.Panel(root.Transform, "Panel", new Vector2(0, BannerHeight / 2), new Vector2(600, 960));
         var p = panel.Transform;
 
-        formatBadge = Ui.Image(p, "FormatBadge", "button_green", new Vector2(-206, 414), new Vector2(120, 48), type: ImageType.Sliced);
-        formatLabel = Ui.Label(formatBadge.Transform, "Format", "", new Vector2(0, 2), new Vector2(112, 40), 22, Color.White, bold: true);
+        formatBadge = Ui.Image(p, "FormatBadge", "button_green", new Vector2(-170, 414), new Vector2(230, 48), type: ImageType.Sliced);
+        formatLabel = Ui.Label(formatBadge.Transform, "Format", "", new Vector2(0, 2), new Vector2(218, 40), 24, Color.White, bold: true);
 
         // The advertised game's picture: a dark rounded screen of cells in a gold frame.
         var screen = Ui.Image(p, "Screen", "panel", new Vector2(0, 150), new Vector2(400, 400), Ui.Ink, ImageType.Sliced);

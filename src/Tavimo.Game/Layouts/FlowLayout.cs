@@ -177,9 +177,10 @@ public static class FlowLayout
         Ui.Button(w, "PrivacyButton", new Vector2(224, -305), new Vector2(100, 100), popup.PrivacyPolicy, icon: "icon_privacy", background: "circle");
 
         // On a dark strip of its own, so it reads above the light cross-promotion panel too.
-        var noticeBox = Ui.Image(dialogs, "ShareNotice", "panel", new Vector2(0, -520), new Vector2(700, 96), new Color(0.02f, 0.04f, 0.12f, 0.88f), ImageType.Sliced);
+        // Just above the banner strip (the bottom 100 units), with room for a long path on three lines.
+        var noticeBox = Ui.Image(dialogs, "ShareNotice", "panel", new Vector2(0, -470), new Vector2(700, 132), new Color(0.02f, 0.04f, 0.12f, 0.88f), ImageType.Sliced);
         noticeBox.RaycastTarget = false;
-        popup.shareNotice = Ui.Label(noticeBox.Transform, "Text", "", Vector2.Zero, new Vector2(670, 84), 26, Color.White);
+        popup.shareNotice = Ui.Label(noticeBox.Transform, "Text", "", Vector2.Zero, new Vector2(670, 120), 26, Color.White);
         popup.shareNoticeBox = noticeBox.GameObject;
         noticeBox.GameObject.SetActive(false);
         popup.newHighscoreEffect = scene.screens.newHighScore;

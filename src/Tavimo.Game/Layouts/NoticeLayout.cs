@@ -33,7 +33,7 @@ public static class NoticeLayout
         var strip = Ui.Image(card.Transform, "Accent", "white", new Vector2(-CardSize.X / 2 + 30, 0), new Vector2(8, CardSize.Y - 64), Ui.Gold);
         strip.RaycastTarget = false;
         Ui.Label(card.Transform, "Title", SaveFailureNotice.TitleKey, new Vector2(8, 34), new Vector2(CardSize.X - 70, 46), 32, Ui.Ink, bold: true);
-        notice.where = Ui.Label(card.Transform, "Where", "", new Vector2(8, -26), new Vector2(CardSize.X - 70, 64), 22, Ui.Muted);
+        notice.where = Ui.Label(card.Transform, "Where", "", new Vector2(8, -28), new Vector2(CardSize.X - 70, 76), 24, Ui.Muted);
         notice.card = card.GameObject;
         card.GameObject.SetActive(false);
     }

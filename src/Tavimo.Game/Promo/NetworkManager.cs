@@ -76,7 +76,7 @@ public sealed class NetworkManager : BaseKelUnit
         Ui.Image(badge.Transform, "Icon", "icon_wifi_off", new Vector2(0, 4), new Vector2(92, 92));
         Ui.Label(p, "Title", new TextKey("offline.title"), new Vector2(0, -2), new Vector2(500, 64), 44, Ui.Ink, bold: true);
         Ui.Label(p, "Message", new TextKey("offline.message"), new Vector2(0, -72), new Vector2(500, 44), 30, Ui.Ink);
-        Ui.Label(p, "Hint", new TextKey("offline.hint"), new Vector2(0, -132), new Vector2(500, 64), 24, new Color(0.42f, 0.5f, 0.7f, 1f));
+        Ui.Label(p, "Hint", new TextKey("offline.hint"), new Vector2(0, -136), new Vector2(500, 76), 24, new Color(0.42f, 0.5f, 0.7f, 1f));
         networkPopup.SetActive(false);
     }
 }

@@ -101,7 +101,7 @@ public sealed partial class LanguageTablesTests
             Assert.Equal("ИГРА ОКОНЧЕНА", title.Value);
             Assert.Equal(RateTexts.For(SystemLanguage.Russian).Description, rate.Description!.Value);
             var row = LeaderboardView.Columns(1, new ScoreEntry(12345, new DateTime(2027, 1, 3), 3));
-            Assert.Equal(["1.", "12\u00a0345", "Линии: 3", "03.01.2027"], row.Select(c => c.Replace('\u202f', '\u00a0')));
+            Assert.Equal(["1.", "12\u00a0345", "3 лин.", "03.01.2027"], row.Select(c => c.Replace('\u202f', '\u00a0')));
 
             UiText.Use(UiLanguage.ByCode("ja"));
             Assert.Equal(["2.", "12,345", "1 ライン", "2027/1/3"], LeaderboardView.Columns(2, new ScoreEntry(12345, new DateTime(2027, 1, 3), 1)));

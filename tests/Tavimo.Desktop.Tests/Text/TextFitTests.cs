@@ -1,0 +1,155 @@
+using Tavimo.Desktop.Text;
+using Tavimo.Engine.App;
+using Tavimo.Engine.Core;
+using Tavimo.Engine.Input;
+using Tavimo.Engine.UI;
+using Tavimo.Game.Ads;
+using Tavimo.Game.Promo;
+using Tavimo.Game.Screens;
+using Tavimo.Game.Testing;
+using Tavimo.Game.Texts;
+using Tavimo.Platform;
+using Tavimo.Platform.Leaderboard;
+
+namespace Tavimo.Desktop.Tests.Text;
+
+/// <summary>
+/// Every text of the play scene, in every language, measured with the text layer the window uses
+/// at the smallest window of each shape: it fits its box, with letters of at least 12 pixels, and
+/// every character has a glyph.
+/// </summary>
+[Collection(InProcess.Name)]
+public sealed class TextFitTests : IDisposable
+{
+    /// <summary>The least size a player must be able to read, in window pixels.</summary>
+    public const float LeastPixels = 12f;
+
+    private readonly TextRasterizer rasterizer = new();
+
+    public void Dispose() => rasterizer.Dispose();
+
+    public static TheoryData<string> Languages()
+    {
+        var data = new TheoryData<string>();
+        foreach (var l in UiLanguage.All) data.Add(l.Code);
+        return data;
+    }
+
+    /// <summary>The smallest portrait window, and the smallest one wide enough for the landscape layout.</summary>
+    private static readonly (int Width, int Height)[] Smallest =
+        [(WindowPlacement.MinWidth, WindowPlacement.MinHeight), (WindowPlacement.MinHeight * 4 / 3 + 40, WindowPlacement.MinHeight)];
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_text_fits_its_box_at_the_smallest_window_in_letters_of_at_least_12_pixels(string code)
+    {
+        var before = Application.SystemLanguage;
+        var language = UiLanguage.ByCode(code);
+        var problems = new List<string>();
+        var measured = 0;
+        using var game = new GameHost(GameHost.Record());
+        // The service units' screens: the offline notice, the more-games panel and the house advertisements.
+        var units = new GameObject("Units");
+        units.AddComponent<NetworkManager>();
+        units.AddComponent<RelatedAppsManager>();
+        HouseAdView.Ensure(units.Transform);
+        try
+        {
+            UiText.Use(language);
+            rasterizer.Locale = language.FontLocale;
+            foreach (var (width, height) in Smallest)
+            {
+                Screen.Width = width;
+                Screen.Height = height;
+                game.Step(2);
+                foreach (var (text, values) in Texts(game, units))
+                {
+                    foreach (var value in values)
+                    {
+                        measured++;
+                        if (Problem(text, value) is { } problem) problems.Add($"{width}x{height} {Path(text)} \"{value}\": {problem}");
+                    }
+                }
+            }
+        }
+        finally
+        {
+            UiText.Use(before);
+        }
+        Assert.True(measured > 60, $"only {measured} texts measured");
+        Assert.True(problems.Count == 0, $"{code}:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>Every text control on an enabled canvas with what it shows, and what the screens put into the ones filled while playing.</summary>
+    private static IEnumerable<(Tavimo.Engine.UI.Text Text, string[] Values)> Texts(GameHost game, GameObject units)
+    {
+        var filled = new Dictionary<Tavimo.Engine.UI.Text, string[]>();
+        var popup = game.Scene.root.GetComponentInChildren<LosePopupControl>(includeInactive: true);
+        if (popup?.shareNotice is { } share)
+            filled[share] = [UiText.Format(new TextKey("share.saved_to"), "/home/player/.local/share/Tavimo/Shared/tavimo-20270103-120000-000.png")];
+        if (game.Scene.root.GetComponentInChildren<SaveFailureNotice>(includeInactive: true)?.where is { } where)
+            filled[where] = [SaveFailureNotice.WhereText("/home/player/.local/share/Tavimo/prefs.json")];
+        if (LeaderboardView.instance is { } board)
+        {
+            var row = LeaderboardView.Columns(10, new ScoreEntry(1234567, new DateTime(2027, 12, 28), 188));
+            foreach (var columns in board.rows)
+                for (var c = 0; c < columns.Length && c < row.Length; c++) filled[columns[c]] = [row[c], c == 2 ? UiText.Get(new TextKey("leaderboard.lines.one")) : row[c]];
+            if (board.emptyNote is { } empty) filled[empty] = [UiText.Get(new TextKey("leaderboard.empty"))];
+        }
+        var seen = new HashSet<Tavimo.Engine.UI.Text>();
+        var canvases = Canvas.AllEnabled.Concat(game.Scene.root.GetComponentsInChildren<Canvas>(includeInactive: true))
+            .Concat(units.GetComponentsInChildren<Canvas>(includeInactive: true)).Distinct();
+        foreach (var canvas in canvases)
+        {
+            foreach (var text in canvas.GameObject.GetComponentsInChildren<Tavimo.Engine.UI.Text>(includeInactive: true))
+            {
+                if (!seen.Add(text)) continue;
+                string[] values = filled.TryGetValue(text, out var f) ? f : text.GameObject.Name switch
+                {
+                    "TutorialCaption" => [UiText.Get(new TextKey("tutorial.step1")), UiText.Get(new TextKey("tutorial.step2")), UiText.Get(new TextKey("tutorial.step3"))],
+                    "Format" => [UiText.Get(new TextKey("ads.sponsored")), UiText.Get(new TextKey("ads.tag"))],
+                    "Countdown" => ["5"],
+                    _ => [text.Value],
+                };
+                values = [.. values.Where(v => v.Length > 0)];
+                if (values.Length > 0) yield return (text, values);
+            }
+        }
+    }
+
+    private static string Path(Tavimo.Engine.UI.Text text)
+    {
+        var names = new List<string>();
+        for (var t = text.Transform; t is not null; t = t.Parent) names.Add(t.GameObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    /// <summary>What is wrong with <paramref name="value"/> in the box of <paramref name="text"/>, drawn as the window draws it; null when nothing.</summary>
+    private string? Problem(Tavimo.Engine.UI.Text text, string value)
+    {
+        var canvas = text.Canvas!;
+        var s = canvas.ScaleFactor;
+        var (_, size, scale) = text.GetCanvasRect();
+        // A closed menu or a popup before its opening tween stands at scale 0; it is read at rest.
+        if (scale <= 0.01f)
+        {
+            size /= Math.Max(scale, 1e-6f);
+            scale = 1f;
+            if (size.X > 1e5f || size.Y > 1e5f) return null;
+        }
+        var box = new System.Numerics.Vector2(MathF.Abs(size.X) * s, MathF.Abs(size.Y) * s);
+        var font = text.FontSize * s * scale;
+        var whole = Math.Max(1, (int)MathF.Round(font));
+        var k = font / whole;
+        var wrap = box.X > 1f ? (int)MathF.Round(box.X / k) : 0;
+        var fit = text.BestFit && box.Y > 1f ? (int)MathF.Round(box.Y / k) : 0;
+        var r = rasterizer.Render(value, whole, text.Bold, wrap, fit, text.BestFit, TextAlign.Center);
+        if (r.MissingCharacters.Count > 0 || r.NotdefGlyphs > 0) return $"no glyph for {string.Join(" ", r.MissingCharacters)} ({r.NotdefGlyphs} boxes)";
+        var pixels = r.FontSize * k;
+        if (pixels < LeastPixels - 0.05f) return $"letters of {pixels:F1} px (asked {font:F1} px in a box of {box.X:F0}x{box.Y:F0})";
+        if (wrap > 0 && r.Width > wrap + 3) return $"{r.Width * k:F0} px wide in a box of {box.X:F0}";
+        if (box.Y > 1f && r.Height * k > box.Y + 4 * k) return $"{r.Height * k:F0} px high ({r.LineCount} lines) in a box of {box.Y:F0}";
+        return null;
+    }
+}

@@ -12,12 +12,12 @@ public sealed class CommandLineTests
     public void A_scripted_run_reads_every_option()
     {
         var o = CommandLine.Parse(
-            ["--data-dir", "/tmp/d", "--window", "800x600", "--fixed-step", "0.016666", "--seed", "-3", "--frames", "120",
+            ["--data-dir", "/tmp/d", "--window", "800x640", "--fixed-step", "0.016666", "--seed", "-3", "--frames", "120",
              "--screenshot", "s.png", "--play", "p.txt", "--set", "a=1", "--set=b=x=y", "--autoplay", "--log-level=WARNING"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("/tmp/d", o.DataDir);
-        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal((800, 640), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(0.016666f, o.FixedStep);
         Assert.Equal(-3, o.Seed);
         Assert.Equal(120, o.Frames);

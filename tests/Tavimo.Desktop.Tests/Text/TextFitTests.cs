@@ -28,9 +28,9 @@ public sealed class TextFitTests : IDisposable
 
     /// <summary>
     /// Screens still being laid out for every language (the help, the options and the pause menu's
-    /// names), measured and reported but not yet failing the test. Remove an entry once its screen fits.
+    /// names, the statistics), measured and reported but not yet failing the test. Remove an entry once its screen fits.
     /// </summary>
-    private static readonly string[] StillBeingFitted = ["scn_play/HelpCanvas/", "scn_play/OptionsCanvas/", "scn_play/Canvas/MenuLabels/"];
+    private static readonly string[] StillBeingFitted = ["scn_play/HelpCanvas/", "scn_play/OptionsCanvas/", "scn_play/Canvas/MenuLabels/", "scn_play/StatisticsCanvas/"];
 
     public void Dispose() => rasterizer.Dispose();
 

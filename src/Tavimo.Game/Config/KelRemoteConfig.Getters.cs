@@ -4,8 +4,8 @@ using Tavimo.Platform;
 
 namespace Tavimo.Game.Config;
 
-// Every getter answers; a missing or malformed value gives the getter's own fallback, which is
-// not always the table default (show_fullscreen_after falls back to 0, not 2).
+// Every getter answers; a missing or malformed value gives the getter's own fallback, declared
+// with the setting in RemoteSettings.
 public sealed partial class KelRemoteConfig
 {
     private static string? Text(object? value) => value switch
@@ -58,93 +58,106 @@ public sealed partial class KelRemoteConfig
 
     private static int FirebaseInt(string name) => unchecked((int)PlatformServices.RemoteConfig.GetLongValue(name));
 
-    public int GetMinLevelShowAds() => StrictIntOr(StringValuables.minLevelShowAds, 1, "Loi GetMinLevelShowAds : ");
+    // The three readers of the table, chosen by the setting's declaration.
+    private int Int(RemoteSetting<int> s) => s.Read switch
+    {
+        RemoteRead.Logged => StrictIntOr(s.Key, s.Fallback, s.LogPrefix),
+        RemoteRead.Direct => FirebaseInt(s.Key),
+        _ => GuardedInt(s.Key, s.Fallback),
+    };
 
-    public int GetMinLevelShowRate() => StrictIntOr(StringValuables.minLevelShowRate, 1, "Loi get minlevelshowrate ");
+    private string Str(RemoteSetting<string> s) =>
+        s.Read == RemoteRead.Logged ? StrictStringOr(s.Key, s.Fallback, s.LogPrefix) : GuardedString(s.Key, s.Fallback);
 
-    public int Getshowing_fullscreen_each_level() => FirebaseInt(StringValuables.showing_fullscreen_each_level);
+    public int GetMinLevelShowAds() => Int(RemoteSettings.MinLevelShowAds);
 
-    public string GetVideoRewardType() => StrictStringOr(StringValuables.video_network, StringValuables.admob, "Loi GetVideoRewardType : ");
+    public int GetMinLevelShowRate() => Int(RemoteSettings.MinLevelShowRate);
 
-    public int GetRebornTime() => FirebaseInt(StringValuables.reborn_time);
+    public int Getshowing_fullscreen_each_level() => Int(RemoteSettings.ShowingFullscreenEachLevel);
 
-    public int GetLevelNotShowFullscreen() => FirebaseInt(StringValuables.level_not_show_fullscreen);
+    public string GetVideoRewardType() => Str(RemoteSettings.VideoNetwork);
+
+    public int GetRebornTime() => Int(RemoteSettings.RebornTime);
+
+    public int GetLevelNotShowFullscreen() => Int(RemoteSettings.LevelNotShowFullscreen);
 
     /// <summary>0 until the first fetch attempt has ended.</summary>
     public int GetBackNumber()
     {
-        if (!initCompleted) return 0;
+        var setting = RemoteSettings.BackNumber;
+        if (!initCompleted) return setting.Fallback;
         object? stored = null;
         try
         {
-            RemoteDict?.TryGetValue(StringValuables.backNumber, out stored);
-            return ParseStrict(StringValuables.backNumber);
+            RemoteDict?.TryGetValue(setting.Key, out stored);
+            return ParseStrict(setting.Key);
         }
         catch (Exception e)
         {
-            Log.Debug("Loi getbacknumber  : " + Text(stored) + " : " + e);
-            return 0;
+            Log.Debug(setting.LogPrefix + Text(stored) + " : " + e);
+            return setting.Fallback;
         }
     }
 
-    public int GetReplayNumber() => GuardedInt(StringValuables.replayNumber, 5);
+    public int GetReplayNumber() => Int(RemoteSettings.ReplayNumber);
 
-    public int GetDisplayAdLevel() => StrictIntOr(StringValuables.display_ad_level, 1, "Loi : ");
+    public int GetDisplayAdLevel() => Int(RemoteSettings.DisplayAdLevel);
 
-    public string GetAdNetwork() => StrictStringOr(StringValuables.AdNework, StringValuables.admob, "Loi get Adnetwork : ");
+    public string GetAdNetwork() => Str(RemoteSettings.AdNetwork);
 
     public int GetFacebookRate()
     {
-        if (RemoteDict is null || !RemoteDict.ContainsKey("facebook_rate")) return 0;
-        try { return ParseStrict("facebook_rate"); }
+        var setting = RemoteSettings.FacebookRate;
+        if (RemoteDict is null || !RemoteDict.ContainsKey(setting.Key)) return setting.Fallback;
+        try { return ParseStrict(setting.Key); }
         catch (Exception e)
         {
             Log.Debug(e.StackTrace ?? e.ToString());
-            return 0;
+            return setting.Fallback;
         }
     }
 
-    public int GetShowFullScreenAfter() => GuardedInt("show_fullscreen_after", 0);
+    public int GetShowFullScreenAfter() => Int(RemoteSettings.ShowFullScreenAfter);
 
-    public int GetCrossAdShowTime() => GuardedInt("start_day_cheo", 8);
+    public int GetCrossAdShowTime() => Int(RemoteSettings.CrossAdShowTime);
 
-    public int GetCrossAdEndTime() => GuardedInt("end_day_cheo", 12);
+    public int GetCrossAdEndTime() => Int(RemoteSettings.CrossAdEndTime);
 
     /// <summary>True only for the exact text "true".</summary>
-    public bool isTurnOffAd() => GuardedString("turn_off_ad", "false") == "true";
+    public bool isTurnOffAd() => Str(RemoteSettings.TurnOffAd) == "true";
 
-    public int GetVersionCode() => GuardedInt("version_code", 10000);
+    public int GetVersionCode() => Int(RemoteSettings.VersionCode);
 
-    public string GetAdsNetwork() => GuardedString("ads_network", "admob");
+    public string GetAdsNetwork() => Str(RemoteSettings.AdsNetwork);
 
-    public int GetBannerNetwork() => GuardedInt("banner", 0);
+    public int GetBannerNetwork() => Int(RemoteSettings.BannerNetwork);
 
-    public string GetImageOne() => GuardedString("image_small11", "");
+    public string GetImageOne() => Str(RemoteSettings.ImageOne);
 
-    public string GetImageTwo() => GuardedString("image_big2", "");
+    public string GetImageTwo() => Str(RemoteSettings.ImageTwo);
 
-    public string GetImageThree() => GuardedString("image_small21", "");
+    public string GetImageThree() => Str(RemoteSettings.ImageThree);
 
-    public string GetUrlGameOne() => GuardedString("imgurl_small1", "");
+    public string GetUrlGameOne() => Str(RemoteSettings.UrlGameOne);
 
-    public string GetUrlGameTwo() => GuardedString("imgurl_big", "");
+    public string GetUrlGameTwo() => Str(RemoteSettings.UrlGameTwo);
 
-    public string GetUrlGameThree() => GuardedString("imgurl_small2", "");
+    public string GetUrlGameThree() => Str(RemoteSettings.UrlGameThree);
 
-    public int GetStartCrossPromotion() => GuardedInt("start_daycheo_popup", 2);
+    public int GetStartCrossPromotion() => Int(RemoteSettings.StartCrossPromotion);
 
-    public int GetEndCrossPromotion() => GuardedInt("end_daycheo_popup", 4);
+    public int GetEndCrossPromotion() => Int(RemoteSettings.EndCrossPromotion);
 
-    public string GetBannerId() => GuardedString("banner_ad_id", banner_default_id);
+    public string GetBannerId() => Str(RemoteSettings.BannerId);
 
-    public string GetInterId() => GuardedString("inter_ad_id", inter_default_id);
+    public string GetInterId() => Str(RemoteSettings.InterId);
 
-    public string GetCrossAdData() => GuardedString(StringValuables.cross_ad_data, "");
+    public string GetCrossAdData() => Str(RemoteSettings.CrossAdData);
 
     public int GetMoveLevel(int level)
     {
-        var name = "move_level" + level.ToString(CultureInfo.InvariantCulture);
-        if (RemoteDict is null || !RemoteDict.ContainsKey(name)) return -1;
+        var name = RemoteSettings.MoveLevelPrefix + level.ToString(CultureInfo.InvariantCulture);
+        if (RemoteDict is null || !RemoteDict.ContainsKey(name)) return RemoteSettings.MoveLevelFallback;
         var value = FirebaseInt(name);
         Log.Debug("lay move tu server " + value);
         return value;

@@ -50,38 +50,7 @@ public sealed partial class KelRemoteConfig : BaseKelUnit
 
     public override void Init()
     {
-        RemoteDict = new Dictionary<string, object>(StringComparer.Ordinal)
-        {
-            ["level_show_fullscreen"] = 5,
-            ["rating_level"] = 10,
-            ["showing_fullscreen_each_level"] = 1,
-            ["video_network"] = "unity",
-            ["reborn_time"] = 300,
-            ["level_not_show_fullscreen"] = 300,
-            ["return_number"] = 0,
-            ["replay_number"] = 5,
-            ["display_ad_level"] = 1,
-            ["item_rate"] = "",
-            ["ad_network"] = "google",
-            ["facebook_rate"] = 0,
-            ["show_fullscreen_after"] = 2,
-            ["start_day_cheo"] = 8,
-            ["end_day_cheo"] = 12,
-            ["turn_off_ad"] = "false",
-            ["version_code"] = 10000,
-            ["ads_network"] = "admob",
-            ["banner"] = 0,
-            ["image_small11"] = "",
-            ["image_big2"] = "",
-            ["image_small21"] = "",
-            ["imgurl_small1"] = "",
-            ["imgurl_big"] = "",
-            ["imgurl_small2"] = "",
-            ["start_daycheo_popup"] = 2,
-            ["end_daycheo_popup"] = 4,
-            ["banner_ad_id"] = banner_default_id,
-            ["inter_ad_id"] = inter_default_id,
-        };
+        RemoteDict = RemoteSettings.Defaults();
         initCompleted = false;
         if (KelGame.haveDependency) InitRemoteConfig();
     }

@@ -31,8 +31,12 @@ public sealed class PlayFabServerTitleData : ITitleData
         _ = Task.Run(async () =>
         {
             var reply = await ServiceHttp.PostJsonAsync(ServiceOrigin.Join(origin, path), body, headers, Timeout).ConfigureAwait(false);
-            TitleDataRefusal.Report(path, reply);
-            MainThread.Post(() => call.Complete(reply.Ok, reply.Body));
+            MainThread.Post(() =>
+            {
+                // A write's reply is not examined; a read's refusal is named in the log.
+                if (path.EndsWith("/GetTitleData", StringComparison.Ordinal)) TitleDataRefusal.Report(path, reply);
+                call.Complete(reply.Ok, reply.Body);
+            });
         });
         return call;
     }
@@ -135,7 +139,9 @@ internal static class TitleDataRefusal
     public static void Report(string path, ServiceReply reply)
     {
         if (reply.Outcome != ServiceOutcome.Answered || reply.Ok) return;
-        Log.Warning(Line(path, reply.Status, reply.Body));
+        var line = Line(path, reply.Status, reply.Body);
+        // On the main thread, with the call's own completion.
+        MainThread.Post(() => Log.Warning(line));
     }
 
     internal static string Line(string path, int status, string body)

@@ -15,6 +15,40 @@ public sealed class KelRemoteConfigTests
     private static object? Call(KelRemoteConfig config, string getter) =>
         typeof(KelRemoteConfig).GetMethod(getter, Type.EmptyTypes)!.Invoke(config, null);
 
+    // The settings table as the game's rules list it: name, default, and the getter's answer when the value is unreadable.
+    private static readonly (string Name, object Default, string Getter, string Unreadable)[] Table =
+    [
+        ("level_show_fullscreen", 5, "GetMinLevelShowAds", "1"), ("rating_level", 10, "GetMinLevelShowRate", "1"),
+        ("showing_fullscreen_each_level", 1, "Getshowing_fullscreen_each_level", "0"), ("video_network", "unity", "GetVideoRewardType", "x"),
+        ("reborn_time", 300, "GetRebornTime", "0"), ("level_not_show_fullscreen", 300, "GetLevelNotShowFullscreen", "0"),
+        ("return_number", 0, "GetBackNumber", "0"), ("replay_number", 5, "GetReplayNumber", "5"), ("display_ad_level", 1, "GetDisplayAdLevel", "1"),
+        ("item_rate", "", "", ""), ("ad_network", "google", "GetAdNetwork", "x"), ("facebook_rate", 0, "GetFacebookRate", "0"),
+        ("show_fullscreen_after", 2, "GetShowFullScreenAfter", "0"), ("start_day_cheo", 8, "GetCrossAdShowTime", "8"),
+        ("end_day_cheo", 12, "GetCrossAdEndTime", "12"), ("turn_off_ad", "false", "isTurnOffAd", "False"),
+        ("version_code", 10000, "GetVersionCode", "10000"), ("ads_network", "admob", "GetAdsNetwork", "x"), ("banner", 0, "GetBannerNetwork", "0"),
+        ("image_small11", "", "GetImageOne", "x"), ("image_big2", "", "GetImageTwo", "x"), ("image_small21", "", "GetImageThree", "x"),
+        ("imgurl_small1", "", "GetUrlGameOne", "x"), ("imgurl_big", "", "GetUrlGameTwo", "x"), ("imgurl_small2", "", "GetUrlGameThree", "x"),
+        ("start_daycheo_popup", 2, "GetStartCrossPromotion", "2"), ("end_daycheo_popup", 4, "GetEndCrossPromotion", "4"),
+        ("banner_ad_id", KelRemoteConfig.banner_default_id, "GetBannerId", "x"), ("inter_ad_id", KelRemoteConfig.inter_default_id, "GetInterId", "x"),
+    ];
+
+    [Fact]
+    public void The_declared_settings_build_the_table_in_order_and_each_getter_answers_its_declared_fallback()
+    {
+        using var h = new ServiceHarness();
+        // A value no integer reader takes, for every setting at once (text settings read it as it is).
+        h.WriteRemoteValues("{" + string.Join(",", Table.Select(t => System.Text.Json.JsonSerializer.Serialize(t.Name) + ":\"x\"")) + "}");
+        var fresh = new KelRemoteConfig();
+        fresh.Init();
+        Assert.Equal(Table.Select(t => (t.Name, t.Default)), fresh.RemoteDict!.Select(p => (p.Key, p.Value)));
+        Assert.Equal(RemoteSettings.All.Count, RemoteSettings.All.Select(s => s.Key).Distinct().Count());
+
+        h.Start();
+        // The three settings read from the backend directly see its reading of "x" (0); the others their fallback.
+        foreach (var (name, _, getter, unreadable) in Table)
+            if (getter.Length > 0) Assert.True(unreadable == Convert.ToString(Call(h.Config, getter), CultureInfo.InvariantCulture), name);
+    }
+
     [Theory]
     [InlineData("turn_off_ad", "TRUE", "isTurnOffAd", "False", null)]
     [InlineData("turn_off_ad", "true", "isTurnOffAd", "True", null)]

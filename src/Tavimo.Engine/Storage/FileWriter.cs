@@ -58,15 +58,19 @@ public static class FileWriter
         return true;
     }
 
-    /// <summary>Adds <paramref name="bytes"/> to the end of <paramref name="path"/> (made with its folder when missing).</summary>
-    public static void Append(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Adds <paramref name="bytes"/> to the end of <paramref name="path"/> (made with its folder when
+    /// missing). With <paramref name="rotateAt"/> above 0, a file the bytes would take over that size
+    /// is first moved aside to <c>NAME.1</c> (replacing the one before), as the log is.
+    /// </summary>
+    public static void Append(string path, ReadOnlySpan<byte> bytes, long rotateAt = 0)
     {
         if (!background)
         {
-            AppendNow(path, bytes);
+            AppendNow(path, bytes, rotateAt);
             return;
         }
-        Hand(path, bytes, append: true, null);
+        Hand(path, bytes, append: true, null, rotateAt);
     }
 
     /// <summary>Waits until nothing handed over for <paramref name="path"/> is still to be written (at most <see cref="QuitPatience"/>).</summary>
@@ -129,7 +133,7 @@ public static class FileWriter
         get { lock (Gate) return Waiting.Count > 0 || inFlight is not null; }
     }
 
-    private static void Hand(string path, ReadOnlySpan<byte> bytes, bool append, Action<bool>? written)
+    private static void Hand(string path, ReadOnlySpan<byte> bytes, bool append, Action<bool>? written, long rotateAt = 0)
     {
         var full = Path.GetFullPath(path);
         lock (Gate)
@@ -138,6 +142,7 @@ public static class FileWriter
             if (append) slot.Add(bytes);
             else slot.Set(bytes);
             slot.Append = append;
+            slot.RotateAt = rotateAt;
             slot.Written = written;
             if (!slot.Queued)
             {
@@ -173,7 +178,7 @@ public static class FileWriter
             var ok = false;
             try
             {
-                ok = slot.WritingAppend ? AppendNow(slot.Path, slot.WritingBytes) : AtomicFile.WriteAllBytes(slot.Path, slot.WritingBytes);
+                ok = slot.WritingAppend ? AppendNow(slot.Path, slot.WritingBytes, slot.RotateAt) : AtomicFile.WriteAllBytes(slot.Path, slot.WritingBytes);
             }
             catch (Exception e)
             {
@@ -189,11 +194,13 @@ public static class FileWriter
         }
     }
 
-    private static bool AppendNow(string path, ReadOnlySpan<byte> bytes)
+    private static bool AppendNow(string path, ReadOnlySpan<byte> bytes, long rotateAt = 0)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            if (rotateAt > 0 && new FileInfo(path) is { Exists: true, Length: > 0 } info && info.Length + bytes.Length > rotateAt)
+                File.Move(path, path + ".1", overwrite: true);
             using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
             file.Write(bytes);
             return true;
@@ -215,6 +222,7 @@ public static class FileWriter
         public readonly string Path = path;
         public bool Queued;
         public bool Append;
+        public long RotateAt;
         public Action<bool>? Written;
         private byte[] pending = [];
         private int pendingLength;

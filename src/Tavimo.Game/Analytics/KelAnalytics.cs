@@ -39,6 +39,9 @@ public sealed class KelAnalytics : BaseKelUnit
         LogLoginTime();
     }
 
+    // The analytics sessions follow the game's trips to the background.
+    protected override void OnApplicationPause(bool paused) => (Firebase as IAppPauseAware)?.OnAppPaused(paused);
+
     public void InitializeFirebase()
     {
         firebaseInitialized = true;

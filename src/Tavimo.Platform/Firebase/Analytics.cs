@@ -39,7 +39,7 @@ public interface IFirebaseAnalytics
 /// <summary>
 /// Appends every event as one JSON line (name, parameters in order, local time) to
 /// "analytics.jsonl" in the data folder, and keeps the recent events of this run in <see cref="Logged"/>
-/// (the last <see cref="KeptEvents"/> to twice as many; the file has them all).
+/// (the last <see cref="KeptEvents"/> to twice as many; the file and the one it was rotated to have the rest).
 /// </summary>
 public sealed class LocalAnalytics : IFirebaseAnalytics
 {
@@ -62,8 +62,11 @@ public sealed class LocalAnalytics : IFirebaseAnalytics
         parameters ??= [];
         Logged.Add((name, parameters));
         if (Logged.Count >= 2 * KeptEvents) Logged.RemoveRange(0, KeptEvents);
-        FileWriter.Append(Path.Combine(Application.PersistentDataPath, FileName), Utf8.GetBytes(ToJsonLine(name, parameters, DateTime.Now) + "\n"));
+        FileWriter.Append(Path.Combine(Application.PersistentDataPath, FileName), Utf8.GetBytes(ToJsonLine(name, parameters, DateTime.Now) + "\n"), MaxFileBytes);
     }
+
+    /// <summary>The file's cap, the log's: bytes that would take it over move it aside to "analytics.jsonl.1" first.</summary>
+    public const long MaxFileBytes = Tavimo.Engine.Logging.FileLogSink.DefaultMaxBytes;
 
     public static string ToJsonLine(string name, Parameter[] parameters, DateTime time)
     {

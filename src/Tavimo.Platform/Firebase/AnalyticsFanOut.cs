@@ -3,7 +3,7 @@ using Tavimo.Engine.Logging;
 namespace Tavimo.Platform.Firebase;
 
 /// <summary>Hands every event to several analytics backends (the file stand-in beside a real one).</summary>
-public sealed class AnalyticsFanOut(params IFirebaseAnalytics[] targets) : IFirebaseAnalytics, IFlushOnQuit
+public sealed class AnalyticsFanOut(params IFirebaseAnalytics[] targets) : IFirebaseAnalytics, IFlushOnQuit, IAppPauseAware
 {
     public IReadOnlyList<IFirebaseAnalytics> Targets { get; } = targets;
 
@@ -22,6 +22,11 @@ public sealed class AnalyticsFanOut(params IFirebaseAnalytics[] targets) : IFire
         }
     }
 
+    public void OnAppPaused(bool paused)
+    {
+        foreach (var t in Targets) (t as IAppPauseAware)?.OnAppPaused(paused);
+    }
+
     public bool Flush(TimeSpan limit)
     {
         var done = true;
@@ -29,4 +34,10 @@ public sealed class AnalyticsFanOut(params IFirebaseAnalytics[] targets) : IFire
             if (t is IFlushOnQuit f) done &= f.Flush(limit);
         return done;
     }
+}
+
+/// <summary>An analytics backend that follows the game's trips to the background (its sessions do).</summary>
+public interface IAppPauseAware
+{
+    void OnAppPaused(bool paused);
 }

@@ -5,9 +5,10 @@ using Tavimo.Platform.Firebase;
 namespace Tavimo.Platform.MeasurementProtocol;
 
 /// <summary>
-/// One event in the measurement protocol's form, within its limits: a name of at most 40
-/// characters, at most 25 parameters, parameter names of at most 40 and text values of at most
-/// 100 characters. What does not fit is cut (never dropped unseen): <see cref="Cuts"/> says what.
+/// One event in the measurement protocol's form, within its limits: names the protocol takes
+/// (<see cref="ProtocolNames"/>), at most 25 parameters (two of them the session's:
+/// "session_id" and "engagement_time_msec", which the reports need), text values of at most 100
+/// characters. What does not fit is mended or cut (never dropped unseen): the cuts list says what.
 /// </summary>
 public static class EventShape
 {
@@ -17,20 +18,33 @@ public static class EventShape
     public const int MaxValueLength = 100;
 
     /// <summary>The event as the JSON object of a request's "events" array, and what had to be cut.</summary>
-    public static string ToJson(string name, Parameter[] parameters, DateTimeOffset time, List<string> cuts)
+    public static string ToJson(string name, Parameter[] parameters, DateTimeOffset time, List<string> cuts) =>
+        ToJson(name, parameters, time, cuts, null);
+
+    /// <summary>The same with the session's two parameters (its id and the engagement time since the last event).</summary>
+    public static string ToJson(string name, Parameter[] parameters, DateTimeOffset time, List<string> cuts, (long SessionId, long EngagementMs)? session)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
-            w.WriteString("name", Cut(name ?? "", MaxNameLength, "event name", cuts));
+            var sent = ProtocolNames.Event(name ?? "", out var why);
+            if (why is not null) cuts.Add("event name " + Show(name) + " sent as " + sent + " (" + why + ")");
+            w.WriteString("name", sent);
             w.WriteStartObject("params");
-            var kept = Math.Min(parameters.Length, MaxParamsPerEvent);
+            var room = session is null ? MaxParamsPerEvent : MaxParamsPerEvent - 2;
+            var kept = Math.Min(parameters.Length, room);
             var written = new HashSet<string>(StringComparer.Ordinal);
+            if (session is { } s)
+            {
+                w.WriteString("session_id", s.SessionId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                w.WriteNumber("engagement_time_msec", s.EngagementMs);
+            }
             for (var i = 0; i < kept; i++)
             {
                 var p = parameters[i];
-                var pname = Cut(p.Name ?? "", MaxNameLength, "name of parameter " + Show(p.Name), cuts);
+                var pname = ProtocolNames.Parameter(p.Name ?? "", out var pwhy);
+                if (pwhy is not null) cuts.Add("parameter " + Show(p.Name) + " sent as " + pname + " (" + pwhy + ")");
                 // Two names that are the same after the cut would make an invalid object.
                 if (!written.Add(pname))
                 {
@@ -44,8 +58,9 @@ public static class EventShape
             w.WriteNumber("timestamp_micros", time.ToUnixTimeMilliseconds() * 1000);
             w.WriteEndObject();
         }
-        if (parameters.Length > MaxParamsPerEvent)
-            cuts.Add((parameters.Length - MaxParamsPerEvent) + " parameters over " + MaxParamsPerEvent + " left out");
+        var limit = session is null ? MaxParamsPerEvent : MaxParamsPerEvent - 2;
+        if (parameters.Length > limit)
+            cuts.Add((parameters.Length - limit) + " parameters over " + limit + " left out");
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 

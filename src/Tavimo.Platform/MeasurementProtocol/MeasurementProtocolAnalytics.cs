@@ -18,7 +18,7 @@ namespace Tavimo.Platform.MeasurementProtocol;
 /// start), sends them in batches and backs off while the service cannot be reached.
 /// <see cref="Flush"/> sends what it can within the time given at quit.
 /// </summary>
-public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQuit, IDisposable
+public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQuit, IAppPauseAware, IDisposable
 {
     public static string MeasurementIdKey => LocalSettings.AnalyticsMeasurementId.Key;
     public static string ApiSecretKey => LocalSettings.AnalyticsApiSecret.Key;
@@ -45,6 +45,8 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
     
     private readonly Uri origin;
     private readonly Uri collectUrl;
+    private readonly Uri debugUrl;
+    private readonly AnalyticsSession session = new();
     private readonly string clientId;
     private readonly string queuePath;
     private readonly TimeSpan batchDelay;
@@ -62,16 +64,18 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
 
     private readonly record struct Queued(string Json, long Micros);
 
-    private MeasurementProtocolAnalytics(Uri origin, string measurementId, string apiSecret, TimeSpan batchDelay)
+    private MeasurementProtocolAnalytics(Uri origin, string measurementId, string apiSecret, TimeSpan batchDelay, bool send = true)
     {
         this.origin = origin;
         this.batchDelay = batchDelay;
-        collectUrl = ServiceOrigin.Join(origin, "/mp/collect?measurement_id=" + Uri.EscapeDataString(measurementId) + "&api_secret=" + Uri.EscapeDataString(apiSecret));
+        var query = "?measurement_id=" + Uri.EscapeDataString(measurementId) + "&api_secret=" + Uri.EscapeDataString(apiSecret);
+        collectUrl = ServiceOrigin.Join(origin, "/mp/collect" + query);
+        debugUrl = ServiceOrigin.Join(origin, "/debug/mp/collect" + query);
         clientId = InstallationIds.Get(ClientIdName, NewClientId);
         queuePath = Path.Combine(Application.PersistentDataPath, QueueFileName);
         // Read before the sender starts (a bounded file, once a run), so an earlier run's events count as unsent at once.
         Load();
-        worker = Task.Run(RunAsync);
+        worker = send ? Task.Run(RunAsync) : Task.CompletedTask;
     }
 
     /// <summary>The backend the settings describe, or null with the reason.</summary>
@@ -81,6 +85,73 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
             return null;
         var seconds = LocalSettings.AnalyticsBatchSeconds.FloatValue;
         return new MeasurementProtocolAnalytics(origin, values[0], values[1], TimeSpan.FromSeconds(seconds));
+    }
+
+    /// <summary>The event checked when none is waiting, so that a check always asks the validation server something.</summary>
+    public const string ProbeEventName = "tavimo_check";
+
+    /// <summary>
+    /// Sends the unsent events (or one probe event when none wait) to the validation server
+    /// (<c>/debug/mp/collect</c>), which delivers nothing, and writes its validation messages to
+    /// <paramref name="output"/>; the events stay queued. 0 when every event passes, 1 when the
+    /// server found faults or could not be asked, 2 when the settings do not describe the backend.
+    /// </summary>
+    public static int Check(TextWriter output)
+    {
+        if (!ServiceOrigin.TryReadSettings(BaseKey, DefaultBase, [MeasurementIdKey, ApiSecretKey], out var origin, out var values, out var problem))
+        {
+            output.WriteLine("analytics check: the mp backend is not set up (" + problem + ")");
+            return 2;
+        }
+        var checker = new MeasurementProtocolAnalytics(origin, values[0], values[1], TimeSpan.Zero, send: false);
+        var probe = checker.queue.Count == 0;
+        if (probe)
+        {
+            var json = EventShape.ToJson(ProbeEventName, [], DateTimeOffset.UtcNow, [], checker.session.Next());
+            checker.queue.Add(new Queued(json, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000));
+        }
+        output.WriteLine("analytics check: " + (probe ? "no unsent events; one probe event" : Events(checker.queue.Count) + " waiting") + " sent to " + ServiceOrigin.Show(origin) + "/debug/mp/collect");
+        var faults = 0;
+        while (checker.queue.Count > 0)
+        {
+            var count = checker.BatchSize();
+            var reply = ServiceHttp.PostJsonAsync(checker.debugUrl, checker.Body(count), null, RequestTimeout, default, judgesConnectivity: false).GetAwaiter().GetResult();
+            if (!reply.Ok)
+            {
+                output.WriteLine("analytics check: the validation server did not answer (" + reply.Describe() + ")");
+                return 1;
+            }
+            foreach (var message in ValidationMessages(reply.Body))
+            {
+                output.WriteLine("  " + message);
+                faults++;
+            }
+            checker.queue.RemoveRange(0, count);
+        }
+        output.WriteLine(faults == 0 ? "analytics check: no validation messages; the events are valid" : "analytics check: " + faults + " validation messages");
+        return faults == 0 ? 0 : 1;
+    }
+
+    /// <summary>The validation server's messages, each as "CODE field: description"; a reply it cannot read is one message.</summary>
+    internal static List<string> ValidationMessages(string body)
+    {
+        var lines = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (!doc.RootElement.TryGetProperty("validationMessages", out var list) || list.ValueKind != JsonValueKind.Array)
+                return ["the validation server's reply holds no validationMessages"];
+            foreach (var m in list.EnumerateArray())
+            {
+                string Field(string name) => m.ValueKind == JsonValueKind.Object && m.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+                lines.Add(Tavimo.Engine.Logging.LogText.Quote((Field("validationCode") + " " + Field("fieldPath")).Trim() + ": " + Field("description"), 300));
+            }
+        }
+        catch (JsonException)
+        {
+            lines.Add("the validation server's reply is not JSON");
+        }
+        return lines;
     }
 
     // The form of the web tag's client ids: a random number and the first visit's time.
@@ -96,7 +167,7 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
         if (!CollectionEnabled || disposed) return;
         var cuts = new List<string>();
         var now = DateTimeOffset.UtcNow;
-        var json = EventShape.ToJson(name, parameters ?? [], now, cuts);
+        var json = EventShape.ToJson(name, parameters ?? [], now, cuts, session.Next());
         if (cuts.Count > 0 && reportedCuts.Add(name ?? ""))
             Log.Info("analytics: " + EventShape.Cut(name ?? "", EventShape.MaxNameLength, "", []) + " shaped to the protocol's limits: " + string.Join("; ", cuts));
         lock (gate)
@@ -106,6 +177,11 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
         }
         wake.Release();
     }
+
+    public void OnAppPaused(bool paused) => session.Paused(paused);
+
+    /// <summary>The current session's id (its start time in seconds).</summary>
+    public long SessionId => session.Id;
 
     /// <summary>Events not yet confirmed by the service (in memory and on disk).</summary>
     public int Unsent
@@ -264,15 +340,18 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
             TakeIncoming();
             if (all ? queue.Count == 0 : queue.Count < EventShape.MaxEventsPerRequest) break;
             var count = BatchSize();
-            var reply = await ServiceHttp.PostJsonAsync(collectUrl, Body(count), null, RequestTimeout, token).ConfigureAwait(false);
-            if (token.IsCancellationRequested) return false;
+            // The analytics host alone may be blocked: its outcome says nothing of the game's connection.
+            var reply = await ServiceHttp.PostJsonAsync(collectUrl, Body(count), null, RequestTimeout, token, judgesConnectivity: false).ConfigureAwait(false);
             if (reply.Ok)
             {
+                // Off the disk at once, before anything else (even a quit that is under way):
+                // a kill from here on resends none of this batch.
                 failureStreak = 0;
                 queue.RemoveRange(0, count);
                 Rewrite();
                 continue;
             }
+            if (token.IsCancellationRequested) return false;
             if (reply.Outcome == ServiceOutcome.Answered && reply.Status is >= 400 and < 500 and not 408 and not 429)
             {
                 // The service will never take this batch; keeping it would hold back every later event.
@@ -317,26 +396,95 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
         return Encoding.UTF8.GetBytes(text.ToString());
     }
 
+    /// <summary>The longest line of the queue file that is read; a longer one is skipped unread.</summary>
+    public const int MaxLineBytes = MaxBodyBytes / 2;
+
+    /// <summary>The most of the queue file read at a start (a file that never ends, such as a device, is read no further).</summary>
+    public const long MaxQueueFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// Reads the unsent events of an earlier run: streamed, so memory holds at most the last
+    /// <see cref="MaxQueued"/> well-formed lines and one line of at most <see cref="MaxLineBytes"/>;
+    /// a longer line is skipped without being held, and reading stops after <see cref="MaxQueueFileBytes"/>.
+    /// </summary>
     private void Load()
     {
         if (!File.Exists(queuePath)) return;
         var bad = 0;
+        var dropped = 0;
+        var truncated = false;
+        var kept = new Queue<Queued>();
         try
         {
-            foreach (var line in File.ReadLines(queuePath))
+            using var stream = new FileStream(queuePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            var line = new byte[MaxLineBytes];
+            var length = 0;
+            var skipping = false;
+            var chunk = new byte[65536];
+            long total = 0;
+            int read;
+            while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
             {
-                if (line.Length == 0) continue;
-                if (TryReadLine(line, out var queued)) queue.Add(queued);
-                else bad++;
+                total += read;
+                for (var i = 0; i < read; i++)
+                {
+                    var b = chunk[i];
+                    if (b != (byte)'\n')
+                    {
+                        if (skipping) continue;
+                        if (length == line.Length)
+                        {
+                            skipping = true;
+                            continue;
+                        }
+                        line[length++] = b;
+                        continue;
+                    }
+                    if (skipping) bad++;
+                    else if (length > 0) Take(line.AsSpan(0, length));
+                    skipping = false;
+                    length = 0;
+                }
+                if (total >= MaxQueueFileBytes)
+                {
+                    truncated = true;
+                    break;
+                }
             }
+            if (!truncated && !skipping && length > 0) Take(line.AsSpan(0, length));
+            else if (skipping) bad++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("analytics: the unsent events could not be read: " + e.Message);
         }
+        queue.AddRange(kept);
         if (bad > 0) Log.Info("analytics: " + bad + " damaged lines of the unsent events skipped");
-        if (queue.Count > MaxQueued) queue.RemoveRange(0, queue.Count - MaxQueued);
-        if (bad > 0) Rewrite();
+        if (truncated) Log.Warning("analytics: the unsent events file is larger than " + (MaxQueueFileBytes >> 20) + " MiB; the rest is not read");
+        if (dropped > 0) Log.Info("analytics: " + Events(dropped) + " over " + MaxQueued + " unsent dropped (the oldest)");
+        if (bad > 0 || dropped > 0 || truncated) Rewrite();
+
+        void Take(ReadOnlySpan<byte> bytes)
+        {
+            string text;
+            try { text = new UTF8Encoding(false, true).GetString(bytes); }
+            catch (DecoderFallbackException)
+            {
+                bad++;
+                return;
+            }
+            if (!TryReadLine(text, out var queued))
+            {
+                bad++;
+                return;
+            }
+            kept.Enqueue(queued);
+            if (kept.Count > MaxQueued)
+            {
+                kept.Dequeue();
+                dropped++;
+            }
+        }
     }
 
     private static bool TryReadLine(string line, out Queued queued)

@@ -38,7 +38,12 @@ public static class ServiceHttp
     })
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
-    public static async Task<ServiceReply> PostJsonAsync(Uri url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers, TimeSpan timeout, CancellationToken token = default)
+    /// <summary>
+    /// Posts <paramref name="body"/>; <paramref name="judgesConnectivity"/> false keeps the outcome
+    /// from <see cref="Connectivity"/> (a service whose host alone may be blocked, such as analytics,
+    /// must not mark the whole game offline).
+    /// </summary>
+    public static async Task<ServiceReply> PostJsonAsync(Uri url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers, TimeSpan timeout, CancellationToken token = default, bool judgesConnectivity = true)
     {
         if (Connectivity.SimulateOffline) return new ServiceReply(ServiceOutcome.Offline, 0, "");
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(token);
@@ -55,12 +60,12 @@ public static class ServiceHttp
             // An oversized reply is unreadable, like any other garbage body.
             try { text = await ReadBoundedAsync(response, cts.Token).ConfigureAwait(false); }
             catch (InvalidDataException) { text = ""; }
-            Connectivity.ReportAnswered();
+            if (judgesConnectivity) Connectivity.ReportAnswered();
             return new ServiceReply(ServiceOutcome.Answered, (int)response.StatusCode, text, RetryAfterOf(response), response.Headers.ETag?.ToString());
         }
         catch (OperationCanceledException) when (!token.IsCancellationRequested)
         {
-            Connectivity.ReportNoAnswer();
+            if (judgesConnectivity) Connectivity.ReportNoAnswer();
             return new ServiceReply(ServiceOutcome.TimedOut, 0, "");
         }
         catch (OperationCanceledException)
@@ -70,7 +75,7 @@ public static class ServiceHttp
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            Connectivity.ReportNoAnswer();
+            if (judgesConnectivity) Connectivity.ReportNoAnswer();
             return new ServiceReply(ServiceOutcome.NoConnection, 0, "");
         }
         catch (Exception)

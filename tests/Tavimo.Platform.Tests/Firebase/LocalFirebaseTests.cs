@@ -30,6 +30,26 @@ public sealed class LocalFirebaseTests
     }
 
     [Fact]
+    public void The_events_file_is_moved_aside_at_the_log_s_size_and_no_event_is_lost_over_two_files()
+    {
+        using var host = new HeadlessHost();
+        var analytics = new LocalAnalytics();
+        var path = Path.Combine(host.DataFolder, LocalAnalytics.FileName);
+        var padding = new string('p', 90);
+        var n = 0;
+        while (!File.Exists(path + ".1")) analytics.LogEvent("Filler", new Parameter("n", (long)n++), new Parameter("pad", padding));
+        var afterFirst = n;
+        for (var i = 0; i < 10; i++) analytics.LogEvent("Filler", new Parameter("n", (long)n++), new Parameter("pad", padding));
+
+        Assert.InRange(new FileInfo(path + ".1").Length, LocalAnalytics.MaxFileBytes - 400, LocalAnalytics.MaxFileBytes);
+        var numbers = File.ReadAllLines(path + ".1").Concat(File.ReadAllLines(path))
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("parameters")[0].GetProperty("value").GetInt64()).ToList();
+        Assert.Equal(Enumerable.Range(0, n).Select(i => (long)i), numbers);
+        Assert.Equal(11, File.ReadAllLines(path).Length);
+        Assert.True(afterFirst > 1000);
+    }
+
+    [Fact]
     public void Analytics_keeps_only_the_recent_events_in_memory_and_every_one_in_its_file()
     {
         using var host = new HeadlessHost();

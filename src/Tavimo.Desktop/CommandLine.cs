@@ -27,6 +27,9 @@ public sealed class DesktopOptions
     /// <summary>Where <c>--export-icon</c> writes the program's icon (a 256-pixel PNG, an .ico or an .icns by its name); the program then ends.</summary>
     public string? ExportIcon { get; set; }
 
+    /// <summary><c>--check-analytics</c>: the unsent events go to the validation server, its messages are printed, and the program ends.</summary>
+    public bool CheckAnalytics { get; set; }
+
     /// <summary>The console's least level (<c>--log-level</c>); null leaves it to the setting.</summary>
     public LogLevel? LogLevel { get; set; }
 
@@ -112,6 +115,7 @@ public static class CommandLine
         CustomParser = r => Read(r, t =>
             ParseLevel(t) ?? throw new FormatException($"--log-level wants debug, info, warning or error, not '{t}'")),
     };
+    private static readonly Option<bool> CheckAnalytics = Flag("--check-analytics", "send the unsent analytics events to the measurement protocol's validation server, print its messages and exit");
     private static readonly Option<string?> Icon = Text("--export-icon", "PATH", "write the program's icon and exit: a 256-pixel PNG, or for a name ending .ico or .icns a Windows or macOS icon of several sizes", "a file name");
 
     private static readonly RootCommand Root = BuildRoot();
@@ -153,6 +157,7 @@ public static class CommandLine
             PlayFile = result.GetValue(Play),
             Autoplay = result.GetValue(Autoplay),
             ExportIcon = result.GetValue(Icon),
+            CheckAnalytics = result.GetValue(CheckAnalytics),
             LogLevel = result.GetValue(Level),
         };
         if (result.GetValue(Window) is var (w, h)) (o.WindowWidth, o.WindowHeight) = (w, h);
@@ -213,7 +218,7 @@ public static class CommandLine
         // before this program's readers; these options are declared here like the others.
         root.Options.Clear();
         root.Directives.Clear();
-        foreach (var option in (Option[])[Help, Version, DataDir, Window, FixedStep, Seed, Frames, Screenshot, Play, Set, Autoplay, Level, Icon])
+        foreach (var option in (Option[])[Help, Version, DataDir, Window, FixedStep, Seed, Frames, Screenshot, Play, Set, Autoplay, Level, Icon, CheckAnalytics])
             root.Options.Add(option);
         root.Validators.Add(r =>
         {

@@ -90,6 +90,7 @@ public static class Program
         if (options.ExportIcon is { } iconPath) return Done(ExportIcon(iconPath));
         // Before the first file is read: a pipe or a device in a file's place is refused, not opened.
         if (OperatingSystem.IsLinux()) Os.Linux.LinuxFileKinds.Install();
+        if (options.CheckAnalytics) return Done(CheckAnalytics(options));
         if (!CommandLine.LoadPlayScript(options, out error))
         {
             Console.Error.WriteLine(CommandLine.MistakeLine(error!));
@@ -173,6 +174,19 @@ public static class Program
             Console.Error.WriteLine($"tavimo: --export-icon: cannot write '{path}': {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>
+    /// The unsent events of the data folder (settings.json and <c>--set</c> name the backend) checked
+    /// by the measurement protocol's validation server; needs no display and sends nothing for real.
+    /// </summary>
+    private static int CheckAnalytics(DesktopOptions options)
+    {
+        var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
+        Application.PersistentDataPath = dataDir;
+        Platform.Settings.AppSettings.Load(Path.Combine(dataDir, Platform.Settings.AppSettings.FileName));
+        foreach (var pair in options.Overrides) Platform.Settings.AppSettings.ApplyOverride(pair);
+        return Platform.MeasurementProtocol.MeasurementProtocolAnalytics.Check(Console.Out);
     }
 
     /// <summary>The console's least level: the command line's, else the setting's, else <see cref="DefaultConsoleLevel"/>.</summary>

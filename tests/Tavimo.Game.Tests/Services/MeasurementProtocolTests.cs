@@ -77,8 +77,10 @@ public sealed class MeasurementProtocolTests : IDisposable
         return events;
     }
 
+    // The game's own parameters; the session's two are checked apart.
     private static string Text(Received e) =>
-        e.Name + "(" + string.Join(" ", e.Params.Select(p => p.Key + "=" + (p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText()))) + ")";
+        e.Name + "(" + string.Join(" ", e.Params.Where(p => p.Key is not ("session_id" or "engagement_time_msec"))
+            .Select(p => p.Key + "=" + (p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText()))) + ")";
 
     private static string Text(string name, Parameter[] ps) => name + "(" + string.Join(" ", ps.Select(p => p.ToString())) + ")";
 
@@ -111,6 +113,13 @@ public sealed class MeasurementProtocolTests : IDisposable
         Assert.Contains(logged, e => e.StartsWith("paid_ad_impression_", StringComparison.Ordinal));
         Assert.Equal(logged, sent);
         Assert.False(File.Exists(Path.Combine(launch.Host.DataFolder, MeasurementProtocolAnalytics.QueueFileName)));
+        // Every event is in the launch's session and carries some engagement, as the reports need.
+        var session = ((MeasurementProtocolAnalytics)((AnalyticsFanOut)PlatformServices.Analytics).Targets[1]).SessionId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.All(Batches(server, out _), e =>
+        {
+            Assert.Equal(session, e.Params["session_id"].GetString());
+            Assert.True(e.Params["engagement_time_msec"].GetInt64() >= 1);
+        });
     }
 
     [Fact]
@@ -138,7 +147,8 @@ public sealed class MeasurementProtocolTests : IDisposable
         Assert.Equal(1, first.Params["q1"].GetInt64());
         var lines = host.Logs.Lines.Where(l => l.Contains("shaped to the protocol's limits", StringComparison.Ordinal)).ToList();
         var line = Assert.Single(lines);
-        Assert.Contains("5 parameters over 25 left out", line);
+        // Two of the 25 places are the session's.
+        Assert.Contains("7 parameters over 23 left out", line);
         Assert.Contains("value of", line);
     }
 
@@ -236,6 +246,107 @@ public sealed class MeasurementProtocolTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => analytics.Unsent == 0 && server.Requests.Count == 1, TimeSpan.FromSeconds(10)));
         Assert.Equal(["Kept"], Batches(server, out _).Select(e => e.Name));
         Assert.Contains(host.Logs.Lines, l => l.Contains("3 damaged lines", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Names_the_protocol_refuses_are_mended_once_each_and_the_rest_go_as_given()
+    {
+        using var server = new LocalServer();
+        server.Serve("/mp/collect", 204, []);
+        using var host = new HeadlessHost();
+        Install(Settings(server, MeasurementProtocolAnalytics.BatchSecondsKey + "=3600"));
+        var analytics = PlatformServices.Analytics;
+        for (var i = 0; i < 2; i++)
+        {
+            analytics.LogEvent("3D_Event", new Parameter("ad-format", "banner"), new Parameter("_internal", 1L), new Parameter("firebase_x", "y"));
+            analytics.LogEvent("Game_Over", new Parameter("Score", 10L));
+        }
+
+        Assert.True(((IFlushOnQuit)analytics).Flush(TimeSpan.FromSeconds(5)));
+
+        var events = Batches(server, out _);
+        Assert.Equal(["game_3D_Event(ad_format=banner internal=1 x=y)", "Game_Over(Score=10)"], events.Take(2).Select(Text));
+        Assert.Equal(4, events.Count);
+        var line = Assert.Single(host.Logs.Lines, l => l.Contains("shaped to the protocol's limits", StringComparison.Ordinal));
+        Assert.Contains("event name 3D_Event sent as game_3D_Event (a letter first)", line);
+    }
+
+    [Fact]
+    public void A_refused_analytics_host_neither_marks_the_game_offline_nor_costs_the_file_or_the_queue_an_event()
+    {
+        using var host = new HeadlessHost();
+        Install([
+            PlatformServices.AnalyticsBackendKey + "=file,mp",
+            MeasurementProtocolAnalytics.MeasurementIdKey + "=" + MeasurementId,
+            MeasurementProtocolAnalytics.ApiSecretKey + "=" + Secret,
+            MeasurementProtocolAnalytics.BaseKey + "=http://127.0.0.1:" + RestRemoteConfigTests.ClosedPort(),
+            MeasurementProtocolAnalytics.BatchSecondsKey + "=0",
+        ]);
+        var fanOut = (AnalyticsFanOut)PlatformServices.Analytics;
+        var mp = (MeasurementProtocolAnalytics)fanOut.Targets[1];
+        for (var i = 0; i < 5; i++) fanOut.LogEvent("Blocked_" + i);
+        // The sender has tried (and failed) by now.
+        RealTime.For(host, 1.5);
+
+        Assert.NotEqual(NetworkReachability.NotReachable, Application.InternetReachability);
+        Assert.Equal(5, File.ReadAllLines(Path.Combine(host.DataFolder, LocalAnalytics.FileName)).Length);
+        Assert.Equal(5, mp.Unsent);
+        Assert.False(mp.Flush(TimeSpan.FromSeconds(0.5)));
+        Assert.Equal(5, File.ReadAllLines(Path.Combine(host.DataFolder, MeasurementProtocolAnalytics.QueueFileName)).Length);
+    }
+
+    [Fact]
+    public void A_batch_the_service_took_is_off_the_disk_before_the_next_is_sent()
+    {
+        using var server = new LocalServer();
+        using var host = new HeadlessHost();
+        var queue = Path.Combine(host.DataFolder, MeasurementProtocolAnalytics.QueueFileName);
+        var onDisk = new List<string[]>();
+        server.Serve("/mp/collect", _ =>
+        {
+            lock (onDisk) onDisk.Add(File.Exists(queue) ? File.ReadAllLines(queue) : []);
+            return new LocalServer.Response(204, []);
+        });
+        Install(Settings(server, MeasurementProtocolAnalytics.BatchSecondsKey + "=3600"));
+        var analytics = (MeasurementProtocolAnalytics)PlatformServices.Analytics;
+        for (var i = 0; i < 60; i++) analytics.LogEvent("Batch_" + i);
+
+        Assert.True(analytics.Flush(TimeSpan.FromSeconds(5)));
+
+        Batches(server, out var sizes);
+        Assert.Equal([25, 25, 10], sizes);
+        // Each request found on disk only what was not yet taken: the batches before it were gone.
+        lock (onDisk)
+            for (var n = 0; n < onDisk.Count; n++)
+                Assert.DoesNotContain(onDisk[n], l => Enumerable.Range(0, 25 * n).Any(i => l.Contains("\"Batch_" + i + "\"", StringComparison.Ordinal)));
+        Assert.False(File.Exists(queue));
+    }
+
+    [Fact]
+    public void The_kept_events_are_read_streamed_the_last_thousand_well_formed_lines_and_an_oversized_line_skipped()
+    {
+        using var server = new LocalServer();
+        server.Serve("/mp/collect", 204, []);
+        using var host = new HeadlessHost();
+        var micros = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000;
+        using (var w = new StreamWriter(Path.Combine(host.DataFolder, MeasurementProtocolAnalytics.QueueFileName)))
+        {
+            for (var i = 0; i < 1200; i++)
+            {
+                w.Write("{\"name\":\"Kept_" + i + "\",\"params\":{},\"timestamp_micros\":" + micros + "}\n");
+                // An oversized line in the middle, then one at the end without its newline.
+                if (i == 600) w.Write("{\"name\":\"Huge\",\"params\":{\"p\":\"" + new string('x', 3_000_000) + "\"},\"timestamp_micros\":" + micros + "}\n");
+            }
+            w.Write("{\"name\":\"Huge_tail\",\"params\":{\"p\":\"" + new string('y', 200_000));
+        }
+        Install(Settings(server, Connectivity.SimulateOfflineKey + "=true"));
+        var analytics = (MeasurementProtocolAnalytics)PlatformServices.Analytics;
+
+        Assert.Equal(MeasurementProtocolAnalytics.MaxQueued, analytics.Unsent);
+        Assert.Contains(host.Logs.Lines, l => l.Contains("2 damaged lines", StringComparison.Ordinal));
+        Assert.Contains(host.Logs.Lines, l => l.Contains("200 events over 1000 unsent dropped", StringComparison.Ordinal));
+        var kept = File.ReadAllLines(Path.Combine(host.DataFolder, MeasurementProtocolAnalytics.QueueFileName));
+        Assert.Equal(Enumerable.Range(200, 1000).Select(i => "Kept_" + i), kept.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
     }
 
     private static void Install(string[] settings)

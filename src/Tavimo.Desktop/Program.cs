@@ -1,6 +1,5 @@
 using Tavimo.Platform.Settings;
 using System.Globalization;
-using System.Reflection;
 using Tavimo.Desktop.Art;
 using Tavimo.Desktop.Os;
 using Tavimo.Desktop.Rendering;
@@ -47,15 +46,7 @@ public static class Program
     /// <summary>What the console shows when nothing says otherwise; the log file keeps every level.</summary>
     public const LogLevel DefaultConsoleLevel = LogLevel.Info;
 
-    public static string Version
-    {
-        get
-        {
-            var v = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
-            var plus = v.IndexOf('+');
-            return plus > 0 ? v[..plus] : v;
-        }
-    }
+    public static string Version => Application.BuildVersion;
 
     private static string? displayProblem;
 
@@ -182,9 +173,11 @@ public static class Program
     /// </summary>
     private static int CheckAnalytics(DesktopOptions options)
     {
-        var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
-        Application.PersistentDataPath = dataDir;
-        Platform.Settings.AppSettings.Load(Path.Combine(dataDir, Platform.Settings.AppSettings.FileName));
+        // The folders a start would use, without moving an earlier folder's files (a check changes nothing).
+        Application.Folders = options.DataDir is { } dir
+            ? AppFolders.InOne(Path.GetFullPath(dir))
+            : AppFolders.For(AppFolders.CurrentConvention, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Platform.Settings.AppSettings.Load(Path.Combine(Application.Folders.Config, Platform.Settings.AppSettings.FileName));
         foreach (var pair in options.Overrides) Platform.Settings.AppSettings.ApplyOverride(pair);
         return Platform.MeasurementProtocol.MeasurementProtocolAnalytics.Check(Console.Out);
     }

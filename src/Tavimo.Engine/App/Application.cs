@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Logging;
@@ -78,7 +79,18 @@ public static class Application
 
     public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    public static string Version { get; set; } = "1.0";
+    /// <summary>The build's version (every project of it shares one), without its source mark.</summary>
+    public static readonly string BuildVersion = ReadBuildVersion();
+
+    /// <summary>The program's version, the build's unless a test sets another.</summary>
+    public static string Version { get; set; } = BuildVersion;
+
+    private static string ReadBuildVersion()
+    {
+        var v = typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+        var plus = v.IndexOf('+');
+        return plus > 0 ? v[..plus] : v;
+    }
 
     public static string Identifier { get; set; } = "com.tavimo.blockpuzzle";
 

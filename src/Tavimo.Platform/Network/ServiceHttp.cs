@@ -61,7 +61,7 @@ public static class ServiceHttp
             try { text = await ReadBoundedAsync(response, cts.Token).ConfigureAwait(false); }
             catch (InvalidDataException) { text = ""; }
             if (judgesConnectivity) Connectivity.ReportAnswered();
-            return new ServiceReply(ServiceOutcome.Answered, (int)response.StatusCode, text, RetryAfterOf(response), response.Headers.ETag?.ToString());
+            return new ServiceReply(ServiceOutcome.Answered, (int)response.StatusCode, text, RetryAfterOf(response), ETagOf(response));
         }
         catch (OperationCanceledException) when (!token.IsCancellationRequested)
         {
@@ -84,6 +84,15 @@ public static class ServiceHttp
             // answer: a fetch that never ended would hold back everything that waits for it.
             return new ServiceReply(ServiceOutcome.NoConnection, 0, "");
         }
+    }
+
+    // The header as sent, quoted or not: the typed reading drops an ETag without quotes, which
+    // the service may send, and it goes back as sent in If-None-Match.
+    private static string? ETagOf(HttpResponseMessage response)
+    {
+        if (!response.Headers.TryGetValues("ETag", out var values)) return null;
+        var etag = values.FirstOrDefault()?.Trim();
+        return etag is { Length: > 0 and <= 512 } && !etag.AsSpan().ContainsAnyExceptInRange(' ', '~') ? etag : null;
     }
 
     private static TimeSpan? RetryAfterOf(HttpResponseMessage response)

@@ -14,11 +14,17 @@ namespace Tavimo.Platform.RemoteValues;
 /// <summary>
 /// Remote values from the remote-config service's REST fetch:
 /// <c>POST {base}/v1/projects/{project}/namespaces/firebase:fetch?key={api key}</c> with this
-/// installation's app instance id, the app id, version, language and platform; the reply's
+/// copy's installation (its fid as the app instance id, its auth token in the body and in the
+/// "X-Goog-Firebase-Installations-Auth" header, <see cref="Installation"/>) and the targeting
+/// fields a phone's client sends (app id and version, package, language, country, time zone,
+/// platform version); the reply's
 /// <c>state</c> says whether <c>entries</c> hold a new set (UPDATE), the set this instance already
 /// has (NO_CHANGE) or nothing (NO_TEMPLATE, EMPTY_CONFIG). As the phone SDK does, the active
 /// values are kept in the data folder, so a failed fetch (here or in a later run) still serves the
-/// last ones. The key goes in the query to the configured base only and is never logged.
+/// last ones (the game's own table still keeps its defaults after a failed fetch). A reply with
+/// neither state nor entries is no change, as the service's clients read it. A throttled fetch's
+/// wait is kept in the installation file, so a new start does not ask before it ends. The key goes
+/// in the query to the configured base only and is never logged, nor is a token.
 /// </summary>
 public sealed class RestRemoteConfig : IRemoteConfig
 {
@@ -31,6 +37,9 @@ public sealed class RestRemoteConfig : IRemoteConfig
     public const string CacheFileName = "remote_config_active.json";
     public const string InstanceIdName = "app_instance_id";
 
+    /// <summary>Where the installation file keeps the end of a throttled fetch's wait (UTC seconds).</summary>
+    public const string ThrottledUntilName = "remote_config_throttled_until";
+
     /// <summary>How long a throttled fetch waits when the service names no time.</summary>
     public static readonly TimeSpan DefaultThrottle = TimeSpan.FromMinutes(1);
 
@@ -39,6 +48,8 @@ public sealed class RestRemoteConfig : IRemoteConfig
     private readonly Uri origin;
     private readonly Uri fetchUrl;
     private readonly string appId;
+    private readonly string apiKey;
+    private readonly Installation installation;
     private readonly TimeSpan timeout;
     private readonly string cachePath;
     private Dictionary<string, string>? fetched;
@@ -49,11 +60,19 @@ public sealed class RestRemoteConfig : IRemoteConfig
     private DateTime activeFetchTime = DateTime.MinValue;
     private DateTime throttledUntil = DateTime.MinValue;
 
-    private RestRemoteConfig(Uri origin, string projectId, string apiKey, string appId, TimeSpan timeout)
+    private RestRemoteConfig(Uri origin, Uri installationsOrigin, string projectId, string apiKey, string appId, TimeSpan timeout)
     {
         this.origin = origin;
         this.appId = appId;
+        this.apiKey = apiKey;
         this.timeout = timeout;
+        installation = new Installation(installationsOrigin, projectId, apiKey, appId, timeout);
+        if (InstallationIds.TryGet(ThrottledUntilName) is { } until && long.TryParse(until, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds))
+        {
+            // A wait longer than a day is not believed (a clock set back, a hand edit).
+            var end = DateTimeOffset.FromUnixTimeSeconds(Math.Clamp(seconds, 0, 253402300799)).LocalDateTime;
+            if (end > DateTime.Now && end - DateTime.Now <= TimeSpan.FromDays(1)) throttledUntil = end;
+        }
         fetchUrl = ServiceOrigin.Join(origin, "/v1/projects/" + Uri.EscapeDataString(projectId) + "/namespaces/firebase:fetch?key=" + Uri.EscapeDataString(apiKey));
         cachePath = Path.Combine(Application.PersistentDataPath, CacheFileName);
         LoadActive();
@@ -64,8 +83,13 @@ public sealed class RestRemoteConfig : IRemoteConfig
     {
         if (!ServiceOrigin.TryReadSettings(BaseKey, DefaultBase, [ProjectIdKey, ApiKeyKey, AppIdKey], out var origin, out var values, out problem))
             return null;
+        if (!ServiceOrigin.TryParse(LocalSettings.RemoteConfigInstallationsBase.Value, out var installations, out var why))
+        {
+            problem = Installation.BaseKey + " refused: " + why;
+            return null;
+        }
         var seconds = LocalSettings.RemoteConfigTimeout.Value;
-        return new RestRemoteConfig(origin, values[0], values[1], values[2], TimeSpan.FromSeconds(seconds));
+        return new RestRemoteConfig(origin, installations, values[0], values[1], values[2], TimeSpan.FromSeconds(seconds));
     }
 
     public ConfigInfo Info { get; private set; } = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);
@@ -97,11 +121,21 @@ public sealed class RestRemoteConfig : IRemoteConfig
             Finish(onDone, TaskEnd.Completed, Info with { LastFetchStatus = LastFetchStatus.Success, FetchTime = activeFetchTime });
             return;
         }
-        var body = RequestBody();
-        var headers = activeETag is { Length: > 0 } etag ? new[] { KeyValuePair.Create("If-None-Match", etag) } : null;
+        var etag = activeETag;
         _ = Task.Run(async () =>
         {
-            var reply = await ServiceHttp.PostJsonAsync(fetchUrl, body, headers, timeout).ConfigureAwait(false);
+            ServiceReply reply;
+            // The fetch names and proves this copy's installation; without one it is not sent.
+            var credentials = await installation.TokenAsync().ConfigureAwait(false);
+            if (credentials is not { } proof)
+                reply = new ServiceReply(ServiceOutcome.NoConnection, 0, "");
+            else
+            {
+                var headers = Installation.RestrictionHeaders();
+                headers.Add(KeyValuePair.Create("X-Goog-Firebase-Installations-Auth", proof.Token));
+                if (etag is { Length: > 0 }) headers.Add(KeyValuePair.Create("If-None-Match", etag));
+                reply = await ServiceHttp.PostJsonAsync(fetchUrl, RequestBody(proof.Fid, proof.Token), headers, timeout).ConfigureAwait(false);
+            }
             MainThread.Post(() =>
             {
                 // Whatever a reply does to the reading, the fetch ends: the ad SDK and the
@@ -116,20 +150,31 @@ public sealed class RestRemoteConfig : IRemoteConfig
         });
     }
 
-    private byte[] RequestBody()
+    private byte[] RequestBody(string fid, string token)
     {
         var request = new JsonObject
         {
-            ["appInstanceId"] = InstallationIds.Get(InstanceIdName),
+            ["appInstanceId"] = fid,
+            ["appInstanceIdToken"] = token,
             ["appId"] = appId,
             ["appVersion"] = Application.Version,
-            ["languageCode"] = CultureName(Application.SystemLanguage),
-            ["platformVersion"] = Environment.OSVersion.Version.ToString(),
-            ["packageName"] = Application.Identifier,
-            ["timeZone"] = TimeZoneInfo.Local.Id,
+            ["sdkVersion"] = Installation.SdkVersion,
+            ["packageName"] = PackageName(),
+            ["languageCode"] = LanguageCode(CultureInfo.CurrentUICulture, Application.SystemLanguage),
+            ["platformVersion"] = PlatformVersion(),
+            ["timeZone"] = OlsonTimeZone(TimeZoneInfo.Local),
         };
+        if (CountryCode() is { } country) request["countryCode"] = country;
         return System.Text.Encoding.UTF8.GetBytes(request.ToJsonString());
     }
+
+    /// <summary>The app's package: the restricted key's package when one is set, else the program's identifier.</summary>
+    public static string PackageName() =>
+        LocalSettings.RemoteConfigAndroidPackage.Value.Trim() is { Length: > 0 } package ? package : Application.Identifier;
+
+    /// <summary>The system's language as a BCP 47 tag ("en-US", "zh-Hant-TW"); the game's language when the system gives none.</summary>
+    public static string LanguageCode(CultureInfo culture, SystemLanguage language) =>
+        culture.Name.Length > 0 ? culture.Name : CultureName(language);
 
     private static string CultureName(SystemLanguage language) => language switch
     {
@@ -155,6 +200,66 @@ public sealed class RestRemoteConfig : IRemoteConfig
         _ => "en-US",
     };
 
+    /// <summary>The system's region as two letters, or null when the system names none.</summary>
+    public static string? CountryCode()
+    {
+        try
+        {
+            var region = RegionInfo.CurrentRegion.TwoLetterISORegionName;
+            return region.Length == 2 && region != "IV" && region.All(char.IsAsciiLetter) ? region.ToUpperInvariant() : null;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The zone's Olson (IANA) id on every system: Windows ids are converted; a zone without one
+    /// (a custom rule) is named by its whole-hour offset ("Etc/GMT-2" is two hours east), else "Etc/UTC".
+    /// </summary>
+    public static string OlsonTimeZone(TimeZoneInfo zone)
+    {
+        if (zone.HasIanaId && zone.Id != "Local") return zone.Id;
+        if (TimeZoneInfo.TryConvertWindowsIdToIanaId(zone.Id, out var iana)) return iana;
+        var offset = zone.BaseUtcOffset;
+        if (offset == TimeSpan.Zero || offset.Minutes != 0 || Math.Abs(offset.TotalHours) > 14) return "Etc/UTC";
+        var hours = (int)offset.TotalHours;
+        return "Etc/GMT" + (hours > 0 ? "-" : "+") + Math.Abs(hours).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The operating system's own version: on Linux the distribution's ("12" of Debian 12, from
+    /// os-release), elsewhere the system's version number (not the kernel's).
+    /// </summary>
+    public static string PlatformVersion()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            foreach (var path in new[] { "/etc/os-release", "/usr/lib/os-release" })
+                if (OsReleaseVersion(path) is { } version) return version;
+        }
+        return Environment.OSVersion.Version.ToString();
+    }
+
+    private static string? OsReleaseVersion(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            // A system file of a few hundred bytes; anything else is not read.
+            if (!info.Exists || info.Length > 64 * 1024) return null;
+            foreach (var line in File.ReadLines(path))
+            {
+                if (!line.StartsWith("VERSION_ID=", StringComparison.Ordinal)) continue;
+                var value = line["VERSION_ID=".Length..].Trim().Trim('"', '\'');
+                return value.Length is > 0 and <= 32 && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_') ? value : null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
     private void Apply(ServiceReply reply, Action<TaskEnd> onDone)
     {
         var now = DateTime.Now;
@@ -168,6 +273,8 @@ public sealed class RestRemoteConfig : IRemoteConfig
         {
             var wait = reply.RetryAfter is { } r && r > TimeSpan.Zero ? r : DefaultThrottle;
             throttledUntil = now + (wait > TimeSpan.FromDays(1) ? TimeSpan.FromDays(1) : wait);
+            // Kept, so a start before the wait ends does not ask again.
+            InstallationIds.Set((ThrottledUntilName, new DateTimeOffset(throttledUntil).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture)));
             Finish(onDone, TaskEnd.Faulted, Failed(FetchFailureReason.Throttled));
             return;
         }
@@ -178,8 +285,14 @@ public sealed class RestRemoteConfig : IRemoteConfig
         }
         if (reply.Status is < 200 or >= 300)
         {
-            var line = "remote config: fetch refused by " + ServiceOrigin.Show(origin) + " (" + reply.Describe() + ")";
-            if (reply.Status is >= 400 and < 500) Log.Warning(line + "; check " + ProjectIdKey + ", " + AppIdKey + " and " + ApiKeyKey);
+            var line = "remote config: fetch refused by " + ServiceOrigin.Show(origin) + " (" + ServiceError.Describe(reply, apiKey) + ")";
+            if (reply.Status is >= 400 and < 500)
+            {
+                var hint = ServiceError.Hint(reply);
+                // A token the service refused is asked for anew at the next start.
+                if (hint.Contains("token", StringComparison.Ordinal)) InstallationIds.Set((Installation.AuthTokenName, null));
+                Log.Warning(line + hint);
+            }
             else Log.Debug(line);
             Finish(onDone, TaskEnd.Faulted, Failed(FetchFailureReason.Error));
             return;
@@ -222,6 +335,8 @@ public sealed class RestRemoteConfig : IRemoteConfig
         var entriesNode = Member(obj, "entries");
         if (stateNode is { ValueKind: JsonValueKind.String } sv) state = sv.GetString()!;
         else if (stateNode is null && entriesNode is { ValueKind: JsonValueKind.Object }) state = "UPDATE";
+        // Neither a state nor entries (and nothing left out as unreadable): no change, as the service's clients read it.
+        else if (stateNode is null && entriesNode is null && doc.IsWhole) state = "NO_CHANGE";
         else return false;
         if (state is not ("UPDATE" or "NO_CHANGE" or "NO_TEMPLATE" or "EMPTY_CONFIG")) return false;
         if (Member(obj, "templateVersion") is { ValueKind: not (JsonValueKind.Object or JsonValueKind.Array) } tv) version = TolerantJson.TextOf(tv);

@@ -29,6 +29,9 @@ public static class LocalSettings
     public static readonly TextSetting RemoteConfigApiKey = Declare(new TextSetting("remote_config.api_key", "", "the rest backend's API key", secret: true));
     public static readonly TextSetting RemoteConfigAppId = Declare(new TextSetting("remote_config.app_id", "", "the rest backend's app id"));
     public static readonly TextSetting RemoteConfigBase = Declare(new TextSetting("remote_config.base", "https://firebaseremoteconfig.googleapis.com", "the rest backend's base address"));
+    public static readonly TextSetting RemoteConfigInstallationsBase = Declare(new TextSetting("remote_config.installations_base", "https://firebaseinstallations.googleapis.com", "the installations service the rest backend's installation comes from"));
+    public static readonly TextSetting RemoteConfigAndroidPackage = Declare(new TextSetting("remote_config.android_package", "", "the Android package a restricted API key is bound to (also the fetch's package name)"));
+    public static readonly TextSetting RemoteConfigAndroidCert = Declare(new TextSetting("remote_config.android_cert", "", "the SHA-1 of the signing certificate a restricted API key is bound to"));
     public static readonly NumberSetting RemoteConfigTimeout = Declare(new NumberSetting("remote_config.timeout", 10, 0.05, 120, "seconds", "how long a rest fetch may take"));
     public static readonly TextSetting AnalyticsBackend = Declare(new TextSetting("analytics.backend", "file", "where analytics events go: file, mp, or both"));
     public static readonly TextSetting AnalyticsMeasurementId = Declare(new TextSetting("analytics.measurement_id", "", "the measurement-protocol stream's id"));

@@ -139,9 +139,7 @@ internal static class TitleDataRefusal
     public static void Report(string path, ServiceReply reply)
     {
         if (reply.Outcome != ServiceOutcome.Answered || reply.Ok) return;
-        var line = Line(path, reply.Status, reply.Body);
-        // On the main thread, with the call's own completion.
-        MainThread.Post(() => Log.Warning(line));
+        Log.Warning(Line(path, reply.Status, reply.Body));
     }
 
     internal static string Line(string path, int status, string body)
@@ -174,7 +172,9 @@ internal static class TitleDataRefusal
     {
         (_, 1144) => "; the request's content type was refused",
         (_, 1004) => "; check playfab.title_id",
-        (_, 1074) or (401 or 403, _) => "; check " + PlatformServices.TitleDataSecretKey + " (server mode) or that the title allows this login (client mode)",
+        (_, 1074) => "; the session ticket was refused (client mode logs in again at the next read)",
+        (_, 1089) => "; check " + PlatformServices.TitleDataSecretKey,
+        (401 or 403, _) => "; check " + PlatformServices.TitleDataSecretKey + " (server mode) or that the title allows this login (client mode)",
         (404, _) => "; check playfab.title_id",
         _ => "",
     };

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tavimo.Engine.App;
 using Tavimo.Game.Config;
+using Tavimo.Game.Tests.DocumentFakes;
 using Tavimo.Game.Framework;
 using Tavimo.Game.Tests.Framework;
 using Tavimo.Game.Tests.Promo;
@@ -19,18 +20,23 @@ public sealed class RestRemoteConfigTests
 {
     public const string ApiKey = "AIzaTestKey-0123456789abcdefghijklmnopq";
     public const string FetchPath = "/v1/projects/tavimo-test/namespaces/firebase:fetch";
+    public const string AppId = "1:1234567890:android:abcdef";
 
-    /// <summary>The settings of the REST backend pointed at <paramref name="server"/>.</summary>
-    internal static string[] Settings(LocalServer server, params string[] more) =>
+    /// <summary>The settings of the REST backend pointed at <paramref name="server"/> (the installations service there too).</summary>
+    internal static string[] Settings(DocumentFake server, params string[] more) =>
     [
         PlatformServices.RemoteConfigBackendKey + "=rest",
         RestRemoteConfig.ProjectIdKey + "=tavimo-test",
         RestRemoteConfig.ApiKeyKey + "=" + ApiKey,
-        RestRemoteConfig.AppIdKey + "=1:1234567890:android:abcdef",
+        RestRemoteConfig.AppIdKey + "=" + AppId,
         RestRemoteConfig.BaseKey + "=" + server.Base,
+        Installation.BaseKey + "=" + server.Base,
         RestRemoteConfig.TimeoutKey + "=0.5",
         .. more,
     ];
+
+    /// <summary>The services as documented, for this test's project.</summary>
+    internal static DocumentFake Fake() => new() { ProjectId = "tavimo-test", ApiKey = ApiKey, AppId = AppId };
 
     public static string Update(object entries, string version = "7") =>
         JsonSerializer.Serialize(new { entries, state = "UPDATE", templateVersion = version });
@@ -39,12 +45,15 @@ public sealed class RestRemoteConfigTests
     {
         public Rig(params string[] more)
         {
-            Server = new LocalServer();
+            Server = Fake();
             Harness = new ServiceHarness(Settings(Server, more));
             PlatformServices.InstallConfigured();
         }
 
-        public LocalServer Server { get; }
+        public DocumentFake Server { get; }
+
+        /// <summary>The fetch requests alone (the installation's go to the same server).</summary>
+        public IReadOnlyList<DocumentFake.Request> Fetches => [.. Server.Requests.Where(r => r.Path == FetchPath)];
         public ServiceHarness Harness { get; }
         public IEnumerable<string> Logs => Harness.Host.Logs.Lines;
 
@@ -137,16 +146,25 @@ public sealed class RestRemoteConfigTests
         Assert.Equal(["[{\"a\":1}]"], sink.Received);
         Assert.Equal("inter-unit-x", Tavimo.Game.Data.GameManager.dataSave.inter_ad_id);
 
-        var request = Assert.Single(rig.Server.Requests);
+        var request = Assert.Single(rig.Fetches);
         Assert.Equal(("POST", FetchPath + "?key=" + ApiKey), (request.Method, request.PathAndQuery));
         using var body = JsonDocument.Parse(request.Body);
         var root = body.RootElement;
         var ids = JsonNode.Parse(File.ReadAllText(Path.Combine(rig.Harness.Host.DataFolder, InstallationIds.FileName)))!;
-        Assert.Equal(ids[RestRemoteConfig.InstanceIdName]!.GetValue<string>(), root.GetProperty("appInstanceId").GetString());
-        Assert.Equal("1:1234567890:android:abcdef", root.GetProperty("appId").GetString());
-        Assert.Equal(Application.Version, root.GetProperty("appVersion").GetString());
-        Assert.False(string.IsNullOrEmpty(root.GetProperty("languageCode").GetString()));
+        // The installation the service issued names and proves this copy.
+        var fid = ids[Installation.FidName]!.GetValue<string>();
+        Assert.Equal(fid, root.GetProperty("appInstanceId").GetString());
+        Assert.Equal(ids[Installation.AuthTokenName]!.GetValue<string>(), root.GetProperty("appInstanceIdToken").GetString());
+        Assert.Equal(root.GetProperty("appInstanceIdToken").GetString(), request.Headers["X-Goog-Firebase-Installations-Auth"]);
+        Assert.Equal([fid], rig.Server.Installations.Keys);
+        Assert.Equal(AppId, root.GetProperty("appId").GetString());
+        Assert.Equal(Application.BuildVersion, root.GetProperty("appVersion").GetString());
+        Assert.NotEqual("1.0", root.GetProperty("appVersion").GetString());
+        Assert.Equal(Application.Identifier, root.GetProperty("packageName").GetString());
+        Assert.Equal(CultureInfo.CurrentUICulture.Name.Length > 0 ? CultureInfo.CurrentUICulture.Name : "en-US", root.GetProperty("languageCode").GetString());
+        Assert.Contains('/', root.GetProperty("timeZone").GetString()!.Replace("UTC", "Etc/UTC"));
         Assert.False(string.IsNullOrEmpty(root.GetProperty("platformVersion").GetString()));
+        Assert.Empty(rig.Server.Refusals);
     }
 
     [Fact]
@@ -160,9 +178,11 @@ public sealed class RestRemoteConfigTests
 
         AssertEveryGetterServes(rig.Harness.Config);
         Assert.Contains("Fetch completed successfully!", rig.Logs);
-        var ids = rig.Server.Requests.Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("appInstanceId").GetString()).Distinct();
+        var ids = rig.Fetches.Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("appInstanceId").GetString()).Distinct();
         Assert.Single(ids);
-        Assert.Equal(2, rig.Server.Requests.Count);
+        Assert.Equal(2, rig.Fetches.Count);
+        // One installation for both starts: the second reused the kept token.
+        Assert.Equal(1, rig.Server.CountPath(rig.Server.InstallationsPath));
     }
 
     [Theory]
@@ -196,17 +216,17 @@ public sealed class RestRemoteConfigTests
     {
         using var rig = new Rig();
         rig.EarlierRun(Update(AllEntries()));
-        var before = rig.Server.Requests.Count;
+        var before = rig.Fetches.Count;
         switch (failure)
         {
             case Failure.Throttled:
-                rig.Server.Serve(FetchPath, new LocalServer.Response(429, Encoding.UTF8.GetBytes("{\"error\":{\"code\":429}}")) { Headers = new Dictionary<string, string> { ["Retry-After"] = "120" } });
+                rig.Server.Serve(FetchPath, new DocumentFake.Response(429, Encoding.UTF8.GetBytes("{\"error\":{\"code\":429}}")) { Headers = new Dictionary<string, string> { ["Retry-After"] = "120" } });
                 break;
             case Failure.ServerError:
                 rig.Server.Serve(FetchPath, "{\"error\":{\"code\":500}}", 500);
                 break;
             case Failure.TimeOut:
-                rig.Server.Serve(FetchPath, new LocalServer.Response(200, Encoding.UTF8.GetBytes(Update(new { replay_number = "1" })), DelayMs: 2000));
+                rig.Server.Serve(FetchPath, new DocumentFake.Response(200, Encoding.UTF8.GetBytes(Update(new { replay_number = "1" })), DelayMs: 2000));
                 break;
             case Failure.Garbage:
                 rig.Server.Serve(FetchPath, "<html>Service Unavailable</html>");
@@ -236,7 +256,7 @@ public sealed class RestRemoteConfigTests
         Assert.Equal(120, config.GetRebornTime());
         Assert.True(rig.Harness.Network.Initialized);
         Assert.Equal([""], CrossPromotionHub.History);
-        if (failure == Failure.Offline) Assert.Equal(before, rig.Server.Requests.Count);
+        if (failure == Failure.Offline) Assert.Equal(before, rig.Fetches.Count);
         Assert.DoesNotContain(rig.Logs, l => l.Contains(ApiKey, StringComparison.Ordinal));
     }
 
@@ -262,7 +282,7 @@ public sealed class RestRemoteConfigTests
     public void A_throttled_fetch_is_not_sent_again_before_the_named_time()
     {
         using var rig = new Rig();
-        rig.Server.Serve(FetchPath, new LocalServer.Response(429, []) { Headers = new Dictionary<string, string> { ["Retry-After"] = "300" } });
+        rig.Server.Serve(FetchPath, new DocumentFake.Response(429, []) { Headers = new Dictionary<string, string> { ["Retry-After"] = "300" } });
         rig.Start();
         var service = PlatformServices.RemoteConfig;
         var throttledUntil = service.Info.ThrottledEndTime;
@@ -272,7 +292,17 @@ public sealed class RestRemoteConfigTests
         service.FetchAsync(TimeSpan.Zero, e => end = e);
         Assert.True(RealTime.Until(rig.Harness.Host, () => end is not null));
         Assert.Equal((TaskEnd.Faulted, FetchFailureReason.Throttled), (end!.Value, service.Info.LastFetchFailureReason));
-        Assert.Single(rig.Server.Requests);
+        Assert.Single(rig.Fetches);
+
+        // Nor by the next start: the wait is kept.
+        PlatformServices.InstallDefaults();
+        foreach (var pair in Settings(rig.Server)) AppSettings.ApplyOverride(pair);
+        PlatformServices.InstallConfigured();
+        end = null;
+        PlatformServices.RemoteConfig.FetchAsync(TimeSpan.Zero, e => end = e);
+        Assert.True(RealTime.Until(rig.Harness.Host, () => end is not null));
+        Assert.Equal(FetchFailureReason.Throttled, PlatformServices.RemoteConfig.Info.LastFetchFailureReason);
+        Assert.Single(rig.Fetches);
     }
 
     [Fact]
@@ -327,6 +357,165 @@ public sealed class RestRemoteConfigTests
         Assert.IsType<LocalRemoteConfig>(PlatformServices.RemoteConfig);
         Assert.Contains(rig.Logs, l => l.Contains(reason, StringComparison.Ordinal));
         Assert.Empty(rig.Server.Requests);
+    }
+
+    private static TaskEnd FetchOnce(Rig rig)
+    {
+        TaskEnd? end = null;
+        PlatformServices.RemoteConfig.FetchAsync(TimeSpan.Zero, e => end = e);
+        Assert.True(RealTime.Until(rig.Harness.Host, () => end is not null), "the fetch never ended");
+        return end!.Value;
+    }
+
+    private static void NextStart(Rig rig, params string[] more)
+    {
+        PlatformServices.InstallDefaults();
+        foreach (var pair in Settings(rig.Server, more)) AppSettings.ApplyOverride(pair);
+        PlatformServices.InstallConfigured();
+    }
+
+    [Fact]
+    public void An_expired_token_is_renewed_with_the_refresh_token_and_a_forgotten_installation_made_again()
+    {
+        using var rig = new Rig();
+        rig.Server.Template["replay_number"] = "8";
+        Assert.Equal(TaskEnd.Completed, FetchOnce(rig));
+        var fid = Assert.Single(rig.Server.Installations.Keys);
+
+        // A week on: the token has ended on both sides.
+        rig.Server.ExpireTokens();
+        InstallationIds.Set((Installation.AuthExpiresName, "0"));
+        NextStart(rig);
+        Assert.Equal(TaskEnd.Completed, FetchOnce(rig));
+        var renewal = Assert.Single(rig.Server.Requests, r => r.Path.EndsWith("/authTokens:generate", StringComparison.Ordinal));
+        Assert.Equal(rig.Server.InstallationsPath + "/" + fid + "/authTokens:generate", renewal.Path);
+        Assert.Equal("FIS_v2 " + rig.Server.Installations[fid], renewal.Headers["Authorization"]);
+        Assert.Equal(ApiKey, renewal.Headers["x-goog-api-key"]);
+        Assert.Equal(1, rig.Server.CountPath(rig.Server.InstallationsPath));
+
+        rig.Server.ForgetInstallations();
+        InstallationIds.Set((Installation.AuthExpiresName, "0"));
+        NextStart(rig);
+        Assert.Equal(TaskEnd.Completed, FetchOnce(rig));
+        Assert.Equal(2, rig.Server.CountPath(rig.Server.InstallationsPath));
+        Assert.NotEqual(fid, Assert.Single(rig.Server.Installations.Keys));
+        Assert.Equal("8", FetchedValue(rig));
+        // Only the renewal that found the installation gone was refused.
+        Assert.Equal(["NOT_FOUND: Installation not found."], rig.Server.Refusals.Select(r => r.Reason));
+        var tokens = rig.Server.Requests.Where(r => r.Path == FetchPath).Select(r => r.Headers["X-Goog-Firebase-Installations-Auth"]).ToList();
+        Assert.Equal(3, tokens.Distinct().Count());
+        Assert.DoesNotContain(rig.Logs, l => tokens.Any(t => l.Contains(t, StringComparison.Ordinal)) || l.Contains(ApiKey, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_refused_create_is_tried_once_more_with_a_new_fid()
+    {
+        using var rig = new Rig();
+        rig.Server.Template["replay_number"] = "8";
+        var creates = 0;
+        rig.Server.Serve(rig.Server.InstallationsPath, _ => Interlocked.Increment(ref creates) == 1
+            ? new DocumentFake.Response(400, Encoding.UTF8.GetBytes("{\"error\":{\"code\":400,\"message\":\"Invalid FID.\",\"status\":\"INVALID_ARGUMENT\"}}"))
+            : null);
+
+        Assert.Equal(TaskEnd.Completed, FetchOnce(rig));
+
+        var fids = rig.Server.Requests.Where(r => r.Path == rig.Server.InstallationsPath).Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("fid").GetString()!).ToList();
+        Assert.Equal(2, fids.Distinct().Count());
+        Assert.All(fids, f => Assert.Matches("^[cdef][A-Za-z0-9_-]{21}$", f));
+        Assert.Contains(rig.Logs, l => l.StartsWith("remote config: the installation could not be created (status 400 INVALID_ARGUMENT: Invalid FID.)", StringComparison.Ordinal));
+        Assert.Equal("8", FetchedValue(rig));
+    }
+
+    private static string FetchedValue(Rig rig)
+    {
+        PlatformServices.RemoteConfig.ActivateAsync();
+        return PlatformServices.RemoteConfig.GetStringValue("replay_number");
+    }
+
+    [Fact]
+    public void An_etag_without_quotes_is_sent_back_and_the_service_s_no_change_keeps_the_values()
+    {
+        using var rig = new Rig();
+        rig.Server.ETagWithoutQuotes = true;
+        rig.Server.Template["replay_number"] = "8";
+        Assert.Equal(TaskEnd.Completed, FetchOnce(rig));
+        PlatformServices.RemoteConfig.ActivateAsync();
+
+        NextStart(rig);
+        Assert.Equal(TaskEnd.Completed, FetchOnce(rig));
+        PlatformServices.RemoteConfig.ActivateAsync();
+
+        var second = rig.Fetches[1];
+        Assert.Equal(rig.Server.CurrentETag, second.Headers["If-None-Match"]);
+        Assert.Equal("8", PlatformServices.RemoteConfig.GetStringValue("replay_number"));
+        Assert.Empty(rig.Server.Refusals);
+    }
+
+    [Theory]
+    [InlineData(null, "the key is restricted: set remote_config.android_package and remote_config.android_cert")]
+    [InlineData("com.tavimo.blockpuzzle", null)]
+    public void A_key_restricted_to_the_android_app_needs_its_package_and_certificate(string? package, string? hint)
+    {
+        using var rig = new Rig();
+        rig.Server.Dispose();
+        using var restricted = new DocumentFake { ProjectId = "tavimo-test", ApiKey = ApiKey, AppId = AppId, KeyRestriction = ("com.tavimo.blockpuzzle", "0123456789ABCDEF0123456789ABCDEF01234567") };
+        restricted.Template["replay_number"] = "8";
+        PlatformServices.InstallDefaults();
+        foreach (var pair in Settings(restricted)) AppSettings.ApplyOverride(pair);
+        if (package is not null)
+        {
+            AppSettings.Set(Installation.AndroidPackageKey, package);
+            AppSettings.Set(Installation.AndroidCertKey, "0123456789ABCDEF0123456789ABCDEF01234567");
+        }
+        PlatformServices.InstallConfigured();
+
+        var end = FetchOnce(rig);
+
+        if (hint is null)
+        {
+            Assert.Equal(TaskEnd.Completed, end);
+            Assert.Empty(restricted.Refusals);
+            var fetch = Assert.Single(restricted.Requests, r => r.Path == FetchPath);
+            Assert.Equal(package, JsonDocument.Parse(fetch.Body).RootElement.GetProperty("packageName").GetString());
+        }
+        else
+        {
+            Assert.Equal(TaskEnd.Faulted, end);
+            Assert.Contains(rig.Logs, l => l.StartsWith("remote config: the installation could not be created (status 403 PERMISSION_DENIED: ", StringComparison.Ordinal) && l.Contains(hint, StringComparison.Ordinal));
+            Assert.Equal(0, restricted.CountPath(FetchPath));
+        }
+    }
+
+    [Theory]
+    [InlineData(400, "INVALID_ARGUMENT", "API key not valid. Please pass a valid API key.", "; the key is invalid: check remote_config.api_key")]
+    [InlineData(403, "PERMISSION_DENIED", "Requests from this Android client application <empty> are blocked.", "; the key is restricted: set remote_config.android_package and remote_config.android_cert to the app it is restricted to, or lift the restriction")]
+    [InlineData(403, "PERMISSION_DENIED", "The installation token is invalid or expired.", "; the installation's token was refused: the next start asks for a new one")]
+    [InlineData(404, "NOT_FOUND", "Requested entity was not found.", "; the project was not found: check remote_config.project_id and remote_config.app_id")]
+    [InlineData(403, "PERMISSION_DENIED", "Firebase Remote Config API has not been used in project 12 before or it is disabled.", "; enable the remote config API for the project")]
+    public void A_refused_fetch_logs_its_status_and_message_with_the_hint_that_fits_and_never_the_key(int status, string name, string message, string hint)
+    {
+        using var rig = new Rig();
+        rig.Server.Serve(FetchPath, JsonSerializer.Serialize(new { error = new { code = status, message = message + " key=" + ApiKey, status = name } }), status);
+
+        Assert.Equal(TaskEnd.Faulted, FetchOnce(rig));
+
+        var line = Assert.Single(rig.Logs, l => l.StartsWith("remote config: fetch refused by ", StringComparison.Ordinal));
+        Assert.Contains("(status " + status + " " + name + ": " + message, line);
+        Assert.EndsWith(hint, line);
+        Assert.DoesNotContain(ApiKey, line);
+    }
+
+    [Theory]
+    [InlineData("Europe/Paris", 1, "Europe/Paris")]
+    [InlineData("W. Europe Standard Time", 1, "Europe/Berlin")]
+    [InlineData("Tokyo Standard Time", 9, "Asia/Tokyo")]
+    [InlineData("Custom zone", 2, "Etc/GMT-2")]
+    [InlineData("Custom zone", -5, "Etc/GMT+5")]
+    [InlineData("Custom zone", 0, "Etc/UTC")]
+    public void The_time_zone_goes_as_an_olson_id_whatever_the_system_names_it(string id, int hours, string olson)
+    {
+        var zone = id.Contains('/') ? TimeZoneInfo.FindSystemTimeZoneById(id) : TimeZoneInfo.CreateCustomTimeZone(id, TimeSpan.FromHours(hours), id, id);
+        Assert.Equal(olson, RestRemoteConfig.OlsonTimeZone(zone));
     }
 
     internal static int ClosedPort()

@@ -16,6 +16,9 @@ public sealed class RestReplyReadingTests
     [InlineData("""{"state":"\ud800"}""", false, "", null, null)]
     [InlineData("""{"state":"UPDATE","entries":[1]}""", false, "UPDATE", null, null)]
     [InlineData("\u0000\u0000", false, "", null, null)]
+    // Neither a state nor entries: no change, as the service's clients read it.
+    [InlineData("{}", true, "NO_CHANGE", null, null)]
+    [InlineData("""{"templateVersion":"9"}""", true, "NO_CHANGE", null, "9")]
     public void A_reply_with_a_name_twice_or_an_unreadable_value_reads_without_throwing(string body, bool read, string state, string? entries, string? version)
     {
         Assert.Equal(read, RestRemoteConfig.TryRead(body, out var gotState, out var gotEntries, out var gotVersion));

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Logging;
+using Tavimo.Engine.Storage;
 using Tavimo.Platform.Firebase;
 using Tavimo.Platform.Network;
 using Tavimo.Platform.Settings;
@@ -416,7 +417,13 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
         var kept = new Queue<Queued>();
         try
         {
-            using var stream = new FileStream(queuePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            // A regular file only: a pipe or a device in its place is not opened.
+            using var stream = BoundedFile.OpenRegular(queuePath, out _, out var problem);
+            if (stream is null)
+            {
+                Log.Warning("analytics: the unsent events are not read: " + problem);
+                return;
+            }
             var line = new byte[MaxLineBytes];
             var length = 0;
             var skipping = false;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Tavimo.Engine.App;
 using Tavimo.Engine.Hosting;
 using Tavimo.Game.Testing;
+using Tavimo.Game.Tests.DocumentFakes;
 using Tavimo.Game.Tests.Flow;
 using Tavimo.Game.Tests.Promo;
 using Tavimo.Platform;
@@ -347,6 +348,50 @@ public sealed class MeasurementProtocolTests : IDisposable
         Assert.Contains(host.Logs.Lines, l => l.Contains("200 events over 1000 unsent dropped", StringComparison.Ordinal));
         var kept = File.ReadAllLines(Path.Combine(host.DataFolder, MeasurementProtocolAnalytics.QueueFileName));
         Assert.Equal(Enumerable.Range(200, 1000).Select(i => "Kept_" + i), kept.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
+    }
+
+    [Fact]
+    public void The_check_asks_the_validation_server_about_the_waiting_events_and_what_the_sender_makes_passes_it()
+    {
+        using var fake = new DocumentFake();
+        using var host = new HeadlessHost();
+        var queue = Path.Combine(host.DataFolder, MeasurementProtocolAnalytics.QueueFileName);
+        var micros = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000;
+        // Events queued by an older sender, before names were mended: one the protocol refuses, one it takes.
+        File.WriteAllText(queue,
+            "{\"name\":\"3D_Event\",\"params\":{\"ad-format\":\"x\"},\"timestamp_micros\":" + micros + "}\n"
+            + "{\"name\":\"Game_Over\",\"params\":{\"Score\":1},\"timestamp_micros\":" + micros + "}\n");
+        string[] settings = [.. fake.Settings().Where(s => s.StartsWith("analytics.", StringComparison.Ordinal)), PlatformServices.AnalyticsBackendKey + "=mp", Connectivity.SimulateOfflineKey + "=false"];
+        AppSettings.Clear();
+        foreach (var pair in settings) AppSettings.ApplyOverride(pair);
+
+        var output = new StringWriter();
+        Assert.Equal(1, MeasurementProtocolAnalytics.Check(output));
+
+        var text = output.ToString();
+        Assert.Contains("analytics check: 2 events waiting sent to " + fake.Base + "/debug/mp/collect", text);
+        Assert.Contains("NAME_INVALID events[0].name: ", text);
+        Assert.Contains("NAME_INVALID events[0].params.ad-format: ", text);
+        Assert.DoesNotContain("events[1]", text);
+        Assert.Contains("analytics check: 2 validation messages", text);
+        // Nothing was delivered and the events still wait.
+        Assert.Equal(0, fake.CountPath("/mp/collect"));
+        Assert.Equal(2, File.ReadAllLines(queue).Length);
+
+        // The sender mends what it sends: the same names through it pass, and the service takes every event.
+        File.Delete(queue);
+        Install(settings);
+        PlatformServices.Analytics.LogEvent("3D_Event", new Parameter("ad-format", "x"), new Parameter("_internal", 1L));
+        PlatformServices.Analytics.LogEvent("Game_Over", new Parameter("Score", 1L));
+        Assert.True(((IFlushOnQuit)PlatformServices.Analytics).Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(fake.Refusals.Count == 0, fake.Describe());
+        Assert.Equal(["game_3D_Event", "Game_Over"], fake.Delivered.Select(e => e.GetProperty("name").GetString()));
+
+        // With nothing waiting, a probe event is checked.
+        output = new StringWriter();
+        Assert.Equal(0, MeasurementProtocolAnalytics.Check(output));
+        Assert.Contains("no unsent events; one probe event", output.ToString());
+        Assert.Contains("no validation messages; the events are valid", output.ToString());
     }
 
     private static void Install(string[] settings)

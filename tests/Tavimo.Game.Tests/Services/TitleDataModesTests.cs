@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Hosting;
 using Tavimo.Game.Config;
+using Tavimo.Game.Tests.DocumentFakes;
 using Tavimo.Game.Tests.Promo;
 using Tavimo.Platform;
 using Tavimo.Platform.Settings;
@@ -182,6 +183,39 @@ public sealed class TitleDataModesTests : IDisposable
         var line = Assert.Single(host.Logs.Lines, l => l.StartsWith("Key RelatedApps co valua la ", StringComparison.Ordinal));
         Assert.EndsWith(" (900000 characters)", line);
         Assert.True(line.Length < 200, line);
+    }
+
+    [Theory]
+    [InlineData("client")]
+    [InlineData("server")]
+    public void Both_modes_read_the_title_data_from_the_documented_service_with_nothing_refused(string mode)
+    {
+        using var fake = new DocumentFake();
+        fake.TitleData["RelatedApps"] = "{\"Apps\":[2]}";
+        AppSettings.Clear();
+        foreach (var pair in fake.Settings(mode).Where(s => s.StartsWith("playfab.", StringComparison.Ordinal))) AppSettings.ApplyOverride(pair);
+        PlatformServices.InstallConfigured();
+
+        StartAndSettle();
+
+        Assert.Equal("{\"Apps\":[2]}", PlayfabRemoteConfig.GetStringValue(PlayfabRemoteConfigKeyName.RelatedApps));
+        Assert.True(fake.Refusals.Count == 0, fake.Describe());
+        Assert.Equal(1, fake.CountPath(mode == "client" ? "/Client/GetTitleData" : "/Server/GetTitleData"));
+    }
+
+    [Theory]
+    [InlineData("application/json; charset=utf-8", 400)]
+    [InlineData("text/plain", 400)]
+    [InlineData("application/json", 200)]
+    public async Task The_documented_service_takes_only_application_json(string contentType, int status)
+    {
+        using var fake = new DocumentFake();
+        using var client = new HttpClient();
+        var content = new ByteArrayContent("{\"TitleId\":\"D0C5\",\"CustomId\":\"c1\",\"CreateAccount\":true}"u8.ToArray());
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        var reply = await client.PostAsync(fake.Base + "/Client/LoginWithCustomID", content);
+        Assert.Equal(status, (int)reply.StatusCode);
+        if (status == 400) Assert.Contains("\"errorCode\":1144", await reply.Content.ReadAsStringAsync());
     }
 
     [Fact]

@@ -32,6 +32,8 @@ public static class Registrations
         LeaderboardLayout.Build,
         NoticeLayout.Build,
         OptionsLayout.Build,
+        StatisticsLayout.BuildBadge,
+        StatisticsLayout.Build,
     ];
 
     public static readonly UnitEntry[] Units =

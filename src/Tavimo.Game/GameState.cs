@@ -48,6 +48,7 @@ internal sealed class GameState
     // The statistics as read from their file (Data/Statistics.cs), and the folder they came from.
     public PlayerStatistics? Statistics;
     public string? StatisticsFrom;
+    public bool StatisticsHeld;
 
     // The bot while it plays (Testing/Bot.cs).
     public Tavimo.Game.Testing.Bot? Bot;

@@ -150,6 +150,10 @@ public static class Statistics
     private static PlayerStatistics? current { get => GameRun.State.Statistics; set => GameRun.State.Statistics = value; }
     private static string? loadedFrom { get => GameRun.State.StatisticsFrom; set => GameRun.State.StatisticsFrom = value; }
 
+    // A file this run could not read (out of reach, not a regular file) or keep a copy of: it is
+    // left as it is, and this run's games are not written over it.
+    private static bool held { get => GameRun.State.StatisticsHeld; set => GameRun.State.StatisticsHeld = value; }
+
     private static string? PathInData => Application.PersistentDataPath is { Length: > 0 } dir ? Path.Combine(dir, FileName) : null;
 
     /// <summary>The statistics of this data folder.</summary>
@@ -160,7 +164,8 @@ public static class Statistics
             if (current is null || loadedFrom != PathInData)
             {
                 loadedFrom = PathInData;
-                current = Load(loadedFrom);
+                current = Load(loadedFrom, out var refused);
+                held = refused;
             }
             return current;
         }
@@ -180,20 +185,30 @@ public static class Statistics
         loadedFrom = null;
     }
 
-    private static PlayerStatistics Load(string? path)
+    private static PlayerStatistics Load(string? path, out bool refused)
     {
+        refused = false;
         var stats = new PlayerStatistics();
         if (path is null) return stats;
         FileWriter.Settle(path);
-        if (!File.Exists(path)) return stats;
+        if (BoundedFile.KindOf(path) == FileKind.Missing) return stats;
         using var json = TolerantJson.ReadFile(path);
+        if (json.Refused)
+        {
+            Log.Warning($"statistics: {path}: {json.Problems[0]}; it is left as it is and this run's games are not added to it");
+            refused = true;
+            return stats;
+        }
         if (json.IsObject) Read(json.Root, stats);
         if (json.IsWhole && json.IsObject) return stats;
         var why = json.Problems.Count > 0 ? json.Problems[0] : "not an object";
         Log.Warning($"statistics: {path} cannot be read whole ({why}); kept as {FileName}.damaged, "
             + (json.IsObject ? "what could be read is kept" : "starting new statistics"));
-        try { File.Copy(path, path + ".damaged", overwrite: true); }
-        catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { Log.Warning($"statistics: {copy.Message}"); }
+        if (!AtomicFile.Copy(path, path + ".damaged"))
+        {
+            Log.Warning($"statistics: no copy of {path} could be made; it is left as it is and this run's games are not added to it");
+            refused = true;
+        }
         return stats;
     }
 
@@ -244,7 +259,7 @@ public static class Statistics
     private static void Save(PlayerStatistics stats)
     {
         var path = PathInData;
-        if (path is null) return;
+        if (path is null || held) return;
         FileWriter.Replace(path, Text(stats), ok =>
         {
             if (!ok) Log.Warning($"statistics: {path} could not be written");

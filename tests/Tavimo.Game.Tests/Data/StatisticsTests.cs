@@ -86,4 +86,18 @@ public sealed class StatisticsTests : IDisposable
         // A negative count reads as none.
         Assert.Equal(1, read.LinesCleared);
     }
+
+    [Fact]
+    public void A_statistics_path_that_is_no_regular_file_is_left_as_it_is_and_not_written_over()
+    {
+        Directory.CreateDirectory(FilePath);
+        File.WriteAllText(Path.Combine(FilePath, "inside"), "kept");
+
+        Statistics.Record(s => s.AddGame(20, Tally(1), Day));
+
+        Assert.Equal(1, Statistics.Current.GamesPlayed);
+        Assert.True(Directory.Exists(FilePath));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(FilePath, "inside")));
+        Assert.False(File.Exists(FilePath + ".damaged"));
+    }
 }

@@ -82,9 +82,11 @@ internal sealed partial class DocumentFake
             return new Response(204, []);
         }
         foreach (var m in messages) refusals.Enqueue(new Refusal(service, request.Path, m.ValidationCode + " " + m.FieldPath + ": " + m.Description));
-        if (messages.Count == 0 && body!["events"] is JsonArray events)
+        var reply = Scripted(request, new Response(204, []));
+        // A test's scripted failure (a 500, a refusal) delivers nothing.
+        if (messages.Count == 0 && reply.Status is >= 200 and < 300 && body!["events"] is JsonArray events)
             foreach (var e in events) delivered.Enqueue(JsonDocument.Parse(e!.ToJsonString()).RootElement.Clone());
-        return Scripted(request, new Response(204, []));
+        return reply;
     }
 
     private Response PlayFabError(string path, int code, string status, string error, int errorCode, string message)
@@ -110,7 +112,10 @@ internal sealed partial class DocumentFake
                 if (string.IsNullOrEmpty(customId)) return PlayFabError(path, 400, "BadRequest", "InvalidParams", 1000, "CustomId is required");
                 var ticket = NewToken("ticket").Replace('.', '-');
                 tickets[ticket] = customId;
-                return Scripted(request, Json(new { code = 200, status = "OK", data = new { SessionTicket = ticket, PlayFabId = "P" + Math.Abs(customId.GetHashCode()), NewlyCreated = true } }));
+                var login = Scripted(request, Json(new { code = 200, status = "OK", data = new { SessionTicket = ticket, PlayFabId = "P" + Math.Abs(customId.GetHashCode()), NewlyCreated = true } }));
+                // A test's scripted login issues its own ticket, which the service then knows.
+                if (login.Status == 200 && TicketOf(login.Body) is { } scripted) tickets[scripted] = customId;
+                return login;
             }
             case "/Client/GetTitleData":
                 if (!tickets.ContainsKey(request.Headers.GetValueOrDefault("X-Authorization") ?? ""))
@@ -128,6 +133,12 @@ internal sealed partial class DocumentFake
                 else TitleData.TryRemove(key, out _);
                 return Scripted(request, Json(new { code = 200, status = "OK", data = new { } }));
         }
+    }
+
+    private static string? TicketOf(byte[] body)
+    {
+        try { return JsonNode.Parse(body)?["data"]?["SessionTicket"] is JsonValue v && v.TryGetValue<string>(out var t) ? t : null; }
+        catch (JsonException) { return null; }
     }
 
     private Response TitleDataReply(JsonObject body)

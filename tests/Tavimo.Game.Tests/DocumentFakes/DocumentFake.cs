@@ -127,6 +127,8 @@ internal sealed partial class DocumentFake : IDisposable
     /// <summary>Scripts replies by what was asked; a null answer leaves the request to the documented reply.</summary>
     public void Serve(string path, Func<Request, Response?> answer) => scripted[path] = answer;
 
+    public void Serve(string path, int status, byte[] body) => Serve(path, new Response(status, body));
+
     public void Serve(string path, string text, int status = 200) => Serve(path, new Response(status, Encoding.UTF8.GetBytes(text)));
 
     private void Listen()

@@ -5,7 +5,6 @@ using Tavimo.Engine.Hosting;
 using Tavimo.Game.Testing;
 using Tavimo.Game.Tests.DocumentFakes;
 using Tavimo.Game.Tests.Flow;
-using Tavimo.Game.Tests.Promo;
 using Tavimo.Platform;
 using Tavimo.Platform.Ads;
 using Tavimo.Platform.Firebase;
@@ -27,7 +26,7 @@ public sealed class MeasurementProtocolTests : IDisposable
     public const string Secret = "mp-secret-Zx81Qw0PlmNb7tRe";
     public const string MeasurementId = "G-TAVIMO42";
 
-    internal static string[] Settings(LocalServer server, params string[] more) =>
+    internal static string[] Settings(DocumentFake server, params string[] more) =>
     [
         PlatformServices.AnalyticsBackendKey + "=mp",
         MeasurementProtocolAnalytics.MeasurementIdKey + "=" + MeasurementId,
@@ -37,6 +36,9 @@ public sealed class MeasurementProtocolTests : IDisposable
         .. more,
     ];
 
+    /// <summary>The measurement protocol as documented, for this test's stream.</summary>
+    internal static DocumentFake Fake() => new() { MeasurementId = MeasurementId, ApiSecret = Secret };
+
     /// <summary>One event as the service received it.</summary>
     internal sealed record Received(string Name, Dictionary<string, JsonElement> Params);
 
@@ -44,7 +46,7 @@ public sealed class MeasurementProtocolTests : IDisposable
     /// Every collect request, checked against the protocol: the documented path and query, a
     /// client id, 1 to 25 events, each with a name and at most 25 parameters within the length limits.
     /// </summary>
-    internal static List<Received> Batches(LocalServer server, out List<int> sizes)
+    internal static List<Received> Batches(DocumentFake server, out List<int> sizes)
     {
         var events = new List<Received>();
         sizes = [];
@@ -88,7 +90,7 @@ public sealed class MeasurementProtocolTests : IDisposable
     [Fact]
     public void A_played_game_s_events_arrive_as_valid_batches_the_same_as_the_file_stand_in_s_and_quit_flushes_them_within_a_second()
     {
-        using var server = new LocalServer();
+        using var server = Fake();
         server.Serve("/mp/collect", 204, []);
         using var launch = new Launch(settings: Settings(server,
             PlatformServices.AnalyticsBackendKey + "=file,mp",
@@ -113,6 +115,9 @@ public sealed class MeasurementProtocolTests : IDisposable
         Assert.True(bot.GamesEnded >= 1);
         Assert.Contains(logged, e => e.StartsWith("paid_ad_impression_", StringComparison.Ordinal));
         Assert.Equal(logged, sent);
+        // A played game's events, as the sender shapes them, are all taken by the documented service.
+        Assert.True(server.Refusals.Count == 0, server.Describe());
+        Assert.Equal(sent.Count, server.Delivered.Count);
         Assert.False(File.Exists(Path.Combine(launch.Host.DataFolder, MeasurementProtocolAnalytics.QueueFileName)));
         // Every event is in the launch's session and carries some engagement, as the reports need.
         var session = ((MeasurementProtocolAnalytics)((AnalyticsFanOut)PlatformServices.Analytics).Targets[1]).SessionId.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -126,7 +131,7 @@ public sealed class MeasurementProtocolTests : IDisposable
     [Fact]
     public void Events_over_the_limits_are_cut_into_batches_of_25_with_one_log_line_per_event_name()
     {
-        using var server = new LocalServer();
+        using var server = Fake();
         server.Serve("/mp/collect", 204, []);
         using var host = new HeadlessHost();
         Install(Settings(server, MeasurementProtocolAnalytics.BatchSecondsKey + "=3600"));
@@ -141,6 +146,7 @@ public sealed class MeasurementProtocolTests : IDisposable
 
         var events = Batches(server, out var sizes);
         Assert.Equal([25, 25, 10], sizes);
+        Assert.True(server.Refusals.Count == 0, server.Describe());
         var first = events[0];
         Assert.Equal(longName[..40], first.Name);
         Assert.Equal(25, first.Params.Count);
@@ -156,7 +162,7 @@ public sealed class MeasurementProtocolTests : IDisposable
     [Fact]
     public void Events_of_an_offline_run_are_kept_on_disk_and_sent_on_the_next_start()
     {
-        using var server = new LocalServer();
+        using var server = Fake();
         server.Serve("/mp/collect", 204, []);
         using var host = new HeadlessHost();
         Install(Settings(server, Connectivity.SimulateOfflineKey + "=true"));
@@ -183,9 +189,9 @@ public sealed class MeasurementProtocolTests : IDisposable
     [Fact]
     public void A_service_that_fails_gets_the_events_again_later_and_each_arrives_once()
     {
-        using var server = new LocalServer();
+        using var server = Fake();
         var calls = 0;
-        server.Serve("/mp/collect", _ => Interlocked.Increment(ref calls) == 1 ? new LocalServer.Response(500, []) : new LocalServer.Response(204, []));
+        server.Serve("/mp/collect", _ => Interlocked.Increment(ref calls) == 1 ? new DocumentFake.Response(500, []) : new DocumentFake.Response(204, []));
         using var host = new HeadlessHost();
         // A batch wait of a second, so that the three events go in one batch however slowly this
         // thread is given the processor.
@@ -203,8 +209,8 @@ public sealed class MeasurementProtocolTests : IDisposable
     [Fact]
     public void A_quit_while_the_service_hangs_ends_within_a_second_and_keeps_the_events()
     {
-        using var server = new LocalServer();
-        server.Serve("/mp/collect", new LocalServer.Response(204, [], DelayMs: 5000));
+        using var server = Fake();
+        server.Serve("/mp/collect", new DocumentFake.Response(204, [], DelayMs: 5000));
         using var host = new HeadlessHost();
         Install(Settings(server, MeasurementProtocolAnalytics.BatchSecondsKey + "=3600"));
         for (var i = 0; i < 4; i++) PlatformServices.Analytics.LogEvent("Late_" + i);
@@ -218,9 +224,9 @@ public sealed class MeasurementProtocolTests : IDisposable
     [Fact]
     public void A_batch_the_service_refuses_is_dropped_with_a_warning_and_later_events_still_go()
     {
-        using var server = new LocalServer();
+        using var server = Fake();
         var calls = 0;
-        server.Serve("/mp/collect", _ => Interlocked.Increment(ref calls) == 1 ? new LocalServer.Response(403, []) : new LocalServer.Response(204, []));
+        server.Serve("/mp/collect", _ => Interlocked.Increment(ref calls) == 1 ? new DocumentFake.Response(403, []) : new DocumentFake.Response(204, []));
         using var host = new HeadlessHost();
         Install(Settings(server));
         var analytics = (MeasurementProtocolAnalytics)PlatformServices.Analytics;
@@ -235,7 +241,7 @@ public sealed class MeasurementProtocolTests : IDisposable
     [Fact]
     public void Damaged_lines_of_the_kept_events_are_skipped()
     {
-        using var server = new LocalServer();
+        using var server = Fake();
         server.Serve("/mp/collect", 204, []);
         using var host = new HeadlessHost();
         File.WriteAllText(Path.Combine(host.DataFolder, MeasurementProtocolAnalytics.QueueFileName),
@@ -252,7 +258,7 @@ public sealed class MeasurementProtocolTests : IDisposable
     [Fact]
     public void Names_the_protocol_refuses_are_mended_once_each_and_the_rest_go_as_given()
     {
-        using var server = new LocalServer();
+        using var server = Fake();
         server.Serve("/mp/collect", 204, []);
         using var host = new HeadlessHost();
         Install(Settings(server, MeasurementProtocolAnalytics.BatchSecondsKey + "=3600"));
@@ -299,14 +305,14 @@ public sealed class MeasurementProtocolTests : IDisposable
     [Fact]
     public void A_batch_the_service_took_is_off_the_disk_before_the_next_is_sent()
     {
-        using var server = new LocalServer();
+        using var server = Fake();
         using var host = new HeadlessHost();
         var queue = Path.Combine(host.DataFolder, MeasurementProtocolAnalytics.QueueFileName);
         var onDisk = new List<string[]>();
         server.Serve("/mp/collect", _ =>
         {
             lock (onDisk) onDisk.Add(File.Exists(queue) ? File.ReadAllLines(queue) : []);
-            return new LocalServer.Response(204, []);
+            return new DocumentFake.Response(204, []);
         });
         Install(Settings(server, MeasurementProtocolAnalytics.BatchSecondsKey + "=3600"));
         var analytics = (MeasurementProtocolAnalytics)PlatformServices.Analytics;
@@ -326,7 +332,7 @@ public sealed class MeasurementProtocolTests : IDisposable
     [Fact]
     public void The_kept_events_are_read_streamed_the_last_thousand_well_formed_lines_and_an_oversized_line_skipped()
     {
-        using var server = new LocalServer();
+        using var server = Fake();
         server.Serve("/mp/collect", 204, []);
         using var host = new HeadlessHost();
         var micros = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000;

@@ -7,7 +7,6 @@ using Tavimo.Game.Config;
 using Tavimo.Game.Tests.DocumentFakes;
 using Tavimo.Game.Framework;
 using Tavimo.Game.Tests.Framework;
-using Tavimo.Game.Tests.Promo;
 using Tavimo.Platform;
 using Tavimo.Platform.Firebase;
 using Tavimo.Platform.Network;

@@ -4,7 +4,6 @@ using Tavimo.Engine.Core;
 using Tavimo.Engine.Hosting;
 using Tavimo.Game.Config;
 using Tavimo.Game.Tests.DocumentFakes;
-using Tavimo.Game.Tests.Promo;
 using Tavimo.Platform;
 using Tavimo.Platform.Settings;
 using Tavimo.Platform.TitleData;
@@ -19,7 +18,8 @@ public sealed class TitleDataModesTests : IDisposable
     private const string TitleReply = "{\"code\":200,\"status\":\"OK\",\"data\":{\"Data\":{\"RelatedApps\":\"{\\\"Apps\\\":[1]}\"}}}";
 
     private readonly HeadlessHost host = new();
-    private readonly LocalServer server = new();
+    // The title-data service as documented; the tests script the replies they need on top of its checks.
+    private readonly DocumentFake server = new() { TitleId = "T1TLE", SecretKey = SecretKey };
     private int completed;
 
     public TitleDataModesTests()
@@ -222,10 +222,10 @@ public sealed class TitleDataModesTests : IDisposable
     public void A_ticket_the_service_no_longer_takes_is_renewed_once()
     {
         var logins = 0;
-        server.Serve("/Client/LoginWithCustomID", _ => new LocalServer.Response(200, System.Text.Encoding.UTF8.GetBytes(Login(Interlocked.Increment(ref logins) == 1 ? "OLD" : Ticket))));
+        server.Serve("/Client/LoginWithCustomID", _ => new DocumentFake.Response(200, System.Text.Encoding.UTF8.GetBytes(Login(Interlocked.Increment(ref logins) == 1 ? "OLD" : Ticket))));
         server.Serve("/Client/GetTitleData", r => r.Headers["X-Authorization"] == Ticket
-            ? new LocalServer.Response(200, System.Text.Encoding.UTF8.GetBytes(TitleReply))
-            : new LocalServer.Response(401, System.Text.Encoding.UTF8.GetBytes("{\"code\":401,\"errorCode\":1074}")));
+            ? new DocumentFake.Response(200, System.Text.Encoding.UTF8.GetBytes(TitleReply))
+            : new DocumentFake.Response(401, System.Text.Encoding.UTF8.GetBytes("{\"code\":401,\"errorCode\":1074}")));
         Configure("client", withSecret: false);
 
         StartAndSettle();

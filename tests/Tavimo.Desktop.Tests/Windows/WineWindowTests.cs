@@ -128,6 +128,16 @@ public sealed class WineWindowTests(WinePrefix wine) : IClassFixture<WinePrefix>
 
     private static readonly string[] Repeatable = ["--fixed-step", "0.016666", "--seed", "7", "--set", $"{LocalAdNetwork.FillRateKey}=0"];
 
+    /// <summary>A game in progress, 40 points, stored where the Windows build keeps it (nothing else there).</summary>
+    private Tavimo.Game.Data.DataSaveModule StoreGameInProgress()
+    {
+        wine.Clear();
+        Directory.CreateDirectory(wine.Roaming);
+        var prepared = PreparedGame.Record(Board, [0, 11, 3], [2, 4, 0], score: 40);
+        PreparedGame.Store(wine.Roaming, prepared);
+        return prepared;
+    }
+
     private static string What(WinePrefix.Ended r) => $"exit code {r.ExitCode}\n{r.Output}\n{r.Error}";
 
     [WineFact]
@@ -144,11 +154,8 @@ public sealed class WineWindowTests(WinePrefix wine) : IClassFixture<WinePrefix>
     [WineFact]
     public void A_drop_is_saved_in_the_roaming_folder_drawn_as_on_linux_and_shown_again_at_the_next_start()
     {
-        wine.Clear();
-        Directory.CreateDirectory(wine.Roaming);
         using var work = new TempFolder();
-        var prepared = PreparedGame.Record(Board, [0, 11, 3], [2, 4, 0], score: 40);
-        PreparedGame.Store(wine.Roaming, prepared);
+        var prepared = StoreGameInProgress();
         var shot = work.File("after-drop.png");
         File.WriteAllText(work.File("play.txt"), $"drag 0 7 7\nwait 2\nscreenshot {WinePrefix.Windows(shot)}\nquit\n");
 
@@ -196,11 +203,8 @@ public sealed class WineWindowTests(WinePrefix wine) : IClassFixture<WinePrefix>
     [WineFact]
     public void Closing_the_window_saves_the_game_as_the_close_button_does()
     {
-        wine.Clear();
-        Directory.CreateDirectory(wine.Roaming);
         using var work = new TempFolder();
-        var prepared = PreparedGame.Record(Board, [0, 11, 3], [2, 4, 0], score: 40);
-        PreparedGame.Store(wine.Roaming, prepared);
+        var prepared = StoreGameInProgress();
         var inPlay = work.File("in-play.png");
         File.WriteAllText(work.File("play.txt"), $"wait 4\nscreenshot {WinePrefix.Windows(inPlay)}\nwait 600\n");
 

@@ -145,6 +145,11 @@ public static class FlowLayout
         var header = Ui.Image(w, "Header", "popup_header", new Vector2(0, 345), new Vector2(460, 96), null, ImageType.Sliced);
         Ui.Label(header.Transform, "Title", new TextKey("popup.game_over"), Vector2.Zero, new Vector2(420, 80), 50, Color.White, bold: true);
         popup.textGameover = header.GameObject;
+        // The home screen (the Home button) has no game-over title; the same band names it instead.
+        var home = Ui.Image(w, "HomeHeader", "popup_header", new Vector2(0, 345), new Vector2(460, 96), null, ImageType.Sliced);
+        Ui.Label(home.Transform, "Title", new TextKey("popup.paused"), Vector2.Zero, new Vector2(420, 80), 50, Color.White, bold: true);
+        home.GameObject.SetActive(false);
+        popup.homeHeading = home.GameObject;
 
         var banner = Ui.Node(w, "NewBest", new Vector2(0, 210));
         banner.AddComponent<CanvasGroup>();

@@ -128,6 +128,22 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
         return card;
     }
 
+    /// <summary>
+    /// Whether the panel has a game to show: online its cards fill in as their trailers arrive;
+    /// offline only a card of the catalogue whose trailer is already on disk can show anything.
+    /// Without one the panel would be spinners that never stop, so it stays hidden and costs nothing.
+    /// </summary>
+    public bool HasSomethingToShow
+    {
+        get
+        {
+            if (Tavimo.Platform.Network.Connectivity.IsOnline) return true;
+            foreach (var card in Items)
+                if (card != null && card.AppInfo is not null && !string.IsNullOrEmpty(card.vPlayer?.Url)) return true;
+            return false;
+        }
+    }
+
     /// <summary>Opens the panel: the game-over popup calls it when cross-promotion is due.</summary>
     public void ShowRelatedApps()
     {

@@ -42,6 +42,9 @@ public sealed class LosePopupControl : Component
     public GameObject? newHighscoreEffect;
     public bool isHomeButtonClick;
     public GameObject? textGameover;
+
+    /// <summary>The heading of the home screen, shown where the game-over title is when the Home button opened the popup.</summary>
+    public GameObject? homeHeading;
     public bool isCrossAd;
     public bool isClicked;
 
@@ -74,7 +77,10 @@ public sealed class LosePopupControl : Component
         var save = GameManager.dataSave;
         var config = KelGame.Get<KelRemoteConfig>();
         textGameover?.SetActive(!isHomeButtonClick);
-        var panelShown = save.openGameCount + save.replayCount >= (config?.GetStartCrossPromotion() ?? 2);
+        homeHeading?.SetActive(isHomeButtonClick);
+        // Due, and with a game to show: an empty panel (offline, say) is not opened at all.
+        var panelShown = save.openGameCount + save.replayCount >= (config?.GetStartCrossPromotion() ?? 2)
+            && RelatedAppsManager.instance is { HasSomethingToShow: true };
         if (panelShown) RelatedAppsManager.instance?.ShowRelatedApps();
         GameManager.isHomeAds = false;
         save.replayCount++;

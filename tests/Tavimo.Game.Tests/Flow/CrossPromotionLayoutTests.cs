@@ -26,4 +26,23 @@ public sealed class CrossPromotionLayoutTests
         Assert.Equal(lifted ? LosePopupControl.RaisedFramePosition : System.Numerics.Vector3.Zero, popup.frame!.LocalPosition);
         Assert.Equal(lifted || popup.isCrossAd, launch.Controller.LosePopup is not null && Tavimo.Game.Promo.RelatedAppsManager.instance!.RelatedAppsObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Offline_with_no_trailer_on_disk_the_panel_stays_hidden_and_the_popup_keeps_its_place()
+    {
+        var record = GameHost.Record(bestScore: 300, score: 40);
+        record.openGameCount = 3;
+        record.replayCount = 2;
+        using var launch = new Launch(record, settings: "network.simulate_offline=true");
+        launch.RunToPlay();
+        launch.Controller.OpenLosePopup();
+        var popup = launch.Controller.LosePopup!.GetComponent<LosePopupControl>()!;
+        Assert.True(launch.Host.RunUntil(() => popup.GameObject.ActiveSelf, 120));
+        launch.Host.RunFor(1f);
+
+        var panel = Tavimo.Game.Promo.RelatedAppsManager.instance!;
+        Assert.False(panel.HasSomethingToShow);
+        Assert.False(panel.RelatedAppsObject.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.Zero, popup.frame!.LocalPosition);
+    }
 }

@@ -93,7 +93,7 @@ public static class FlowLayout
         ];
         foreach (var button in menuButtons) colliders.Add(button.GetComponent<BoxCollider2D>()!);
 
-        barGo.AddComponent<PinToScreenTop>();
+        barGo.AddComponent(new PinToScreenTop { Landscape = barGo.Transform.LocalPosition + PlayGeometry.LandscapeTopShift });
 
         // "state" 1 and 3 bring the menu out, 2 puts it away; "speed" scales the playback.
         var animator = new Animator { SpeedParameter = "speed", DefaultState = "Idle" };
@@ -240,6 +240,7 @@ public static class FlowLayout
         // Between the scores and the board's top edge, on the canvas so it reads above the dimming.
         var caption = Ui.Label(canvas, "TutorialCaption", "", new Vector2(0, 408), new Vector2(660, 48), 32, Color.White, bold: true);
         caption.ShadowOffset = new Vector2(0, -2);
+        caption.GameObject.AddComponent(new ShapePlacement { Landscape = PlayGeometry.LandscapeTutorialCaption, OnCanvas = true });
         caption.GameObject.SetActive(false);
         go.AddComponent(new TutorialControl { tutorialHand = tutorialHand, dimmer = dim, caption = caption });
     }
@@ -251,6 +252,7 @@ public static class FlowLayout
         // window's corner, away from the layout.
         var button = Ui.Button(canvas, "SkipTutorial", new Vector2(360 - 110, -150), new Vector2(180, 76), controller.SkipTutorial, caption: new TextKey("tutorial.skip"), fontSize: 34);
         button.GetComponent<UIElement>()!.Anchor = new Vector2(0.5f, 1f);
+        button.GameObject.AddComponent(new ShapePlacement { Landscape = PlayGeometry.LandscapeSkipButton, OnCanvas = true });
         button.GameObject.SetActive(false);
         return button;
     }

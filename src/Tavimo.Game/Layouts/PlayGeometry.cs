@@ -19,4 +19,23 @@ public static class PlayGeometry
 
     /// <summary>The band above the board for the scores and the top bar: world y from 5 to 8.</summary>
     public const float ScoreBandY = 6.2f;
+
+    // The landscape design (WindowShape): 19.2 x 10.8 units, the board at the left at full height,
+    // and a column at its right with the scores and the top bar at its top and the tray below them.
+
+    /// <summary>Centre of the board in a landscape window.</summary>
+    public static readonly Vector3 LandscapeBoardCenter = new(-4.5f, 0f, 0f);
+
+    /// <summary>The middle of the column beside the board.</summary>
+    public const float LandscapeColumnX = 4.7f;
+
+    /// <summary>Where the tray's object stands in a landscape window (its pieces stand one unit above it).</summary>
+    public static readonly Vector3 LandscapeTrayPosition = new(LandscapeColumnX, -2.6f, 0f);
+
+    /// <summary>How far the scores and the top bar move from their portrait places, into the column's top.</summary>
+    public static readonly Vector3 LandscapeTopShift = new(LandscapeColumnX, -2.7f, 0f);
+
+    /// <summary>The tutorial's caption and its skip button in a landscape window, as world points.</summary>
+    public static readonly Vector3 LandscapeTutorialCaption = new(LandscapeColumnX, 2.1f, 0f);
+    public static readonly Vector3 LandscapeSkipButton = new(8.3f, 3.4f, 0f);
 }

@@ -95,7 +95,7 @@ public static class PlaySceneLayout
         canvasGo.AddComponent<ScreenFit>();
         var screens = ScreensLayout.Build(root.Transform, canvas);
         foreach (var top in new[] { screens.scoreControl.GameObject, screens.bestControl.GameObject, screens.bestCup })
-            top.AddComponent<PinToScreenTop>();
+            top.AddComponent(new PinToScreenTop { Landscape = top.Transform.LocalPosition + PlayGeometry.LandscapeTopShift });
 
         var templates = new GameObject("Templates", root.Transform);
         templates.SetActive(false);
@@ -105,6 +105,7 @@ public static class PlaySceneLayout
 
         var board = new GameObject("board", root.Transform);
         board.Transform.Position = PlayGeometry.BoardCenter;
+        board.AddComponent(new ShapePlacement { Landscape = PlayGeometry.LandscapeBoardCenter });
         var panel = new GameObject("board_bg", board.Transform).AddComponent(new SpriteRenderer
         {
             Sprite = Art.Art.Get("board_bg"),
@@ -115,6 +116,7 @@ public static class PlaySceneLayout
 
         var blockBg = new GameObject("blockBg", root.Transform);
         blockBg.Transform.LocalPosition = TrayPosition;
+        blockBg.AddComponent(new ShapePlacement { Landscape = PlayGeometry.LandscapeTrayPosition });
         var tray = new List<Block>(PlayGeometry.TraySlots.Length);
         for (var slot = 0; slot < PlayGeometry.TraySlots.Length; slot++)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Input;
 using Tavimo.Engine.UI;
@@ -25,12 +26,11 @@ public sealed class ScreenFit : Component
         if (Screen.Width != width || Screen.Height != height) Apply();
     }
 
-    /// <summary>The orthographic size that shows at least 9 x 16 units on a screen of this shape.</summary>
-    public static float OrthographicSizeFor(int screenWidth, int screenHeight)
-    {
-        if (screenWidth <= 0 || screenHeight <= 0) return DesignHalfHeight;
-        return Math.Max(DesignHalfHeight, DesignHalfWidth * screenHeight / screenWidth);
-    }
+    /// <summary>
+    /// The orthographic size that shows at least 9 x 16 units on a portrait screen of this shape, and
+    /// the landscape design area on a screen wider than 4:3 (<see cref="WindowShape"/>).
+    /// </summary>
+    public static float OrthographicSizeFor(int screenWidth, int screenHeight) => WindowShape.OrthographicSizeFor(screenWidth, screenHeight);
 
     private void Apply()
     {
@@ -43,22 +43,39 @@ public sealed class ScreenFit : Component
 
 /// <summary>
 /// Keeps a world object at the same distance below the top of the view as in the 9 x 16 design
-/// area, so the scores and the top bar stay at the top of a window taller than 9:16.
+/// area, so the scores and the top bar stay at the top of a window taller than 9:16. In a
+/// landscape window it stands at <see cref="Landscape"/>, in the column beside the board.
 /// </summary>
 public sealed class PinToScreenTop : Component
 {
-    private float designY;
-    private float appliedShift = float.NaN;
+    public Vector3? Landscape;
 
-    protected override void Awake() => designY = Transform.LocalPosition.Y;
+    private Vector3 design;
+    private float appliedShift = float.NaN;
+    private bool landscapeApplied;
+
+    protected override void Awake() => design = Transform.LocalPosition;
 
     protected override void LateUpdate()
     {
+        if (Landscape is { } wide && WindowShape.Landscape)
+        {
+            if (landscapeApplied) return;
+            landscapeApplied = true;
+            appliedShift = float.NaN;
+            Transform.LocalPosition = wide;
+            return;
+        }
         var camera = Camera.Main;
         if (camera is null) return;
         var shift = camera.OrthographicSize - ScreenFit.DesignHalfHeight;
-        if (shift == appliedShift) return;
+        if (shift == appliedShift && !landscapeApplied) return;
         appliedShift = shift;
-        Transform.LocalPosition = Transform.LocalPosition with { Y = designY + shift };
+        if (landscapeApplied)
+        {
+            landscapeApplied = false;
+            Transform.LocalPosition = design;
+        }
+        Transform.LocalPosition = Transform.LocalPosition with { Y = design.Y + shift };
     }
 }

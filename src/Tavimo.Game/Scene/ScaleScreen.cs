@@ -4,10 +4,26 @@ using Tavimo.Engine.Input;
 
 namespace Tavimo.Game.Scene;
 
-/// <summary>Stretches a 720 x 1280 backdrop so that it covers a screen of any shape.</summary>
+/// <summary>
+/// Stretches a 720 x 1280 backdrop so that it covers a screen of any shape, again whenever the
+/// window changes size (a window made taller after the start showed the camera's colour in bands
+/// above and below the backdrop).
+/// </summary>
 public sealed class ScaleScreen : Component
 {
-    protected override void Start() => Transform.LocalScale = ScaleFor(Screen.Width, Screen.Height);
+    private (int Width, int Height) applied = (-1, -1);
+
+    protected override void Start() => Apply();
+
+    protected override void LateUpdate() => Apply();
+
+    private void Apply()
+    {
+        var now = (Screen.Width, Screen.Height);
+        if (now == applied) return;
+        applied = now;
+        Transform.LocalScale = ScaleFor(now.Width, now.Height);
+    }
 
     public static Vector3 ScaleFor(int width, int height)
     {

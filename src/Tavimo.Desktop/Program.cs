@@ -62,6 +62,9 @@ public static class Program
             display.Join();
             return code;
         }
+        // Finder hands an app it opens for the first time after a download (an unsigned bundle
+        // always is) a process serial number, "-psn_0_NNN": no option of ours, so not a mistake.
+        if (OperatingSystem.IsMacOS()) args = [.. args.Where(a => !a.StartsWith("-psn_", StringComparison.Ordinal))];
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {

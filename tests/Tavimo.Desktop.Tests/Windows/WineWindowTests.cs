@@ -22,6 +22,13 @@ public sealed class WinePrefix : IDisposable
     public static bool WineInstalled =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "wine")));
 
+    /// <summary>Why the Windows tests cannot run here; null when they can.</summary>
+    public static string? WhyNot() =>
+        Build is null ? $"no Windows build to run: set {BuildVariable} to the folder tools/publish win-x64 made (.ci/run does)"
+        : !WineInstalled ? "Wine is not installed (.ci/run installs it)"
+        : !DesktopProcess.HasDisplay ? "no display (DISPLAY is not set): run the window tests under xvfb-run"
+        : null;
+
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "tavimo-wine-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>The player's roaming folder (settings, saves, best scores) inside the prefix.</summary>
@@ -99,12 +106,13 @@ public sealed class WinePrefix : IDisposable
 /// <summary>A test of the Windows build under Wine; skipped, saying why, where there is none to run.</summary>
 public sealed class WineFactAttribute : FactAttribute
 {
-    public WineFactAttribute()
-    {
-        if (WinePrefix.Build is null) Skip = $"no Windows build to run: set {WinePrefix.BuildVariable} to the folder tools/publish win-x64 made (.ci/run does)";
-        else if (!WinePrefix.WineInstalled) Skip = "Wine is not installed (.ci/run installs it)";
-        else if (!DesktopProcess.HasDisplay) Skip = "no display (DISPLAY is not set): run the window tests under xvfb-run";
-    }
+    public WineFactAttribute() => Skip = WinePrefix.WhyNot();
+}
+
+/// <summary>A table of tests of the Windows build under Wine; skipped, saying why, where there is none to run.</summary>
+public sealed class WineTheoryAttribute : TheoryAttribute
+{
+    public WineTheoryAttribute() => Skip = WinePrefix.WhyNot();
 }
 
 /// <summary>
@@ -200,8 +208,14 @@ public sealed class WineWindowTests(WinePrefix wine) : IClassFixture<WinePrefix>
         }
     }
 
-    [WineFact]
-    public void Closing_the_window_saves_the_game_as_the_close_button_does()
+    /// <summary>
+    /// Alt+F4 on the focused window, which Wine turns into the window's close as Windows does; and
+    /// Ctrl+C, which Wine hands a console program as the console's interrupt when the process gets SIGINT.
+    /// </summary>
+    [WineTheory]
+    [InlineData("alt+F4")]
+    [InlineData("ctrl+C")]
+    public void Closing_the_window_or_ctrl_c_saves_the_game_as_the_close_button_does(string how)
     {
         using var work = new TempFolder();
         var prepared = StoreGameInProgress();
@@ -217,16 +231,23 @@ public sealed class WineWindowTests(WinePrefix wine) : IClassFixture<WinePrefix>
         // The start's count is kept in memory; only a save on the way out stores it.
         Assert.Equal(0, PreparedGame.Load(wine.Roaming).openGameCount);
 
-        // Alt+F4 on the focused window: Wine turns it into the window's close, as Windows does.
-        var window = Xdotool("search", "--name", "^Tavimo$").Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        Assert.False(window is null, "no window named Tavimo");
-        Xdotool("windowfocus", "--sync", window!);
-        Xdotool("key", "--window", window!, "alt+F4");
+        if (how == "ctrl+C")
+        {
+            using var interrupt = Process.Start("kill", ["-INT", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            interrupt.WaitForExit();
+        }
+        else
+        {
+            var window = Xdotool("search", "--name", "^Tavimo$").Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            Assert.False(window is null, "no window named Tavimo");
+            Xdotool("windowfocus", "--sync", window!);
+            Xdotool("key", "--window", window!, how);
+        }
 
         if (!game.WaitForExit(TimeSpan.FromSeconds(60)))
         {
             game.Kill(entireProcessTree: true);
-            Assert.Fail("the window's close did not end the game");
+            Assert.Fail($"{how} did not end the game");
         }
         var result = new WinePrefix.Ended(game.ExitCode, output.Result, error.Result);
         Assert.True(result.ExitCode == 0, What(result));

@@ -98,7 +98,6 @@ public static class PromoBench
             using var host = new HeadlessHost((float)FrameSeconds, dataFolder: folder);
             AppSettings.Clear();
             PlatformServices.InstallDefaults();
-            AndroidBridge.Current = new SettingsAndroidBridge();
             GameRun.Reset();
             AppSettings.Set(PromoSettings.VideoPageBaseKey, server);
             var frames = new List<double>();

@@ -4,23 +4,27 @@ using Tavimo.Platform.Firebase;
 namespace Tavimo.Platform;
 
 /// <summary>
-/// The platform services the game talks to. <see cref="InstallDefaults"/> puts in the desktop
-/// stand-ins; tests replace single services with scripted ones by setting the properties.
+/// The platform services the game talks to, held in the run's <see cref="PlatformState"/>.
+/// <see cref="InstallDefaults"/> starts a fresh platform run with the desktop stand-ins; tests
+/// replace single services with scripted ones by setting the properties.
 /// </summary>
 public static partial class PlatformServices
 {
-    public static IFirebaseApp FirebaseApp { get; set; } = new LocalFirebaseApp();
-    public static IRemoteConfig RemoteConfig { get; set; } = new LocalRemoteConfig();
-    public static IFirebaseAnalytics Analytics { get; set; } = new LocalAnalytics();
-    public static IMessaging Messaging { get; set; } = new LocalMessaging();
-    public static IMobileAds Ads { get; set; } = new LocalAdNetwork();
-    public static TitleData.ITitleData TitleData { get; set; } = new TitleData.PlayFabServerTitleData();
-    public static Leaderboard.ILeaderboard Leaderboard { get; set; } = new Leaderboard.LocalLeaderboard();
+    public static IFirebaseApp FirebaseApp { get => PlatformState.Current.FirebaseApp; set => PlatformState.Current.FirebaseApp = value; }
+    public static IRemoteConfig RemoteConfig { get => PlatformState.Current.RemoteConfig; set => PlatformState.Current.RemoteConfig = value; }
+    public static IFirebaseAnalytics Analytics { get => PlatformState.Current.Analytics; set => PlatformState.Current.Analytics = value; }
+    public static IMessaging Messaging { get => PlatformState.Current.Messaging; set => PlatformState.Current.Messaging = value; }
+    public static IMobileAds Ads { get => PlatformState.Current.Ads; set => PlatformState.Current.Ads = value; }
+    public static TitleData.ITitleData TitleData { get => PlatformState.Current.TitleData; set => PlatformState.Current.TitleData = value; }
+    public static Leaderboard.ILeaderboard Leaderboard { get => PlatformState.Current.Leaderboard; set => PlatformState.Current.Leaderboard = value; }
 
     /// <summary>Where the ad network puts its advertisements; the game installs its in-window view.</summary>
-    public static IAdPresenter AdPresenter { get; set; } = new NullAdPresenter();
+    public static IAdPresenter AdPresenter { get => PlatformState.Current.AdPresenter; set => PlatformState.Current.AdPresenter = value; }
 
-    /// <summary>Puts in a fresh set of desktop stand-ins (start of a run, start of a test).</summary>
+    /// <summary>
+    /// Starts a fresh platform run (start of a run, start of a test): the desktop stand-ins, the
+    /// default share sheet, scheduler, bridge and video players, the network's readings forgotten.
+    /// </summary>
     public static void InstallDefaults()
     {
         // A real backend's sender thread ends with it; its unsent events stay on disk.
@@ -28,13 +32,6 @@ public static partial class PlatformServices
         if (Analytics is AnalyticsFanOut fanOut)
             foreach (var t in fanOut.Targets) (t as IDisposable)?.Dispose();
         Network.Connectivity.Reset();
-        FirebaseApp = new LocalFirebaseApp();
-        RemoteConfig = new LocalRemoteConfig();
-        Analytics = new LocalAnalytics();
-        Messaging = new LocalMessaging();
-        Ads = new LocalAdNetwork();
-        TitleData = new TitleData.PlayFabServerTitleData();
-        Leaderboard = new Leaderboard.LocalLeaderboard();
-        AdPresenter = new NullAdPresenter();
+        PlatformState.Current = new PlatformState();
     }
 }

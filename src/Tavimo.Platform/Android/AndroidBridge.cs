@@ -51,5 +51,5 @@ public sealed class SettingsAndroidBridge : IAndroidBridge
 /// <summary>The bridge in use; tests put in their own.</summary>
 public static class AndroidBridge
 {
-    public static IAndroidBridge Current { get; set; } = new SettingsAndroidBridge();
+    public static IAndroidBridge Current { get => PlatformState.Current.Bridge; set => PlatformState.Current.Bridge = value; }
 }

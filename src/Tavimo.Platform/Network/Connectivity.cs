@@ -25,13 +25,16 @@ public static class Connectivity
     public static TimeSpan FailureHold { get; set; } = TimeSpan.FromSeconds(60);
 
     private static readonly object Gate = new();
-    private static bool simulateOffline;
-    private static bool systemOnline = true;
-    private static bool watchingSystem;
-    private static IDisposable? linkWatch;
-    private static bool frameworkWatch;
-    private static bool serviceFailed;
-    private static Timer? holdTimer;
+
+    // The readings are the run's (PlatformState.Network), always read and written under Gate.
+    private static NetworkReadings R => PlatformState.Current.Network;
+    private static bool simulateOffline { get => R.SimulateOffline; set => R.SimulateOffline = value; }
+    private static bool systemOnline { get => R.SystemOnline; set => R.SystemOnline = value; }
+    private static bool watchingSystem { get => R.WatchingSystem; set => R.WatchingSystem = value; }
+    private static IDisposable? linkWatch { get => R.LinkWatch; set => R.LinkWatch = value; }
+    private static bool frameworkWatch { get => R.FrameworkWatch; set => R.FrameworkWatch = value; }
+    private static bool serviceFailed { get => R.ServiceFailed; set => R.ServiceFailed = value; }
+    private static Timer? holdTimer { get => R.HoldTimer; set => R.HoldTimer = value; }
 
     /// <summary>The system's own network reading, set by the desktop program before <see cref="WatchSystem"/>; none: the framework's.</summary>
     public static ISystemNetwork? SystemNetwork { get; set; }
@@ -161,21 +164,31 @@ public static class Connectivity
         MainThread.Post(() => Application.InternetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
     }
 
-    /// <summary>Forgets every reading (tests start each run clean).</summary>
+    /// <summary>
+    /// Stops following the system and forgets every reading (the start of a platform run,
+    /// <see cref="PlatformServices.InstallDefaults"/>): the watchers and the hold's timer are
+    /// stopped here, since a fresh set of readings knows nothing of them.
+    /// </summary>
     public static void Reset()
     {
         lock (Gate)
         {
-            simulateOffline = false;
-            systemOnline = true;
-            serviceFailed = false;
             holdTimer?.Dispose();
-            holdTimer = null;
             if (frameworkWatch) UnsubscribeFramework();
-            frameworkWatch = false;
             linkWatch?.Dispose();
-            linkWatch = null;
-            watchingSystem = false;
+            PlatformState.Current.Network = new NetworkReadings();
         }
     }
+}
+
+/// <summary>What the run knows of the network: the setting, the system's reading, the watchers, an unanswered request.</summary>
+internal sealed class NetworkReadings
+{
+    public bool SimulateOffline;
+    public bool SystemOnline = true;
+    public bool WatchingSystem;
+    public IDisposable? LinkWatch;
+    public bool FrameworkWatch;
+    public bool ServiceFailed;
+    public Timer? HoldTimer;
 }

@@ -163,7 +163,7 @@ public sealed class FileNotificationScheduler(Func<DateTime>? clock = null) : IL
 /// <summary>The scheduler in use; tests put in their own.</summary>
 public static class LocalNotifications
 {
-    public static ILocalNotificationScheduler Scheduler { get; set; } = new FileNotificationScheduler();
+    public static ILocalNotificationScheduler Scheduler { get => PlatformState.Current.Notifications; set => PlatformState.Current.Notifications = value; }
 }
 
 /// <summary>The pending reminders' JSON, generated at build time (no reflection at run time).</summary>

@@ -46,7 +46,6 @@ public static class ShareSheets
 {
     public const string FolderName = "Shared";
 
-    private static IShareSheet? current;
 
     /// <summary>
     /// The share sheet in use. Unless one is set, shares go to the "Shared" folder of the data
@@ -54,10 +53,10 @@ public static class ShareSheets
     /// </summary>
     public static IShareSheet Current
     {
-        get => current ?? new FolderShareSheet(Path.Combine(Tavimo.Engine.App.Application.PersistentDataPath, FolderName));
-        set => current = value;
+        get => PlatformState.Current.ShareSheet ?? new FolderShareSheet(Path.Combine(Tavimo.Engine.App.Application.PersistentDataPath, FolderName));
+        set => PlatformState.Current.ShareSheet = value;
     }
 
     /// <summary>Goes back to the desktop default.</summary>
-    public static void Reset() => current = null;
+    public static void Reset() => PlatformState.Current.ShareSheet = null;
 }

@@ -34,7 +34,7 @@ public interface IVideoPlayer : IDisposable
 /// <summary>Where players come from; tests put in a scripted factory.</summary>
 public static class VideoPlayers
 {
-    public static Func<IVideoPlayer> Factory { get; set; } = () => new FfmpegVideoPlayer();
+    public static Func<IVideoPlayer> Factory { get => PlatformState.Current.VideoPlayerFactory; set => PlatformState.Current.VideoPlayerFactory = value; }
 
     public static IVideoPlayer Create() => Factory();
 }

@@ -62,10 +62,9 @@ internal sealed class PromoFixture : IDisposable
         Host = new HeadlessHost(dataFolder: dataFolder);
         AppSettings.Clear();
         PlatformServices.InstallDefaults();
-        AndroidBridge.Current = new SettingsAndroidBridge();
         GameRun.Reset();
         ScriptedPlayer.Created.Clear();
-        VideoPlayers.Factory = scriptedPlayers ? () => new ScriptedPlayer() : () => new FfmpegVideoPlayer();
+        if (scriptedPlayers) VideoPlayers.Factory = () => new ScriptedPlayer();
         Server = new LocalServer();
         AppSettings.Set(PromoSettings.VideoPageBaseKey, Server.Base);
     }
@@ -115,8 +114,7 @@ internal sealed class PromoFixture : IDisposable
 
     private void Restore()
     {
-        VideoPlayers.Factory = () => new FfmpegVideoPlayer();
-        AndroidBridge.Current = new SettingsAndroidBridge();
+        PlatformServices.InstallDefaults();
         GameRun.Reset();
         AppSettings.Clear();
     }

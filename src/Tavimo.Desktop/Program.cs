@@ -52,6 +52,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // First of all: a termination during the start is then a close like any other, not the
+        // system's default end halfway through a write.
+        using var closeRequests = StartCloseRequests.Listen();
         // Asking the display (and its GL driver) takes longer than reading the command line and
         // its script, and needs nothing from them: it runs beside them and is waited for below.
         var display = new Thread(() => displayProblem = HostSystem.Current.Window.DisplayProblem()) { Name = "display check", IsBackground = true };
@@ -98,6 +101,28 @@ public static class Program
             return 1;
         }
 
+        var folders = GameBoot.FoldersOf(options);
+        var dataDir = folders.Data;
+        if (dataDir.Contains('\uFFFD', StringComparison.Ordinal))
+        {
+            // The system's name for the folder held bytes that are not UTF-8 text: the name read
+            // here is another folder's, and the saves would go there.
+            Console.Error.WriteLine($"tavimo: the data folder's name cannot be kept exactly (it holds a byte that is not UTF-8 text): {dataDir}");
+            return 2;
+        }
+        if (options.Screenshot is { } shot && folders.Holds(shot))
+        {
+            Console.Error.WriteLine($"tavimo: --screenshot: '{shot}' is inside the game's own folders; choose a path outside them");
+            return 2;
+        }
+        // One running copy per data folder: a second start brings the first to the front and ends.
+        using var folderLock = DataFolderLock.Take(dataDir, out var otherCopy);
+        if (otherCopy)
+        {
+            Console.WriteLine($"tavimo: the game is already running on the data folder {dataDir}; its window is brought to the front");
+            return 0;
+        }
+
         // Files written during play (the store after every drop) go to disk on a thread of their own.
         FileWriter.Background = DesktopHost.WriterThread(options);
         var capture = new RaylibScreenCapture();
@@ -126,7 +151,7 @@ public static class Program
         try
         {
             boot.ThrowPrepareFault();
-            return new DesktopHost(options, boot, capture).Run(window, booted: overlap);
+            return new DesktopHost(options, boot, capture, closeRequests).Run(window, booted: overlap);
         }
         finally
         {

@@ -12,14 +12,14 @@ namespace Tavimo.Desktop.Rendering;
 /// </summary>
 internal sealed class RaylibScreenCapture : IScreenCapture
 {
-    private readonly List<string> pending = [];
+    private readonly List<(string Path, Action<bool>? Written)> pending = [];
 
     public bool WindowReady { get; set; }
 
-    public bool Capture(string path)
+    public bool Capture(string path, Action<bool>? written = null)
     {
         if (!WindowReady || string.IsNullOrWhiteSpace(path)) return false;
-        pending.Add(path);
+        pending.Add((path, written));
         return true;
     }
 
@@ -35,26 +35,29 @@ internal sealed class RaylibScreenCapture : IScreenCapture
     {
         if (pending.Count == 0) return;
         var image = Raylib.LoadImageFromScreen();
+        var taken = pending.ToArray();
+        pending.Clear();
         try
         {
             if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8)
             {
                 Log.Warning("screen capture: the frame could not be read back");
+                foreach (var (_, written) in taken) written?.Invoke(false);
                 return;
             }
             var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
             // The framebuffer's alpha is a by-product of blending, not transparency.
             for (var i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
             var png = Png.Encode(image.Width, image.Height, rgba);
-            foreach (var path in pending)
+            foreach (var (path, written) in taken)
             {
-                if (AtomicFile.WriteAllBytes(path, png))
-                    Log.Info($"screen capture saved to {path} ({image.Width}x{image.Height}, background #{Hex(Background.R)}{Hex(Background.G)}{Hex(Background.B)})");
+                var ok = AtomicFile.WriteAllBytes(path, png);
+                if (ok) Log.Info($"screen capture saved to {path} ({image.Width}x{image.Height}, background #{Hex(Background.R)}{Hex(Background.G)}{Hex(Background.B)})");
+                written?.Invoke(ok);
             }
         }
         finally
         {
-            pending.Clear();
             Raylib.UnloadImage(image);
         }
     }

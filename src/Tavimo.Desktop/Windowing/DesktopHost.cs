@@ -16,7 +16,7 @@ namespace Tavimo.Desktop;
 /// places the window where the player left it, runs the <see cref="FrameLoop"/> and remembers the
 /// window's placement.
 /// </summary>
-internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibScreenCapture capture)
+internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibScreenCapture capture, StartCloseRequests closeRequests)
 {
     /// <summary>The setting that turns the renderer's layer cache and skipped clears off (true by default).</summary>
     public static string RenderCacheSetting => LocalSettings.RenderCache.Key;
@@ -118,16 +118,10 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
                     times?.FrameShown();
                 },
             };
-            Console.CancelKeyPress += (_, e) =>
-            {
-                // Ctrl+C in the terminal closes the window like its close button, so the game saves.
-                e.Cancel = true;
-                loop.RequestStop();
-            };
-            // A logout, a shutdown, `kill`, a service manager or the console closed end the program the same way.
-            // Not disposed: a request's handler may still be waiting on it as the program ends.
-            var saved = new ManualResetEvent(false);
-            using var onRequest = HostSystem.Current.CloseRequests.Watch(_ => loop.RequestStop(), saved);
+            // Ctrl+C, a logout, a shutdown, `kill`, a service manager or the console closed end the
+            // program as the close button does; one that came during the start ends it now.
+            var saved = closeRequests.Saved;
+            closeRequests.Attach(loop.RequestStop);
             // Where the system tells the window of a log-off or shut-down and ends the process once
             // it is answered, the game saves there and then (on this thread, inside the event poll).
             HostSystem.Current.Window.WatchSessionEnd(window.Handle, () =>
@@ -192,6 +186,11 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
     {
         var path = LocalSettings.RenderRecord.Value;
         if (string.IsNullOrWhiteSpace(path)) return null;
+        if (Application.Folders.Holds(path))
+        {
+            Log.Warning($"render: not recording to {path}: it is inside the game's own folders");
+            return null;
+        }
         try
         {
             RenderRecorder.Current = new RenderRecorder(Path.GetFullPath(path));

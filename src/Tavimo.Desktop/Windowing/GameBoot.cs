@@ -169,6 +169,13 @@ internal sealed class GameBoot(DesktopOptions options, RaylibScreenCapture captu
     /// The folders of this start: <c>--data-dir</c>'s one folder, else the system's standard ones,
     /// into which the one folder of earlier versions is moved at the first start that finds it.
     /// </summary>
+    /// <summary>
+    /// The folders this start uses, as <see cref="ChooseFolders"/> will choose them, without
+    /// moving anything: the command line's one folder, else the system's places.
+    /// </summary>
+    public static AppFolders FoldersOf(DesktopOptions options) =>
+        options.DataDir is { } dir ? AppFolders.InOne(Path.GetFullPath(dir)) : AppFolders.ForThisSystem();
+
     internal static FolderTakeover.Outcome ChooseFolders(string? dataDir)
     {
         if (dataDir is not null) return new FolderTakeover.Outcome(AppFolders.InOne(Path.GetFullPath(dataDir)));

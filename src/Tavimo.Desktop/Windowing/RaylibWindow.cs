@@ -180,6 +180,12 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
 
     public void TakeInput(List<WindowEvent> into)
     {
+        // Another start on this data folder asked for this window (window calls: this thread only).
+        if (DataFolderLock.TakeRaiseRequest())
+        {
+            if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+            Raylib.SetWindowFocused();
+        }
         into.AddRange(pending);
         pending.Clear();
     }

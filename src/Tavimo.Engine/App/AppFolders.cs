@@ -27,6 +27,21 @@ public sealed record AppFolders(string Config, string Data, string State, string
     /// <summary>The folders, each once, in the order config, data, state, cache.</summary>
     public IReadOnlyList<string> Distinct => new[] { Config, Data, State, Cache }.Distinct(StringComparer.Ordinal).ToArray();
 
+    /// <summary>
+    /// Whether <paramref name="path"/> lies inside one of the folders: the game's own files live
+    /// there, and a screenshot or a recording must not be written over one of them.
+    /// </summary>
+    public bool Holds(string path)
+    {
+        var full = Path.GetFullPath(path);
+        foreach (var folder in Distinct)
+        {
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+            if (full.StartsWith(root, OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
+    }
+
     /// <summary>The convention of the operating system this runs on.</summary>
     public static FolderConvention CurrentConvention =>
         OperatingSystem.IsWindows() ? FolderConvention.Windows

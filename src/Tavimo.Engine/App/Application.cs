@@ -49,8 +49,12 @@ public sealed class RecordingUrlOpener : IUrlOpener
 /// <summary>Saves a picture of the last drawn frame.</summary>
 public interface IScreenCapture
 {
-    /// <summary>Writes a PNG of the frame being drawn to <paramref name="path"/> at the end of the frame; false when it cannot.</summary>
-    bool Capture(string path);
+    /// <summary>
+    /// Writes a PNG of the frame being drawn to <paramref name="path"/> at the end of the frame;
+    /// false when it cannot be asked for. <paramref name="written"/> is told, on the main thread,
+    /// whether the picture reached the file.
+    /// </summary>
+    bool Capture(string path, Action<bool>? written = null);
 }
 
 /// <summary>App services: the data folder, opening addresses, the system language, the device, quitting.</summary>

@@ -184,10 +184,12 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Writes a tiny valid PNG, so flows that capture the screen work without a window.</summary>
     private sealed class PlaceholderCapture : IScreenCapture
     {
-        public bool Capture(string path)
+        public bool Capture(string path, Action<bool>? written = null)
         {
             var png = Png.Encode(1, 1, [0x1B, 0x2A, 0x5C, 0xFF]);
-            return AtomicFile.WriteAllBytes(path, png);
+            var ok = AtomicFile.WriteAllBytes(path, png);
+            written?.Invoke(ok);
+            return ok;
         }
     }
 }

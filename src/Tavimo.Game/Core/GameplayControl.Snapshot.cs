@@ -25,6 +25,8 @@ public sealed partial class GameplayControl : IPlaySnapshot
         if (isFailed || newGameDealing)
         {
             save.ClearGameInProgress();
+            // The lines go with the rest of the cleared game: a start after this one begins at 0.
+            Tavimo.Engine.Storage.PlayerPrefs.SetInt(LinesClearedKey, 0);
             return;
         }
         save.currentScore = isLose ? new SafeInt(0) : score;

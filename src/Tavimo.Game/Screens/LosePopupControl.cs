@@ -1,3 +1,4 @@
+using Tavimo.Engine.Logging;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -272,13 +273,30 @@ public sealed class LosePopupControl : Component
         var path = Application.PersistentDataPath + "/" + ShareFileName;
         try { File.Delete(path); }
         catch (IOException) { }
-        Application.ScreenCapture?.Capture(path);
-        StartCoroutine(ShareWhenWritten(path));
+        var taken = new bool?[1];
+        if (Application.ScreenCapture?.Capture(path, ok => taken[0] = ok) != true) taken[0] = false;
+        StartCoroutine(ShareWhenWritten(path, taken));
     }
 
-    private IEnumerator ShareWhenWritten(string path)
+    /// <summary>How long a share waits for its picture before it tells the player it could not be taken.</summary>
+    public const float CaptureWaitSeconds = 5f;
+
+    private IEnumerator ShareWhenWritten(string path, bool?[] taken)
     {
-        while (!File.Exists(path)) yield return new WaitForSecondsRealtime(0.05f);
+        for (var waited = 0f; taken[0] is null && waited < CaptureWaitSeconds; waited += 0.05f)
+            yield return new WaitForSecondsRealtime(0.05f);
+        if (taken[0] != true || !File.Exists(path))
+        {
+            Log.Warning($"share: the picture could not be taken ({path}); nothing is shared");
+            if (shareNotice is not null)
+            {
+                shareNotice.Value = UiText.Get(new TextKey("share.failed"));
+                ShowShareNotice(true);
+                yield return new WaitForSecondsRealtime(3f);
+                ShowShareNotice(false);
+            }
+            yield break;
+        }
         KelGame.Get<KelAnalytics>()?.UserShare();
         var where = ShareSheets.Current.Share(ShareText, path, "image/png", "Share");
         if (where is not null && shareNotice is not null)

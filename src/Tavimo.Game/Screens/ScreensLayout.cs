@@ -161,7 +161,7 @@ public static class ScreensLayout
     }
 
     /// <summary>
-    /// Five digit places whose spacing matches the counter's centring offsets: with the group at
+    /// Ten digit places whose spacing matches the counter's centring offsets: with the group at
     /// those offsets, a number of any length is centred on the counter's own position.
     /// </summary>
     private static ScoreController BuildCounter(Transform parent, string name, string digits, Vector3 position, float groupScale, float digitScale)
@@ -171,7 +171,7 @@ public static class ScreensLayout
         go.Transform.LocalScale = new Vector3(groupScale, groupScale, 1f);
         var group = new GameObject("scoreTr", go.Transform).Transform;
         var sprites = Art.Art.Frames(digits);
-        var places = new SpriteRenderer[5];
+        var places = new SpriteRenderer[ScoreController.MaxPlaces];
         for (var i = 0; i < places.Length; i++)
             places[i] = Sprite(group, "Number_" + i, sprites[0], new Vector3(-ScoreController.GroupOffsets[0] + i * DigitSpacing, 0f, 0f), digitScale, ScoreOrder);
         return go.AddComponent(new ScoreController { scoreTr = group, Numbers = places, numberSprites = sprites });

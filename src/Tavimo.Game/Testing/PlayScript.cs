@@ -57,10 +57,10 @@ public static class PlayScript
             }
             if (strict)
             {
-                fault = $"line {i + 1} is not a command: {line}";
+                fault = $"line {i + 1} is not a command: {LogText.Escape(line)}";
                 return null;
             }
-            Log.Warning($"play script: line {i + 1} skipped: {line}");
+            Log.Warning($"play script: line {i + 1} skipped: {LogText.Escape(line)}");
         }
         return commands;
     }
@@ -257,7 +257,7 @@ public sealed class PlayScriptRunner(IReadOnlyList<PlayCommand> commands) : Comp
         var control = GameObject.Find(command.Text)?.GetComponent<Tavimo.Engine.UI.UIElement>();
         if (control is null || !control.GameObject.ActiveInHierarchy)
         {
-            Log.Warning($"play script: line {command.Line}: no control {command.Text} on the screen");
+            Log.Warning($"play script: line {command.Line}: no control {LogText.Escape(command.Text)} on the screen");
             yield break;
         }
         var at = Tavimo.Engine.Hosting.HeadlessHost.ControlToScreen(control);

@@ -27,6 +27,19 @@ public sealed class LeaderboardFlowTests
     }
 
     [Fact]
+    public void A_lost_game_stored_as_no_game_in_progress_leaves_no_lines_for_the_next_start()
+    {
+        using var game = new GameHost(GameHost.Record(bestScore: 500, score: 40, board: NearlyFull, tray: [0, 30, 30]));
+        game.DragPiece(0, 7, 7);
+        Assert.True(game.Controller.isFailed);
+
+        // The quit on the popup: the snapshot stores the lost game as cleared.
+        game.Controller.InitDataAndSave(false);
+
+        Assert.Equal(0, Tavimo.Engine.Storage.PlayerPrefs.GetInt(Tavimo.Game.Core.GameplayControl.LinesClearedKey));
+    }
+
+    [Fact]
     public void The_lines_of_a_game_are_kept_beside_the_record_come_back_with_it_and_start_again_with_a_new_game()
     {
         using var game = new GameHost(GameHost.Record(bestScore: 500, board: ["........", "........", "........", "........", "........", "........", "........", "1111111."], tray: [0, 0, 0]));

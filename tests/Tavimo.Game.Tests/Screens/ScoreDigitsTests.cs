@@ -49,20 +49,34 @@ public class ScoreDigitsTests
         Assert.Equal(0f, counter.Numbers[2].Color.A);
     }
 
-    [Fact]
-    public void Counter_leaves_a_six_digit_score_as_the_last_drawing()
+    [Theory]
+    [InlineData(123456)]
+    [InlineData(100000)]
+    [InlineData(2147483647)]
+    public void Counter_draws_a_score_of_six_digits_and_more_whole_in_the_width_of_five(int score)
     {
         using var scene = new ScreensScene();
-        var counter = scene.Screens.bestControl;
-        counter.SetNumber(4321);
-        var sprites = counter.Numbers.Select(n => n.Sprite).ToArray();
-        var colors = counter.Numbers.Select(n => n.Color).ToArray();
+        foreach (var counter in new[] { scene.Screens.scoreControl, scene.Screens.bestControl })
+        {
+            counter.SetNumber(99999);
+            var fiveWide = counter.Numbers[4].Transform.Position.X - counter.Numbers[0].Transform.Position.X;
+            counter.SetNumber(score);
 
-        counter.SetNumber(123456);
+            var digits = score.ToString();
+            Assert.Equal([.. digits.Select(d => counter.numberSprites[d - '0'])], counter.Numbers.Take(digits.Length).Select(n => n.Sprite).ToArray());
+            Assert.All(counter.Numbers.Take(digits.Length), n => Assert.Equal(1f, n.Color.A));
+            Assert.All(counter.Numbers.Skip(digits.Length), n => Assert.Equal(0f, n.Color.A));
+            var first = counter.Numbers[0].Transform.Position.X;
+            var last = counter.Numbers[digits.Length - 1].Transform.Position.X;
+            Assert.InRange((first + last) / 2f - counter.Transform.Position.X, -0.05f, 0.05f);
+            // As many digit pitches as digits: no wider than five full-size digits.
+            Assert.InRange((last - first) / (digits.Length - 1) * digits.Length, 0f, fiveWide / 4 * 5 + 0.01f);
 
-        Assert.Equal(sprites, counter.Numbers.Select(n => n.Sprite).ToArray());
-        Assert.Equal(colors, counter.Numbers.Select(n => n.Color).ToArray());
-        Assert.Equal(new Vector3(1.349f, 0, 0), counter.scoreTr.LocalPosition);
+            // Back to a short number: full size again.
+            counter.SetNumber(12);
+            Assert.Equal(new Vector3(1.719f, 0, 0), counter.scoreTr.LocalPosition);
+            Assert.Equal(Vector3.One, counter.scoreTr.LocalScale);
+        }
     }
 
     [Theory]

@@ -189,7 +189,7 @@ public static class CommandLine
             text = BoundedFile.ReadText(file, PlayScript.MaxFileBytes, out var outcome, out var problem);
             if (text is null)
             {
-                error = outcome == ReadOutcome.Missing ? $"--play: no file '{file}'" : $"--play: cannot read '{file}': {problem}";
+                error = outcome == ReadOutcome.Missing ? $"--play: no file '{file}'" : $"--play: '{file}' {problem}";
                 return false;
             }
         }

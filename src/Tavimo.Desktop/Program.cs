@@ -110,9 +110,9 @@ public static class Program
             Console.Error.WriteLine($"tavimo: the data folder's name cannot be kept exactly (it holds a byte that is not UTF-8 text): {dataDir}");
             return 2;
         }
-        if (options.Screenshot is { } shot && folders.Holds(shot))
+        if (options.Screenshot is { } shot && OwnFiles.Holds(folders, shot))
         {
-            Console.Error.WriteLine($"tavimo: --screenshot: '{shot}' is inside the game's own folders; choose a path outside them");
+            Console.Error.WriteLine($"tavimo: --screenshot: '{shot}' is one of the game's own files; choose another path");
             return 2;
         }
         // One running copy per data folder: a second start brings the first to the front and ends.

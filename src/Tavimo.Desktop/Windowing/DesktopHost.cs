@@ -186,9 +186,9 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
     {
         var path = LocalSettings.RenderRecord.Value;
         if (string.IsNullOrWhiteSpace(path)) return null;
-        if (Application.Folders.Holds(path))
+        if (OwnFiles.Holds(Application.Folders, path))
         {
-            Log.Warning($"render: not recording to {path}: it is inside the game's own folders");
+            Log.Warning($"render: not recording to {path}: it is one of the game's own files");
             return null;
         }
         try

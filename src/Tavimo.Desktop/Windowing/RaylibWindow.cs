@@ -185,6 +185,7 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
         {
             if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
             Raylib.SetWindowFocused();
+            Log.Info("window: brought to the front for another start on this data folder");
         }
         into.AddRange(pending);
         pending.Clear();

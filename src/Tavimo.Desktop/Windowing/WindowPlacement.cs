@@ -51,7 +51,7 @@ public sealed record WindowPlacement(int Width, int Height, int? X = null, int? 
             var text = BoundedFile.ReadText(path, 64 * 1024, out _, out var problem);
             if (text is null)
             {
-                Log.Warning($"window: could not read {path} ({problem}); opening the default window");
+                Log.Warning($"window: {path} {problem}; opening the default window");
                 return null;
             }
             var read = JsonSerializer.Deserialize(text, WindowPlacementJson.Default.WindowPlacement);

@@ -95,11 +95,11 @@ public static class BoundedFile
                 return null;
             case FileKind.Directory:
                 outcome = ReadOutcome.NotAFile;
-                problem = "it is a folder, not a file";
+                problem = "is a folder, not a file";
                 return null;
             case FileKind.Special:
                 outcome = ReadOutcome.NotAFile;
-                problem = "it is not a regular file (a pipe, a device or a link to one)";
+                problem = "is not a regular file (a pipe, a device or a link to one)";
                 return null;
         }
         try
@@ -117,7 +117,7 @@ public static class BoundedFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             outcome = ReadOutcome.Unreadable;
-            problem = "it cannot be read: " + e.Message;
+            problem = "cannot be read: " + e.Message.TrimEnd('.');
         }
         return null;
     }
@@ -133,7 +133,7 @@ public static class BoundedFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            return new BoundedRead(ReadOutcome.Unreadable, [], "it cannot be read: " + e.Message);
+            return new BoundedRead(ReadOutcome.Unreadable, [], "cannot be read: " + e.Message.TrimEnd('.'));
         }
     }
 
@@ -164,7 +164,7 @@ public static class BoundedFile
                 if (count > limit) break;
             }
             if (count > limit)
-                return new BoundedRead(ReadOutcome.Truncated, buffer.AsSpan(0, limit).ToArray(), $"it holds more than the {limit} bytes read of it");
+                return new BoundedRead(ReadOutcome.Truncated, buffer.AsSpan(0, limit).ToArray(), $"holds more than the {limit} bytes read of it");
             return new BoundedRead(ReadOutcome.Read, buffer.AsSpan(0, count).ToArray(), null);
         }
         finally

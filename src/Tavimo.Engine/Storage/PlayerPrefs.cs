@@ -305,7 +305,7 @@ public static class AtomicFile
         using var from = BoundedFile.OpenRegular(source, out _, out var problem);
         if (from is null)
         {
-            Log.Warning($"could not copy {source}: {problem ?? "it is not there"}");
+            Log.Warning($"could not copy {source}: it {problem ?? "is not there"}");
             return false;
         }
         return Replace(destination, default, from);

@@ -133,7 +133,7 @@ public static class PlayScript
         var text = BoundedFile.ReadText(path, MaxFileBytes, out _, out var problem);
         if (text is null)
         {
-            Log.Error($"play script: cannot read {path}: {problem ?? "no such file"}");
+            Log.Error($"play script: {path} {problem ?? "is not there"}");
             return null;
         }
         return Start(Parse(text));

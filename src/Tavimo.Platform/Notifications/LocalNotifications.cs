@@ -100,7 +100,7 @@ public sealed class FileNotificationScheduler(Func<DateTime>? clock = null) : IL
             var text = BoundedFile.ReadText(path, MaxFileBytes, out _, out var problem);
             if (text is null)
             {
-                Log.Warning($"notifications: could not read {path} ({problem}); starting with none pending");
+                Log.Warning($"notifications: {path} {problem}; starting with none pending");
                 return [];
             }
             var list = JsonSerializer.Deserialize(text, NotificationJson.Default.ListPendingNotification) ?? [];

@@ -114,6 +114,18 @@ public sealed class StatisticsDailyWindowTests
     }
 
     [WindowFact]
+    public void The_bots_games_are_not_counted()
+    {
+        using var data = new TempFolder();
+        var result = DesktopProcess.Run("--data-dir", data.Path, "--window", "450x800", "--fixed-step", "0.016666", "--seed", "3",
+            "--set", $"{LocalAdNetwork.FillRateKey}=0", "--autoplay", "--frames", "5000");
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
+        // The bot finished games (the best scores hold them), and the statistics know none of them.
+        Assert.True(File.Exists(data.File("scores.json")), $"the bot finished no game\n{result.Output}");
+        Assert.False(File.Exists(data.File(Statistics.FileName)), File.Exists(data.File(Statistics.FileName)) ? File.ReadAllText(data.File(Statistics.FileName)) : "");
+    }
+
+    [WindowFact]
     public void The_daily_deal_is_the_same_on_one_date_and_another_on_the_next_and_the_normal_game_waits()
     {
         var normal = GameHost.Record(bestScore: 300, score: 42, board: SomeGame, tray: [3, 0, 11]);

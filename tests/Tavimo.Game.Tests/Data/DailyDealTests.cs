@@ -3,7 +3,7 @@ using Tavimo.Game.Testing;
 
 namespace Tavimo.Game.Tests.Data;
 
-/// <summary>The daily challenge on the headless host: its deal, its resumption, and the normal game beside it.</summary>
+/// <summary>The daily challenge on the headless host: its deal, its resumption, the normal game beside it, and which drops the statistics count.</summary>
 public class DailyDealTests
 {
     private static string Tray(GameHost game) =>
@@ -101,5 +101,31 @@ public class DailyDealTests
         Assert.Equal(30, game.Controller.score.GetValue());
         Assert.Equal(100, game.Controller.bestScore!.GetValue());
         Assert.Equal("3:0 0:1 11:2", Tray(game));
+    }
+
+    [Fact]
+    public void The_tutorials_drops_are_not_counted_and_the_first_drop_after_it_is()
+    {
+        // A first launch: the tutorial's three drops (a bar onto (4, 4), a bar onto (3, 3), a cell onto (4, 3)) from slot 1.
+        using var game = new GameHost();
+        game.Step();
+        foreach (var (x, y) in new[] { (4, 4), (3, 3), (4, 3) })
+        {
+            game.DragPiece(1, x, y);
+            game.RunFor(1.1f);
+        }
+        Assert.False(Tavimo.Game.Screens.TutorialControl.instance!.isShowingTutorial);
+        Assert.Equal(0, game.Controller.Tally.Drops);
+
+        game.Step(30);
+        var gc = game.Controller;
+        var (slot, square) = (from s in Enumerable.Range(0, 3)
+                              where game.TrayPiece(s).GameObject.ActiveSelf
+                              from g in gc.listAllGrids
+                              where gc.isValid(game.TrayPiece(s).id, g)
+                              select (s, g)).First();
+        game.DragPiece(slot, square.X, square.Y);
+        game.Settle();
+        Assert.Equal(1, game.Controller.Tally.Drops);
     }
 }

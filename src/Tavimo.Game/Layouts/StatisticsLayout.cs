@@ -24,6 +24,7 @@ public static class StatisticsLayout
         var label = Ui.Label(scene.canvas.Transform, "DailyBadge", "", new Vector2(0, 408), new Vector2(660, 48), 30, Ui.Gold, bold: true);
         label.ShadowOffset = new Vector2(0, -2);
         label.GameObject.AddComponent(new DailyBadge { label = label });
+        label.GameObject.AddComponent(new ShapePlacement { Landscape = PlayGeometry.LandscapeTutorialCaption, OnCanvas = true });
     }
 
     [PlaySceneAddOn(41)]

@@ -92,6 +92,10 @@ public class PlayfabRemoteConfigTests
         h.Server.Serve("/Server/GetTitleData", "{\"code\":" + status + ",\"data\":{\"Data\":{\"RelatedApps\":\"x\"}}}", status);
 
         h.StartAndWait();
+        // The refusal's line comes with the call's end, which a slow first request can bring late:
+        // wait for it here, so that it is this case's and never the next one's.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (h.Host.Logs.Lines.Count == 0 && DateTime.UtcNow < deadline) { h.Host.Step(); Thread.Sleep(1); }
 
         Assert.Single(h.Server.Requests);
         Assert.Equal(0, h.Completed);
@@ -161,6 +165,8 @@ public class PlayfabRemoteConfigTests
     public void The_write_request_sends_key_and_value()
     {
         using var h = new Harness();
+        // The start's read is answered too, so that no refusal of it reaches a later test's log.
+        h.Server.Serve("/Server/GetTitleData", "{\"data\":{\"Data\":{}}}");
         var unit = new GameObject("Playfab").AddComponent<PlayfabRemoteConfig>();
 
         unit.SetData("RelatedApps", "v \"2\"");

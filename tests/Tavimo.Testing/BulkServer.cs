@@ -46,11 +46,13 @@ public sealed class BulkServer : IDisposable
         }
     }
 
+    // A request counts as in flight from its head being read to its body being handed to the
+    // socket: what the client can see of it. Counted from the accept to the socket's disposal, a
+    // thread still closing the last connection on a loaded machine overlapped the client's next
+    // request and made three of two.
     private void Answer(TcpClient client)
     {
-        var now = Interlocked.Increment(ref inFlight);
-        Interlocked.Increment(ref requests);
-        for (var seen = maxInFlight; now > seen; seen = maxInFlight) Interlocked.CompareExchange(ref maxInFlight, now, seen);
+        var counted = false;
         try
         {
             using (client)
@@ -66,16 +68,28 @@ public sealed class BulkServer : IDisposable
                     if (n == 0) return;
                     read += n;
                 }
+                var now = Interlocked.Increment(ref inFlight);
+                counted = true;
+                Interlocked.Increment(ref requests);
+                for (var seen = maxInFlight; now > seen; seen = maxInFlight) Interlocked.CompareExchange(ref maxInFlight, now, seen);
                 var target = text.Split(' ', 3) is [_, var t, _] ? t.Split('?')[0] : "/";
                 var body = bodyFor(target);
                 var status = body is null ? "404 Not Found" : "200 OK";
                 body ??= [];
                 stream.Write(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
-                stream.Write(body);
+                try { stream.Write(body); }
+                finally
+                {
+                    Interlocked.Decrement(ref inFlight);
+                    counted = false;
+                }
             }
         }
         catch (IOException) { }
-        finally { Interlocked.Decrement(ref inFlight); }
+        finally
+        {
+            if (counted) Interlocked.Decrement(ref inFlight);
+        }
     }
 
     public void Dispose() => listener.Stop();

@@ -60,6 +60,8 @@ public static class PlayerPrefs
         keysChanged = true;
         SaveFailing = false;
         HeldReason = null;
+        HeldBecause = SaveHold.None;
+        HeldFile = null;
         path = Path.Combine(dataFolder, FileName);
         // A save still on its way to the disk is what the file is about to hold.
         FileWriter.Settle(path);
@@ -70,7 +72,7 @@ public static class PlayerPrefs
         {
             // Out of reach is not damaged: the file stays as it is, and nothing is saved over it.
             Hold($"prefs: {path}: {json.Problems[0]}; it is left as it is and this run's progress is not saved",
-                "The saved game cannot be read: " + path);
+                "The saved game cannot be read: " + path, SaveHold.Unreadable, path);
             return;
         }
         json.LogProblems($"prefs: {path}: ");
@@ -101,10 +103,18 @@ public static class PlayerPrefs
     /// </summary>
     public static string? HeldReason { get; private set; }
 
-    private static void Hold(string logLine, string told)
+    /// <summary>Why saves are held, for a screen that tells it in the player's language; <see cref="SaveHold.None"/> while they go to the file.</summary>
+    public static SaveHold HeldBecause { get; private set; }
+
+    /// <summary>The file the hold is about; null while saves go to it.</summary>
+    public static string? HeldFile { get; private set; }
+
+    private static void Hold(string logLine, string told, SaveHold because, string file)
     {
         Log.Warning(logLine);
         HeldReason = told;
+        HeldBecause = because;
+        HeldFile = file;
         SaveFailing = true;
     }
 
@@ -137,7 +147,7 @@ public static class PlayerPrefs
             return;
         }
         Hold($"prefs: {file} could not be read whole and no copy of it could be made; it is left as it is and this run's progress is not saved",
-            "The damaged saved game could not be copied aside: " + file);
+            "The damaged saved game could not be copied aside: " + file, SaveHold.NoCopy, file);
     }
 
     /// <summary>Forgets the store without touching any file (tests and host shutdown).</summary>
@@ -148,6 +158,8 @@ public static class PlayerPrefs
         path = null;
         SaveFailing = false;
         HeldReason = null;
+        HeldBecause = SaveHold.None;
+        HeldFile = null;
     }
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
@@ -460,4 +472,16 @@ public static class AtomicFile
             return false;
         }
     }
+}
+
+/// <summary>Why a run keeps its saves from the store's file.</summary>
+public enum SaveHold
+{
+    None,
+
+    /// <summary>The file is out of reach (not a regular file, too large, refused).</summary>
+    Unreadable,
+
+    /// <summary>The file is damaged and no copy of it could be set aside.</summary>
+    NoCopy,
 }

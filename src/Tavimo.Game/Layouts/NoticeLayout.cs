@@ -16,7 +16,7 @@ public static class NoticeLayout
     /// <summary>Where the card sits: over the top rows of the board, clear of the scores and the tutorial's caption.</summary>
     public static readonly Vector2 CardPosition = new(0, 230);
 
-    public static readonly Vector2 CardSize = new(640, 150);
+    public static readonly Vector2 CardSize = new(640, 180);
 
     [PlaySceneAddOn(90)]
     public static void Build(PlayScene scene)
@@ -28,12 +28,14 @@ public static class NoticeLayout
 
         var card = Ui.Panel(canvasGo.Transform, "SaveFailureCard", CardPosition, CardSize);
         card.RaycastTarget = false;
+        // Beside the board in a landscape window, between the scores and the tray.
+        card.GameObject.AddComponent(new ShapePlacement { Landscape = new Vector3(PlayGeometry.LandscapeColumnX, -0.1f, 0f), OnCanvas = true });
         notice.fade = card.GameObject.AddComponent<CanvasGroup>();
         notice.fade.BlocksRaycasts = false;
         var strip = Ui.Image(card.Transform, "Accent", "white", new Vector2(-CardSize.X / 2 + 30, 0), new Vector2(8, CardSize.Y - 64), Ui.Gold);
         strip.RaycastTarget = false;
-        Ui.Label(card.Transform, "Title", SaveFailureNotice.TitleKey, new Vector2(8, 34), new Vector2(CardSize.X - 70, 46), 32, Ui.Ink, bold: true);
-        notice.where = Ui.Label(card.Transform, "Where", "", new Vector2(8, -28), new Vector2(CardSize.X - 70, 76), 24, Ui.Muted);
+        Ui.Label(card.Transform, "Title", SaveFailureNotice.TitleKey, new Vector2(8, 52), new Vector2(CardSize.X - 70, 46), 32, Ui.Ink, bold: true);
+        notice.where = Ui.Label(card.Transform, "Where", "", new Vector2(8, -24), new Vector2(CardSize.X - 70, 108), 24, Ui.Muted);
         notice.card = card.GameObject;
         card.GameObject.SetActive(false);
     }

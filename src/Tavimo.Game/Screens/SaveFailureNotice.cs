@@ -37,13 +37,21 @@ public sealed class SaveFailureNotice : Component
     }
 
     /// <summary>The card's second line: the folder that cannot be written.</summary>
+    /// <summary>The card's second line when the run holds its saves from the start (see <see cref="PlayerPrefs.HeldBecause"/>); null when it does not.</summary>
+    public static string? HeldText(SaveHold because, string? file) => because switch
+    {
+        SaveHold.Unreadable => UiText.Format(new TextKey("saving.unreadable"), file ?? "-"),
+        SaveHold.NoCopy => UiText.Format(new TextKey("saving.no_copy"), file ?? "-"),
+        _ => null,
+    };
+
     public static string WhereText(string? prefsPath) =>
         UiText.Format(new TextKey("saving.where"), Path.GetDirectoryName(prefsPath) ?? "-");
 
     private IEnumerator Tell()
     {
         if (card is null) yield break;
-        if (where is not null) where.Value = PlayerPrefs.HeldReason ?? WhereText(PlayerPrefs.FilePath);
+        if (where is not null) where.Value = HeldText(PlayerPrefs.HeldBecause, PlayerPrefs.HeldFile) ?? WhereText(PlayerPrefs.FilePath);
         if (fade is not null) fade.Alpha = 1f;
         card.SetActive(true);
         // Real time: the rating dialog stops game time, and the notice must not stay for ever.

@@ -97,7 +97,12 @@ public sealed class TextFitTests : IDisposable
         if (popup?.shareNotice is { } share)
             filled[share] = [UiText.Format(new TextKey("share.saved_to"), "/home/player/.local/share/Tavimo/Shared/tavimo-20270103-120000-000.png")];
         if (game.Scene.root.GetComponentInChildren<SaveFailureNotice>(includeInactive: true)?.where is { } where)
-            filled[where] = [SaveFailureNotice.WhereText("/home/player/.local/share/Tavimo/prefs.json")];
+            filled[where] =
+            [
+                SaveFailureNotice.WhereText("/home/player/.local/share/Tavimo/prefs.json"),
+                SaveFailureNotice.HeldText(Engine.Storage.SaveHold.Unreadable, "/home/player/.local/share/Tavimo/prefs.json")!,
+                SaveFailureNotice.HeldText(Engine.Storage.SaveHold.NoCopy, "/home/player/.local/share/Tavimo/prefs.json")!,
+            ];
         if (LeaderboardView.instance is { } board)
         {
             var row = LeaderboardView.Columns(10, new ScoreEntry(1234567, new DateTime(2027, 12, 28), 188));

@@ -25,8 +25,10 @@ public sealed partial class GameplayControl : IPlaySnapshot
         if (isFailed || newGameDealing)
         {
             save.ClearGameInProgress();
-            // The lines go with the rest of the cleared game: a start after this one begins at 0.
-            Tavimo.Engine.Storage.PlayerPrefs.SetInt(LinesClearedKey, 0);
+            // The lines and the tally go with the rest of the cleared game: a start after this one
+            // begins at 0. Only this game's: the other game's wait with it.
+            Tavimo.Engine.Storage.PlayerPrefs.SetInt(LinesKey, 0);
+            Tavimo.Engine.Storage.PlayerPrefs.SetString(TallyKeyNow, "");
             return;
         }
         save.currentScore = isLose ? new SafeInt(0) : score;

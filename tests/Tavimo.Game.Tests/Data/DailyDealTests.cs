@@ -84,13 +84,18 @@ public class DailyDealTests
     public void The_normal_game_waits_untouched_in_its_record_while_the_daily_one_is_played_and_saved()
     {
         using var game = new GameHost(GameHost.Record(bestScore: 100, score: 30, board: ["11......", "........", "........", "........", "........", "........", "........", "......22"], tray: [3, 0, 11]));
+        game.Controller.linesCleared = 5;
         game.Controller.SaveGame();
         var normal = Game(GameManager.dataSave);
         Assert.False(game.Controller.SwitchGame(daily: true));
         game.Controller.InitNewGame();
         game.Step(12);
         PlayOutTray(game);
+        // A daily game lost and cleared takes its own counts with it, not the waiting game's.
+        game.Controller.isFailed = true;
+        game.Controller.SaveGame();
         Assert.Equal(normal, Game(GameManager.dataSave));
+        Assert.Equal(5, Tavimo.Engine.Storage.PlayerPrefs.GetInt(Tavimo.Game.Core.GameplayControl.LinesClearedKey));
         Assert.NotEqual(30, GameManager.PlayRecord.currentScore.GetValue());
 
         Assert.True(game.Controller.SwitchGame(daily: false));
@@ -100,6 +105,7 @@ public class DailyDealTests
         Assert.Equal("......##", game.BoardRows()[7]);
         Assert.Equal(30, game.Controller.score.GetValue());
         Assert.Equal(100, game.Controller.bestScore!.GetValue());
+        Assert.Equal(5, game.Controller.linesCleared);
         Assert.Equal("3:0 0:1 11:2", Tray(game));
     }
 

@@ -35,8 +35,6 @@ public sealed class RestRemoteConfig : IRemoteConfig
     public static string TimeoutKey => LocalSettings.RemoteConfigTimeout.Key;
     public static string DefaultBase => LocalSettings.RemoteConfigBase.Default;
     public const string CacheFileName = "remote_config_active.json";
-    public const string InstanceIdName = "app_instance_id";
-
     /// <summary>Where the installation file keeps the end of a throttled fetch's wait (UTC seconds).</summary>
     public const string ThrottledUntilName = "remote_config_throttled_until";
 
@@ -124,17 +122,22 @@ public sealed class RestRemoteConfig : IRemoteConfig
         var etag = activeETag;
         _ = Task.Run(async () =>
         {
-            ServiceReply reply;
-            // The fetch names and proves this copy's installation; without one it is not sent.
-            var credentials = await installation.TokenAsync().ConfigureAwait(false);
-            if (credentials is not { } proof)
-                reply = new ServiceReply(ServiceOutcome.NoConnection, 0, "");
-            else
+            var reply = new ServiceReply(ServiceOutcome.NoConnection, 0, "");
+            try
             {
-                var headers = Installation.RestrictionHeaders();
-                headers.Add(KeyValuePair.Create("X-Goog-Firebase-Installations-Auth", proof.Token));
-                if (etag is { Length: > 0 }) headers.Add(KeyValuePair.Create("If-None-Match", etag));
-                reply = await ServiceHttp.PostJsonAsync(fetchUrl, RequestBody(proof.Fid, proof.Token), headers, timeout).ConfigureAwait(false);
+                // The fetch names and proves this copy's installation; without one it is not sent.
+                if (await installation.TokenAsync().ConfigureAwait(false) is { } proof)
+                {
+                    var headers = Installation.RestrictionHeaders();
+                    headers.Add(KeyValuePair.Create("X-Goog-Firebase-Installations-Auth", proof.Token));
+                    if (etag is { Length: > 0 }) headers.Add(KeyValuePair.Create("If-None-Match", etag));
+                    reply = await ServiceHttp.PostJsonAsync(fetchUrl, RequestBody(proof.Fid, proof.Token), headers, timeout).ConfigureAwait(false);
+                }
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong on the way (the installation file, say), the fetch still ends.
+                Log.Debug("remote config: the fetch could not be made: " + e.GetType().Name);
             }
             MainThread.Post(() =>
             {

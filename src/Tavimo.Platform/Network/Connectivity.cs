@@ -9,8 +9,8 @@ namespace Tavimo.Platform.Network;
 
 /// <summary>
 /// Whether the game is online, from the freshest evidence: the system's network state where it
-/// can be read, and every request to a configured service (one that got no answer marks the game
-/// offline until one succeeds). The answer is published as <see cref="Application.InternetReachability"/>
+/// can be read, and every request to a configured service that judges it (one that got no answer
+/// marks the game offline until one succeeds; the analytics sender's requests do not judge). The answer is published as <see cref="Application.InternetReachability"/>
 /// on the main thread, which is what the game's offline rules read. The setting
 /// "network.simulate_offline" holds it offline and keeps every service request from being sent.
 /// </summary>

@@ -23,7 +23,8 @@ public sealed record ServiceReply(ServiceOutcome Outcome, int Status, string Bod
 /// <summary>
 /// The requests of the service backends, which carry keys: JSON POSTs that never follow a
 /// redirect (a key goes to its own origin and nowhere else), with a time-out and a cap on the
-/// reply. Every outcome is reported to <see cref="Connectivity"/>. Nothing here logs; the callers
+/// reply. Every outcome is reported to <see cref="Connectivity"/> unless the caller says its
+/// service does not judge the connection. Nothing here logs; the callers
 /// log what they may (never the address, whose query can hold a key).
 /// </summary>
 public static class ServiceHttp

@@ -169,8 +169,7 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
         var cuts = new List<string>();
         var now = DateTimeOffset.UtcNow;
         var json = EventShape.ToJson(name, parameters ?? [], now, cuts, session.Next());
-        if (cuts.Count > 0 && reportedCuts.Add(name ?? ""))
-            Log.Info("analytics: " + EventShape.Cut(name ?? "", EventShape.MaxNameLength, "", []) + " shaped to the protocol's limits: " + string.Join("; ", cuts));
+        if (cuts.Count > 0) ReportCuts(name ?? "", cuts);
         lock (gate)
         {
             incoming.Add(new Queued(json, now.ToUnixTimeMilliseconds() * 1000));
@@ -183,6 +182,18 @@ public sealed class MeasurementProtocolAnalytics : IFirebaseAnalytics, IFlushOnQ
 
     /// <summary>The current session's id (its start time in seconds).</summary>
     public long SessionId => session.Id;
+
+    // What was shaped is said once: a mended name once per name, whatever event it came with;
+    // the other cuts once per event name.
+    private void ReportCuts(string name, List<string> cuts)
+    {
+        var firstOfEvent = reportedCuts.Add(name);
+        var shown = new List<string>(cuts.Count);
+        foreach (var cut in cuts)
+            if (cut.Contains(" sent as ", StringComparison.Ordinal) ? reportedCuts.Add(cut) : firstOfEvent) shown.Add(cut);
+        if (shown.Count > 0)
+            Log.Info("analytics: " + EventShape.Cut(name, EventShape.MaxNameLength, "", []) + " shaped to the protocol's limits: " + string.Join("; ", shown));
+    }
 
     /// <summary>Events not yet confirmed by the service (in memory and on disk).</summary>
     public int Unsent

@@ -268,14 +268,18 @@ public sealed class MeasurementProtocolTests : IDisposable
             analytics.LogEvent("3D_Event", new Parameter("ad-format", "banner"), new Parameter("_internal", 1L), new Parameter("firebase_x", "y"));
             analytics.LogEvent("Game_Over", new Parameter("Score", 10L));
         }
+        // The same parameter with another event: already said.
+        analytics.LogEvent("Ad_Shown", new Parameter("ad-format", "banner"));
 
         Assert.True(((IFlushOnQuit)analytics).Flush(TimeSpan.FromSeconds(5)));
 
         var events = Batches(server, out _);
         Assert.Equal(["game_3D_Event(ad_format=banner internal=1 x=y)", "Game_Over(Score=10)"], events.Take(2).Select(Text));
-        Assert.Equal(4, events.Count);
+        Assert.Equal(5, events.Count);
+        Assert.Equal("Ad_Shown(ad_format=banner)", Text(events[4]));
         var line = Assert.Single(host.Logs.Lines, l => l.Contains("shaped to the protocol's limits", StringComparison.Ordinal));
         Assert.Contains("event name 3D_Event sent as game_3D_Event (a letter first)", line);
+        Assert.Contains("parameter ad-format sent as ad_format (only letters, digits and underscores)", line);
     }
 
     [Fact]

@@ -225,7 +225,8 @@ public static class FlowLayout
     {
         var go = new GameObject("Tutorial", root);
         var dim = new GameObject("TutorialDim", go.Transform);
-        dim.Transform.LocalScale = new Vector3(300f, 300f, 1f);
+        // 500 units square (the 8-pixel white at 80 a unit): beyond the tallest and the widest window the camera can show.
+        dim.Transform.LocalScale = new Vector3(5000f, 5000f, 1f);
         dim.AddComponent(new SpriteRenderer { Sprite = Art.Art.Get("white"), SortingOrder = TutorialDimOrder, Color = new Color(0.02f, 0.04f, 0.12f, 0.72f) });
         dim.SetActive(false);
 

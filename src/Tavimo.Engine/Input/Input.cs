@@ -129,6 +129,7 @@ internal sealed class TouchState
     public readonly List<KeyCode> KeysLater = [];
     public bool PressedThisFrame;
     public bool ReleasedThisFrame;
+    public bool AnyKey;
 }
 
 /// <summary>The keys the game can read; the host maps its own key codes onto these.</summary>
@@ -163,7 +164,11 @@ public static class Keyboard
             if (!s.KeysDown.Add(key)) s.KeysLater.Add(key);
         }
         foreach (var key in s.KeysLater) s.KeyQueue.Enqueue(key);
+        s.AnyKey = s.KeysDown.Count > 0;
     }
+
+    /// <summary>True during a frame in which any key went down, used or not.</summary>
+    public static bool AnyKeyThisFrame => S.AnyKey;
 }
 
 /// <summary>The game's view of input: the first touch, the mouse as that touch, and the keys.</summary>

@@ -17,8 +17,9 @@ namespace Tavimo.Engine.UI;
 /// reachable button marked <see cref="Button.IsCancel"/>. Only keys no component used in its own
 /// update (<see cref="Keyboard.Use"/>) reach the focus: it runs after every update of the frame.
 /// When the focused control stops being reachable (a popup opened over it, it was hidden), the
-/// next key starts again from the first candidate marked to be focused first, else the first in
-/// reading order.
+/// focus goes back to the control it last left covered that a click reaches again (a dialog
+/// closed: its opener), else to the first candidate marked to be focused first, else the first
+/// in reading order.
 /// </summary>
 public static class Focus
 {
@@ -43,7 +44,7 @@ public static class Focus
 
     private static bool Suspended => S.SuspendedFrame == Timing.Time.FrameCount;
 
-    /// <summary>Whether the focus frame shows: after a key or the pad moved or pressed, until the pointer is pressed.</summary>
+    /// <summary>Whether the focus frame shows: after any key or the pad, until the pointer is pressed.</summary>
     public static bool Visible => S.Visible && !Suspended && S.Current is not null;
 
     /// <summary>The pointer was pressed: the focus frame hides until the keys are used again.</summary>
@@ -52,6 +53,7 @@ public static class Focus
     /// <summary>Focuses <paramref name="control"/> and shows the frame.</summary>
     public static void Set(Component control)
     {
+        if (!ReferenceEquals(S.Current, control)) Logging.Log.Debug($"focus: {control.GameObject.Name}");
         S.Current = control;
         S.Visible = true;
     }
@@ -121,6 +123,8 @@ public static class Focus
     internal static void Update()
     {
         if (Suspended) return;
+        // A player on the keys (or the pad) sees where the keys act, whatever key it was.
+        if (Keyboard.AnyKeyThisFrame) S.Visible = true;
         // A shown focus whose control went away (a drop used the piece, a popup covered it) moves on at once.
         if (S.Visible && (S.Current is not { } shown || !IsReachable(shown))) EnsureCurrent();
         if (Keyboard.GetKeyDown(KeyCode.Escape) && PressCancel())
@@ -145,14 +149,32 @@ public static class Focus
 
     private static bool EnsureCurrent()
     {
+        var visible = S.Visible;
         if (S.Current is { } c && IsReachable(c)) return true;
+        // Covered, not gone (a dialog opened over it): it takes the focus back when the dialog closes.
+        if (S.Current is { IsDestroyed: false, IsActiveAndEnabled: true } covered)
+        {
+            S.Covered.Remove(covered);
+            S.Covered.Add(covered);
+            if (S.Covered.Count > 8) S.Covered.RemoveAt(0);
+        }
         Collect();
         if (S.Found.Count == 0)
         {
             S.Current = null;
             return false;
         }
-        S.Current = S.Found[FirstIndex()].Control;
+        for (var i = S.Covered.Count - 1; i >= 0; i--)
+        {
+            var back = S.Covered[i];
+            if (back.IsDestroyed || IndexOf(back) < 0) continue;
+            S.Covered.RemoveRange(i, S.Covered.Count - i);
+            Set(back);
+            S.Visible = visible;
+            return true;
+        }
+        Set(S.Found[FirstIndex()].Control);
+        S.Visible = visible;
         return true;
     }
 
@@ -292,6 +314,7 @@ internal sealed class FocusState
     public long SuspendedFrame = -1;
     public Sprite? RingSprite;
     public readonly List<WorldFocusTarget> WorldTargets = [];
+    public readonly List<Component> Covered = [];
     public readonly List<Focus.Found> Found = [];
 }
 

@@ -77,7 +77,13 @@ public sealed partial class GameplayControl
         // Escape first closes what lies on top and can be closed (the best scores, the rating
         // dialog, an advertisement whose close button shows, the options, the help); that press
         // is then no back key.
-        if (Input.GetKeyDown(KeyCode.Escape) && Tavimo.Engine.UI.Focus.PressCancel()) Keyboard.Use(KeyCode.Escape);
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            if (Tavimo.Engine.UI.Focus.PressCancel()) Keyboard.Use(KeyCode.Escape);
+            // Under a full-screen advertisement the back key waits for its close button: the
+            // countdown is the advertisement's rule, and nothing under it is reached meanwhile.
+            else if (Runtime.FindObjectOfType<Tavimo.Game.Ads.HouseAdView>() is { FullScreenShown: true }) Keyboard.Use(KeyCode.Escape);
+        }
         // The pause check and the back key (the game-flow part) run before the touch.
         if (HandlePauseAndBackKey()) return;
         if (Input.TouchCount > 0) HandleTouch(Input.GetTouch(0));

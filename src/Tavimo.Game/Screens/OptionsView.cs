@@ -77,6 +77,7 @@ public sealed class OptionsView : Component
     /// <summary>Runs the action of a row, as its click does.</summary>
     public void Press(Row row)
     {
+        Tavimo.Engine.Logging.Log.Debug($"options: {row}");
         switch (row)
         {
             case Row.Sound: SetSound(!SoundOn, music: false); break;

@@ -12,7 +12,7 @@ using Tavimo.Game.Core;
 
 namespace Tavimo.Game.Testing;
 
-public enum PlayCommandKind { Wait, Drag, Press, Move, Release, Key, Screenshot, Quit, CloseAd, Tap, Pad }
+public enum PlayCommandKind { Wait, Drag, Press, Move, Release, Key, Screenshot, Quit, CloseAd, Tap, Pad, Await, KeysPlay }
 
 /// <summary>One parsed line of a play script.</summary>
 public sealed record PlayCommand(PlayCommandKind Kind, int Line, float Seconds = 0f, int Slot = 0, float X = 0f, float Y = 0f, bool Hold = false, string Text = "");
@@ -26,6 +26,9 @@ public sealed record PlayCommand(PlayCommandKind Kind, int Line, float Seconds =
 /// press X Y | move X Y | release X Y   a point of the 720 x 1280 design space, origin top-left
 /// key NAME                a key: escape, 1, 2, 3, tab, shift+tab, up, down, left, right, w, a, s, d, enter, space, o, f1, f10, ?
 /// pad NAME [SECONDS]      holds a game pad's button (up, down, left, right, a, b, start) for a frame or SECONDS, then lets go
+/// await NAME [SECONDS]    waits (up to SECONDS, 10 by default) until an object of that name is on the screen
+/// keys-play               plays with the keys alone until the game is lost: 1, 2 or 3 picks the first piece
+///                         that fits onto the nearest square it fits, Enter drops it there
 /// screenshot PATH         a picture of the frame
 /// quit                    ends the app
 /// close-ad                waits up to 10 s for a full-screen advertisement and presses its close button
@@ -90,6 +93,10 @@ public static class PlayScript
                 return new PlayCommand(PlayCommandKind.CloseAd, number);
             case "tap" when parts.Length == 2:
                 return new PlayCommand(PlayCommandKind.Tap, number, Text: parts[1]);
+            case "await" when parts.Length is 2 or 3 && (parts.Length == 2 || (Num(parts[2], out var patience) && patience >= 0f)):
+                return new PlayCommand(PlayCommandKind.Await, number, Seconds: parts.Length == 3 ? float.Parse(parts[2], CultureInfo.InvariantCulture) : 10f, Text: parts[1]);
+            case "keys-play" when parts.Length == 1:
+                return new PlayCommand(PlayCommandKind.KeysPlay, number);
             case "pad" when parts.Length is 2 or 3 && PadNamed(parts[1]) is not null && (parts.Length == 2 || (Num(parts[2], out var held) && held >= 0f)):
                 return new PlayCommand(PlayCommandKind.Pad, number, Seconds: parts.Length == 3 ? float.Parse(parts[2], CultureInfo.InvariantCulture) : 0f, Text: parts[1].ToLowerInvariant());
             default:
@@ -204,6 +211,12 @@ public sealed class PlayScriptRunner(IReadOnlyList<PlayCommand> commands) : Comp
                 case PlayCommandKind.Pad:
                     yield return HoldPad(command);
                     break;
+                case PlayCommandKind.Await:
+                    yield return Await(command);
+                    break;
+                case PlayCommandKind.KeysPlay:
+                    yield return KeysPlay(command);
+                    break;
                 case PlayCommandKind.Quit:
                     CommandsDone++;
                     IsFinished = true;
@@ -213,6 +226,57 @@ public sealed class PlayScriptRunner(IReadOnlyList<PlayCommand> commands) : Comp
             CommandsDone++;
         }
         IsFinished = true;
+    }
+
+    private static IEnumerator Await(PlayCommand command)
+    {
+        var end = Tavimo.Engine.Timing.Time.RealTime + command.Seconds;
+        while (GameObject.Find(command.Text) is not { ActiveInHierarchy: true })
+        {
+            if (Tavimo.Engine.Timing.Time.RealTime >= end)
+            {
+                Log.Info($"play script: line {command.Line}: no {command.Text} came in {command.Seconds:0.#} s");
+                yield break;
+            }
+            yield return null;
+        }
+        Log.Info($"play script: {command.Text} is on the screen");
+    }
+
+    // A keyboard player who takes the place the game offers: the digit of the first piece that
+    // fits picks it onto the nearest square where it fits, Enter drops it. Only keys go in.
+    private static IEnumerator KeysPlay(PlayCommand command)
+    {
+        var drops = 0;
+        var idle = 0;
+        while (true)
+        {
+            var gc = GameplayControl.instance;
+            if (gc != null && gc.isFailed) break;
+            if (gc == null || !Bot.ReadyToDrag(gc))
+            {
+                if (++idle > 60 * 60)
+                {
+                    Log.Warning($"play script: line {command.Line}: the game was not ready for the keys for a minute");
+                    yield break;
+                }
+                yield return null;
+                continue;
+            }
+            idle = 0;
+            var slot = -1;
+            for (var i = 0; i < gc.listStartBlock.Count && slot < 0; i++)
+                if (KeyboardPlay.Pickable(gc.listStartBlock[i])) slot = i;
+            Keyboard.QueueKey(slot switch { 0 => KeyCode.Alpha1, 1 => KeyCode.Alpha2, _ => KeyCode.Alpha3 });
+            yield return null;
+            for (var i = 0; i < 120 && gc != null && gc.dragState != DragState.Dragging; i++) yield return null;
+            yield return null;
+            Keyboard.QueueKey(KeyCode.Return);
+            yield return null;
+            for (var i = 0; i < 600 && gc != null && gc.dragState != DragState.Idle; i++) yield return null;
+            drops++;
+        }
+        Log.Info($"play script: the keys played {drops} drops to the game's end");
     }
 
     // The pad's button is held as a real pad reports it, frame by frame, and then let go.

@@ -123,7 +123,9 @@ public static class Focus
     internal static void Update()
     {
         if (Suspended) return;
-        // A player on the keys (or the pad) sees where the keys act, whatever key it was.
+        // A player on the keys (or the pad) sees where the keys act, whatever key it was; the
+        // first key that shows the focus does not also move it.
+        var wasShown = S.Visible;
         if (Keyboard.AnyKeyThisFrame) S.Visible = true;
         // A shown focus whose control went away (a drop used the piece, a popup covered it) moves on at once.
         if (S.Visible && (S.Current is not { } shown || !IsReachable(shown))) EnsureCurrent();
@@ -137,7 +139,7 @@ public static class Focus
         if (step != 0)
         {
             // The first key only shows where the focus is, unless it had been shown and is still there.
-            if (S.Visible && S.Current is { } c && IsReachable(c)) Move(step);
+            if (wasShown && S.Current is { } c && IsReachable(c)) Move(step);
             else EnsureCurrent();
             S.Visible = S.Current is not null;
         }

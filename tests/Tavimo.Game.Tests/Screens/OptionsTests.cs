@@ -38,8 +38,9 @@ public class OptionsTests
         {
             game.Key(KeyCode.O);
             Assert.True(Options.IsOpen);
-            game.Key(KeyCode.DownArrow);
+            // A key shows the focus: the options' first row.
             Assert.Equal("SoundRow", Focus.Current!.GameObject.Name);
+            Assert.True(Focus.Visible);
 
             game.Key(KeyCode.Return);
             Assert.False(GameManager.dataSave.isSoundOn);

@@ -49,27 +49,23 @@ public sealed partial class GameManager
         {
             dataSave = record;
         }
-        else if (TryDecode(text, out var decoded, out var recoded) && SaveRecordJson.TryRead(decoded, salvage: true, out record, out facts))
+        else if (TryDecode(text, out var decoded, out var recoded) && !recoded && SaveRecordJson.TryRead(decoded, salvage: false, out record, out facts))
         {
-            if (recoded || facts.Broken)
-            {
-                NewRecordKeepingProvenBest(record, facts, decoded);
-            }
-            else
-            {
-                dataSave = record;
-                if (!HashMatches(decoded) || NegativeBest()) RepairBestScore(facts, decoded);
-                Save();
-            }
-        }
-        else if (SaveRecordJson.TryRead(text, salvage: true, out record, out facts))
-        {
-            // A plain record whose text is broken: what it proves, as for a damaged encoded one.
-            NewRecordKeepingProvenBest(record, facts, text);
+            dataSave = record;
+            if (!HashMatches(decoded) || NegativeBest()) RepairBestScore(facts, decoded);
+            Save();
         }
         else
         {
-            NewRecord(firstLaunch: false);
+            // Damaged in its Base64 or its text (or a plain record whose text is broken): a fresh
+            // record, with the best score the text still proves.
+            var source = decoded.Length > 0 ? decoded : text;
+            if (!SaveRecordJson.TryRead(source, salvage: true, out record, out facts))
+            {
+                record = new DataSaveModule();
+                facts = SaveRecordJson.Recover(record, source, default);
+            }
+            NewRecordKeepingProvenBest(record, facts);
         }
 
         dataSave.openGameCount++;
@@ -276,20 +272,11 @@ public sealed partial class GameManager
     /// <summary>
     /// A record damaged in its text or its Base64 starts over as a fresh record, keeping only the
     /// best score it proves: the stored best where it and its hidden copy can both be read and
-    /// agree, else the copy's where its day is confirmed by the last save's time; else none. What
-    /// the lenient reading lost (a damaged quote shifts every string after it) is looked for in
-    /// the text itself, in the exact form the game writes it.
+    /// agree, else the copy's where its day is confirmed by the last save's time; else none.
     /// </summary>
-    private static void NewRecordKeepingProvenBest(DataSaveModule damaged, RecordFacts facts, string text)
+    private static void NewRecordKeepingProvenBest(DataSaveModule damaged, RecordFacts facts)
     {
-        var found = SaveRecordJson.Scan(text);
-        if (!facts.BestRead && found.Best is { } b) damaged.bestScore = new SafeInt(b);
-        if (!facts.TodayRead && found.Today is { } t) damaged.todayDate = t;
-        if (!facts.CopyRead && found.Copy is { } c) damaged.numBlockInDayCount = c;
-        if (string.IsNullOrEmpty(damaged.lastLogin) && found.Login is { } l) damaged.lastLogin = l;
-        var bestRead = facts.BestRead || found.Best is not null;
-        var todayRead = facts.TodayRead || found.Today is not null;
-        var copyRead = facts.CopyRead || found.Copy is not null;
+        var (bestRead, todayRead, copyRead) = (facts.BestRead, facts.TodayRead, facts.CopyRead);
 
         var saved = dataSave;
         dataSave = damaged;
@@ -357,14 +344,13 @@ public sealed partial class GameManager
             decoded = Encoding.UTF8.GetString(bytes, 0, written);
             return true;
         }
-        // The plain form is never Base64: a damaged plain record is read as text, not as this.
-        if (text.AsSpan().TrimStart().StartsWith('{')) return false;
+        // Base64 has no quotes: a text with one is a damaged plain record, read as text, not as this.
+        if (text.Contains('"', StringComparison.Ordinal) || text.AsSpan().TrimStart().StartsWith('{')) return false;
         var mended = new StringBuilder(text.Length + 2);
-        foreach (var c in text)
-        {
-            if (char.IsAsciiLetterOrDigit(c) || c is '+' or '/') mended.Append(c);
-            else if (!char.IsWhiteSpace(c) && c != '=') mended.Append('A');
-        }
+        // A character outside the alphabet (the fill character too, before the end) most likely
+        // stands where one of the alphabet stood: it is replaced, keeping the rest in step.
+        foreach (var c in text.AsSpan().TrimEnd('='))
+            mended.Append(char.IsAsciiLetterOrDigit(c) || c is '+' or '/' ? c : 'A');
         // The fill characters go back where the length needs them; a lone last character carries no byte.
         if (mended.Length % 4 == 1) mended.Length--;
         else if (mended.Length % 4 != 0) mended.Append('=', 4 - mended.Length % 4);

@@ -137,6 +137,9 @@ public static class SaveRecordJson
                 banner_ad_id = Str(o, "banner_ad_id"),
                 inter_ad_id = Str(o, "inter_ad_id"),
             };
+            // What the lenient reading lost (a damaged quote shifts every string after it, a stray
+            // bracket ends the object early) is looked for in the writer's exact form.
+            if (!doc.IsWhole) facts = Recover(d, text, facts);
             if (!d.HasWholeGame && !doc.IsBroken)
             {
                 Log.Warning("saved game: the stored board or tray is damaged; starting an empty board");
@@ -145,6 +148,25 @@ public static class SaveRecordJson
             record = d;
             return true;
         }
+    }
+
+    /// <summary>
+    /// Fills the best score, the copy's two numbers and the save time where <paramref name="facts"/>
+    /// says they were not read, from the text itself (see <see cref="Scan"/>); the facts then read.
+    /// </summary>
+    public static RecordFacts Recover(DataSaveModule d, string text, RecordFacts facts)
+    {
+        var found = Scan(text);
+        if (!facts.BestRead && found.Best is { } best) d.bestScore = new SafeInt(best);
+        if (!facts.TodayRead && found.Today is { } today) d.todayDate = today;
+        if (!facts.CopyRead && found.Copy is { } copy) d.numBlockInDayCount = copy;
+        if (string.IsNullOrEmpty(d.lastLogin) && found.Login is { } login) d.lastLogin = login;
+        return facts with
+        {
+            BestRead = facts.BestRead || found.Best is not null,
+            TodayRead = facts.TodayRead || found.Today is not null,
+            CopyRead = facts.CopyRead || found.Copy is not null,
+        };
     }
 
     /// <summary>

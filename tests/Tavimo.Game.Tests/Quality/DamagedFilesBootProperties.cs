@@ -218,8 +218,12 @@ public sealed class DamagedFilesBootProperties(ITestOutputHelper output)
             AssertStartsAndCompletes(o, damaged);
             if (destroy)
             {
-                Assert.True(o.BestScore >= 0, $"best score {o.BestScore}");
-                Count(o.BestScore == Best ? "any damage, best kept" : "any damage, best lost");
+                // Where the best and both numbers of its copy are still there as written, the best
+                // is proved and must stay; elsewhere it may be lost, never made up.
+                var intact = Proofs(json).All(p => damaged.Split(p).Length == 2);
+                Assert.True(o.BestScore is Best or 0, $"best score {o.BestScore} invented from {damaged}");
+                Assert.True(!intact || o.BestScore == Best, $"best score lost though the record proves it: {damaged}");
+                Count(intact ? "any damage, proofs intact, best kept" : o.BestScore == Best ? "any damage, proofs touched, best kept" : "any damage, proofs touched, best lost");
                 return;
             }
             Assert.True(Best == o.BestScore, $"best score {o.BestScore} from {damaged}");
@@ -227,6 +231,57 @@ public sealed class DamagedFilesBootProperties(ITestOutputHelper output)
             Count(rehash ? "lenient damage under a matching hash, best kept" : "lenient damage, hash failed, best restored from its copy");
         }, iter: Cases * 2, threads: 1);
         Report("saved record");
+    }
+
+    /// <summary>The best score, its copy's day and its copy as the record's text holds them: what proves the best.</summary>
+    private static string[] Proofs(string json)
+    {
+        string Member(string key, char end)
+        {
+            var start = json.IndexOf("\"" + key + "\":", StringComparison.Ordinal);
+            return json[start..(json.IndexOf(end, start) + 1)];
+        }
+        return [Member("bestScore", '}'), Member("todayDate", ','), Member("numBlockInDayCount", ',')];
+    }
+
+    /// <summary>
+    /// Damage to the record's Base64 text: characters changed (each touches the one or two bytes its
+    /// six bits fall in), or one cut, insertion or loss (everything after it shifts).
+    /// </summary>
+    private static readonly Gen<(Func<string, string> Edit, Func<int, int, bool> Touches)[]> Base64Damage = Gen.OneOf(
+        Gen.Select(Gen.Double[0, 1], Gen.Char["A0z+/!-=. "], (at, c) => (
+            (Func<string, string>)(s => { var i = (int)(at * (s.Length - 1)); return s[..i] + c + s[(i + 1)..]; }),
+            (Func<int, int, bool>)((length, b) => { var i = (int)(at * (length - 1)); return b >= i * 6 / 8 && b <= (i * 6 + 5) / 8; })))
+            .Array[1, 3],
+        Gen.Select(Gen.Double[0, 1], Gen.Int[0, 2], (at, kind) => (
+            (Func<string, string>)(s =>
+            {
+                var i = (int)(at * (s.Length - 1));
+                return kind switch { 0 => s[..i], 1 => s.Insert(i, "Q"), _ => s.Remove(i, 1) };
+            }),
+            (Func<int, int, bool>)((length, b) => b >= (int)(at * (length - 1)) * 6 / 8)))
+            .Array[1, 1]);
+
+    [Fact]
+    public void A_record_damaged_in_its_base64_keeps_the_best_it_still_proves_and_never_makes_one_up()
+    {
+        Base64Damage.Sample(damage =>
+        {
+            var (json, hash) = Stored(Record());
+            var encoded = Base64(json);
+            var damaged = damage.Aggregate(encoded, (s, d) => d.Edit(s));
+            if (damaged == encoded) return;
+            var spans = Proofs(json).Select(p => (Start: json.IndexOf(p, StringComparison.Ordinal), p.Length)).ToArray();
+            var intact = spans.All(span => !damage.Any(d => Enumerable.Range(span.Start, span.Length).Any(b => d.Touches(encoded.Length, b))));
+
+            var o = Boot(Settings, Remote, Prefs(damaged, hash), play: false);
+
+            AssertStartsAndCompletes(o, damaged);
+            Assert.True(o.BestScore is Best or 0, $"best score {o.BestScore} invented from {damaged}");
+            Assert.True(!intact || o.BestScore == Best, $"best score lost though the record proves it: {damaged}");
+            Count(intact ? "proofs intact, best kept" : o.BestScore == Best ? "proofs touched, best kept" : "proofs touched, best lost");
+        }, iter: Cases, threads: 1);
+        Report("saved record, Base64 damage");
     }
 
     private static bool IsStrictStore(string prefs)

@@ -43,6 +43,7 @@ public sealed class KeyboardPlay : Component
 
     private Coroutine? refuseRoutine;
     private float shakeOffset;
+    private bool dropAsked;
 
     private GameplayControl C => controller;
 
@@ -64,9 +65,16 @@ public sealed class KeyboardPlay : Component
             var dx = (Take(KeyCode.RightArrow, KeyCode.D) ? 1 : 0) - (Take(KeyCode.LeftArrow, KeyCode.A) ? 1 : 0);
             var dy = (Take(KeyCode.DownArrow, KeyCode.S) ? 1 : 0) - (Take(KeyCode.UpArrow, KeyCode.W) ? 1 : 0);
             if (dx != 0 || dy != 0) Move(dx, dy);
-            if (Take(KeyCode.Return, KeyCode.Space)) Drop();
+            // A drop asked for while the piece is still being lifted onto the board waits for the lift.
+            if (Take(KeyCode.Return, KeyCode.Space)) dropAsked = true;
+            if (dropAsked && C.canMoveBlock)
+            {
+                dropAsked = false;
+                Drop();
+            }
             Use(KeyCode.Tab, KeyCode.BackTab);
         }
+        else dropAsked = false;
         ShowCursor();
     }
 
@@ -114,6 +122,7 @@ public sealed class KeyboardPlay : Component
         if (!Pickable(piece) || !ReachableByClick(piece)) return false;
         if (C.KeysHoldPiece) C.PutBack(atOnce: true);
         StopRefuse();
+        dropAsked = false;
         (keyX, keyY) = StartSquare(piece.id);
         return C.PressPiece(piece, HoldSource.Keys, KeySquareWorld());
     }

@@ -62,6 +62,24 @@ public class KeyboardPlayTests
         Assert.Empty(Filled(game));
     }
 
+    [Theory]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.Space)]
+    public void A_drop_key_pressed_while_the_piece_is_still_lifted_drops_it_once_it_is_on_the_board(KeyCode drop)
+    {
+        using var game = new GameHost(GameHost.Record(score: 5, tray: [FourSquare, Single, Single]));
+        var gc = game.Controller;
+
+        game.Key(KeyCode.Alpha1);
+        game.Key(drop);
+        Assert.Equal(DragState.Lifting, gc.dragState);
+        Assert.True(game.Settle());
+
+        Assert.Equal([(3, 3), (3, 4), (4, 3), (4, 4)], Filled(game));
+        Assert.Equal(9, gc.score.GetValue());
+        Assert.False(game.TrayPiece(0).GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void Enter_where_the_piece_does_not_fit_only_shakes_it_and_Escape_puts_it_back_then_opens_the_menu()
     {

@@ -77,7 +77,8 @@ public static class InstallationIds
         if (!File.Exists(path)) return ids;
         // A damaged file keeps the identifiers it still holds; the others are made again.
         using var doc = TolerantJson.ReadFile(path);
-        if (!doc.IsWhole) doc.LogProblems("installation ids: ");
+        // Said by count only: a problem's text can quote what it could not read, and this file holds tokens.
+        if (!doc.IsWhole) Log.Warning("installation ids: " + FileName + " is damaged; what it still holds is kept");
         if (!doc.IsObject) return ids;
         foreach (var member in doc.Root.EnumerateObject())
             if (member.Value.ValueKind == JsonValueKind.String) ids[member.Name] = member.Value.GetString();

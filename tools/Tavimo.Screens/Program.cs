@@ -74,9 +74,30 @@ var runs = new (string Name, DataSaveModule? Record, bool RefuseSaves, string[] 
         screenshot {0}/leaderboard.png
         key escape
         wait 0.8
+        tap StatisticsButton
+        wait 0.8
+        screenshot {0}/statistics.png
+        key escape
+        wait 0.8
         key escape
         wait 0.8
         screenshot {0}/quit.png
+        quit
+        """),
+    ("daily", GameHost.Record(bestScore: 500, score: 40, board: someGame, tray: [0, 3, 11]), false, ["ads.fill_rate=0"], """
+        wait 3.5
+        key escape
+        wait 0.8
+        tap HomeButton
+        wait 2.5
+        tap DailyButton
+        wait 2
+        screenshot {0}/daily.png
+        key escape
+        wait 0.8
+        tap HomeButton
+        wait 2.5
+        screenshot {0}/daily-home.png
         quit
         """),
     ("offline", GameHost.Record(bestScore: 500, score: 40, board: someGame, tray: [0, 3, 11]), true, ["ads.fill_rate=0", "network.simulate_offline=true"], """

@@ -32,7 +32,7 @@ public sealed record PlayCommand(PlayCommandKind Kind, int Line, float Seconds =
 /// screenshot PATH         a picture of the frame
 /// quit                    ends the app
 /// close-ad                waits up to 10 s for a full-screen advertisement and presses its close button
-/// tap NAME                presses and releases the interface control of that name (e.g. LeaderboardButton)
+/// tap NAME                presses and releases the interface control of that name (e.g. LeaderboardButton), or the top bar's button (e.g. HomeButton)
 /// </code>
 /// Blank lines and lines starting with # are ignored; a line that cannot be read is logged and skipped.
 /// </summary>
@@ -318,13 +318,22 @@ public sealed class PlayScriptRunner(IReadOnlyList<PlayCommand> commands) : Comp
     /// <summary>Presses and releases the middle of the interface control named in the command, if one is on the screen.</summary>
     private static IEnumerator TapControl(PlayCommand command)
     {
-        var control = GameObject.Find(command.Text)?.GetComponent<Tavimo.Engine.UI.UIElement>();
-        if (control is null || !control.GameObject.ActiveInHierarchy)
+        var found = GameObject.Find(command.Text);
+        var control = found?.GetComponent<Tavimo.Engine.UI.UIElement>();
+        // A button in the world (the top bar's and its pause menu's) is pressed at its middle on the screen.
+        var worldButton = control is null ? found?.GetComponent<Tavimo.Engine.Physics.BoxCollider2D>() : null;
+        if ((control is null && (worldButton is null || Camera.Main is null)) || !found!.ActiveInHierarchy)
         {
             Log.Warning($"play script: line {command.Line}: no control {LogText.Escape(command.Text)} on the screen");
             yield break;
         }
-        var at = Tavimo.Engine.Hosting.HeadlessHost.ControlToScreen(control);
+        System.Numerics.Vector2 at;
+        if (control is not null) at = Tavimo.Engine.Hosting.HeadlessHost.ControlToScreen(control);
+        else
+        {
+            var p = Camera.Main!.WorldToScreenPoint(found.Transform.Position);
+            at = new System.Numerics.Vector2(p.X, p.Y);
+        }
         Touches.QueuePress(at);
         yield return null;
         Touches.QueueRelease(at);

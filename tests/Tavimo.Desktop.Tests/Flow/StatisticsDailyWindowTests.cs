@@ -36,8 +36,8 @@ public sealed class StatisticsDailyWindowTests
     private static readonly string[] Checkerboard = FlowWindowTests.Checkerboard;
     private static readonly string[] SomeGame = FlowWindowTests.SomeGame;
 
-    // Escape opens the pause menu, whose first button (Home) hangs below the pause button.
-    private const string GoHome = "wait 2.4\nkey escape\nwait 0.6\npress 60 168\nrelease 60 168\nwait 2.5\n";
+    // Escape opens the pause menu; its Home button opens the home screen.
+    private const string GoHome = "wait 2.4\nkey escape\nwait 0.6\ntap HomeButton\nwait 2.5\n";
 
     private static DesktopProcess.Result Run(TempFolder data, DataSaveModule? record, string script, params string[] settings)
     {

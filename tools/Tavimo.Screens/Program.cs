@@ -69,6 +69,11 @@ var runs = new (string Name, DataSaveModule? Record, bool RefuseSaves, string[] 
         screenshot {0}/over-rating.png
         wait 6
         screenshot {0}/over-popup.png
+        tap RateButton
+        wait 1
+        screenshot {0}/rate.png
+        key escape
+        wait 1.8
         tap LeaderboardButton
         wait 0.8
         screenshot {0}/leaderboard.png
@@ -98,6 +103,15 @@ var runs = new (string Name, DataSaveModule? Record, bool RefuseSaves, string[] 
         tap HomeButton
         wait 2.5
         screenshot {0}/daily-home.png
+        quit
+        """),
+    ("best", GameHost.Record(bestScore: 50, score: 94, board: almostFull, tray: [0, 11, -1]), false, ["ads.fill_rate=0"], """
+        wait 3.5
+        drag 0 0 0
+        wait 1.6
+        screenshot {0}/new-best.png
+        wait 1.2
+        screenshot {0}/new-best-later.png
         quit
         """),
     ("offline", GameHost.Record(bestScore: 500, score: 40, board: someGame, tray: [0, 3, 11]), true, ["ads.fill_rate=0", "network.simulate_offline=true"], """

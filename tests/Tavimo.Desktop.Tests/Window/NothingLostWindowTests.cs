@@ -242,6 +242,64 @@ public sealed class NothingLostWindowTests
         return runs;
     }
 
+    [WindowFact]
+    public void A_data_folder_name_that_is_not_utf8_is_refused_with_one_line()
+    {
+        using var folder = new TempFolder();
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The name's last byte is no UTF-8 text: the runtime would read it as another folder's name.
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add($"exec dotnet exec '{DesktopProcess.ProgramPath}' --data-dir \"$(printf '{folder.Path}/save\\377')\" --frames 5");
+        using var p = Process.Start(start)!;
+        var error = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(1)));
+        p.WaitForExit();
+
+        Assert.Equal(2, p.ExitCode);
+        var line = Assert.Single(error.Result.Split('\n'), l => l.Length > 0);
+        Assert.Contains("cannot be kept exactly", line, StringComparison.Ordinal);
+        Assert.Equal("", output);
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path));
+    }
+
+    [WindowFact]
+    public void A_screenshot_over_the_games_own_file_is_refused_and_the_store_kept()
+    {
+        using var folder = new TempFolder();
+        StoreBest(folder.Path, 777);
+        var before = File.ReadAllBytes(folder.File(PlayerPrefs.FileName));
+
+        var run = DesktopProcess.Run("--data-dir", folder.Path, "--frames", "5", "--screenshot", folder.File(PlayerPrefs.FileName));
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("one of the game's own files", run.Error, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(folder.File(PlayerPrefs.FileName)));
+    }
+
+    [WindowFact]
+    public void A_termination_during_the_start_is_a_close_like_the_close_button()
+    {
+        using var folder = new TempFolder();
+        StoreBest(folder.Path, 777, score: 55);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "exec", DesktopProcess.ProgramPath, "--data-dir", folder.Path, "--frames", "100000" }) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        // The start's first line: the boot is under way, the frame loop not there yet.
+        var first = p.StandardOutput.ReadLine();
+        Sh("kill", "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var rest = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(1)), "the program did not end after SIGTERM");
+        p.WaitForExit();
+
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("starting", first, StringComparison.Ordinal);
+        Assert.Contains("SIGTERM received", first + rest, StringComparison.Ordinal);
+        ProgramErrors.Check("SIGTERM at start", first + rest, errors.Result, []);
+        Assert.Equal(777, PreparedGame.Load(folder.Path).bestScore.GetValue());
+    }
+
     private static void Sh(string program, params string[] args)
     {
         using var p = Process.Start(new ProcessStartInfo(program, args) { RedirectStandardError = true, UseShellExecute = false })!;

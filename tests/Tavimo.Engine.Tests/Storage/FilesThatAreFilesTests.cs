@@ -152,4 +152,21 @@ public sealed class FilesThatAreFilesTests : IDisposable
         Assert.True(PlayerPrefs.Save());
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store));
     }
+
+    [Fact]
+    public void Appends_and_the_log_never_write_through_a_link_in_their_files_place()
+    {
+        var victim = Path.Combine(host.DataFolder, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        var events = Path.Combine(host.DataFolder, "events.jsonl");
+        var log = Path.Combine(host.DataFolder, "game.log");
+        File.CreateSymbolicLink(events, victim);
+        File.CreateSymbolicLink(log, victim);
+
+        FileWriter.Append(events, "{}\n"u8);
+        Assert.Throws<IOException>(() => new Tavimo.Engine.Logging.FileLogSink(log));
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Single(host.Logs.Lines, l => l.Contains("nothing is appended through it", StringComparison.Ordinal));
+    }
 }

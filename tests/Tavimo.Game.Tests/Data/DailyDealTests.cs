@@ -134,4 +134,35 @@ public class DailyDealTests
         game.Settle();
         Assert.Equal(1, game.Controller.Tally.Drops);
     }
+
+    [Fact]
+    public void A_daily_game_over_counts_for_the_day_and_play_deals_todays_pieces_again_from_the_start()
+    {
+        string first;
+        using (var fresh = StartDaily(runSeed: 4)) first = Tray(fresh);
+
+        using var game = StartDaily(runSeed: 4);
+        // A board where the single cell fits only at (0, 0) and then nothing else does.
+        game.SetBoard("..1.1.1.", "..1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.");
+        game.SetTray(0, 11, -1);
+        game.DragPiece(0, 0, 0);
+        Assert.True(game.Controller.isFailed);
+        var popup = Flow.GameOverFlowTests.Popup(game);
+        Assert.True(game.Host.RunUntil(() => popup.GameObject.ActiveSelf && popup.canReplay, 900));
+
+        var stats = Statistics.Current;
+        Assert.Equal(1, stats.DailyGames);
+        Assert.Equal(0, stats.GamesPlayed);
+        Assert.Equal(1, stats.DailyBestOn(DailyChallenge.Today));
+        Assert.Equal(1, stats.DailyRunOn(DailyChallenge.Today));
+        Assert.Equal(1, stats.LongestGameDrops);
+        // A daily game is not one of the best scores of normal games.
+        Assert.Empty(Tavimo.Platform.PlatformServices.Leaderboard.Best());
+
+        Flow.GameOverFlowTests.Tap(game, popup.bPlay!);
+        game.RunFor(1.5f);
+        Assert.True(DailyChallenge.Active);
+        Assert.Equal(first, Tray(game));
+        Assert.Equal(1, game.Controller.bestScore!.GetValue());
+    }
 }

@@ -43,21 +43,7 @@ public static class PointerRouter
         }
         var cam = Camera.Main;
         if (cam is null) return;
-        var world = cam.ScreenToWorldPoint(new Vector3(screen, 0));
-        BoxCollider2D? best = null;
-        var bestOrder = int.MinValue;
-        var colliders = ColliderRegistry.All;
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            if (!c.IsActiveAndEnabled || !c.ContainsWorldPoint(world)) continue;
-            var order = TopOrder(c.GameObject);
-            if (best is null || order > bestOrder || (order == bestOrder && c.Sequence > best.Sequence))
-            {
-                best = c;
-                bestOrder = order;
-            }
-        }
+        var best = TopColliderAt(cam.ScreenToWorldPoint(new Vector3(screen, 0)));
         if (best is null) return;
         s.PressedObject = best.GameObject;
         // A copy taken before the first call, as a handler may add or remove components.
@@ -95,6 +81,26 @@ public static class PointerRouter
             catch (Exception e) { Log.Error($"{h}.OnMouseUp failed: {e}"); }
         }
         s.UpHandlers.Clear();
+    }
+
+    /// <summary>The collider a press at <paramref name="world"/> goes to: the topmost by drawing order, then the one enabled last.</summary>
+    internal static BoxCollider2D? TopColliderAt(Vector3 world)
+    {
+        BoxCollider2D? best = null;
+        var bestOrder = int.MinValue;
+        var colliders = ColliderRegistry.All;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.IsActiveAndEnabled || !c.ContainsWorldPoint(world)) continue;
+            var order = TopOrder(c.GameObject);
+            if (best is null || order > bestOrder || (order == bestOrder && c.Sequence > best.Sequence))
+            {
+                best = c;
+                bestOrder = order;
+            }
+        }
+        return best;
     }
 
     private static bool IsInteractable(Component c)

@@ -282,7 +282,9 @@ public static class Focus
         var c = cam.WorldToScreenPoint(centerWorld);
         var screen = new Vector2(c.X, c.Y);
         if (screen.X < 0 || screen.Y < 0 || screen.X > Screen.Width || screen.Y > Screen.Height) return false;
+        // As a click would go: no control over it, and no world object drawn above it (an open menu).
         if (UIRaycaster.Hit(screen) is not null) return false;
+        if (PointerRouter.TopColliderAt(centerWorld) is { } top && !ReferenceEquals(top.GameObject, w.GameObject)) return false;
         found = new Found(w, screen, pixels, int.MinValue, w.FocusFirst);
         return true;
     }

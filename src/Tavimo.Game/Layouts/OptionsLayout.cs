@@ -30,29 +30,22 @@ public static class OptionsLayout
         MenuLabels.Build(scene);
     }
 
-    private static Transform OverlayCanvas(PlayScene scene, string name, int order)
+    // A dimmed screen of its own canvas with a light window, its icon and its title at the top.
+    private static (Transform Canvas, GameObject Root, Transform Window) Dialog(PlayScene scene, string name, int order, Vector2 size, string icon, string title)
     {
-        var go = new GameObject(name, scene.root.Transform);
-        go.AddComponent(new Canvas
-        {
-            Overlay = true,
-            SortingOrder = order,
-            ReferenceResolution = scene.canvas.ReferenceResolution,
-            MatchWidthOrHeight = scene.canvas.MatchWidthOrHeight,
-        });
-        go.AddComponent<ScreenFit>();
-        return go.Transform;
+        var canvas = LeaderboardLayout.OverlayCanvas(scene, name + "Canvas", order);
+        var root = Ui.PopupRoot(canvas, name, 0.7f);
+        var w = Ui.Panel(root.Transform, "Window", new Vector2(0, 10), size).Transform;
+        var top = size.Y / 2f;
+        Ui.Image(w, "Icon", icon, new Vector2(0, top - 60), new Vector2(60, 60), Ui.Ink);
+        Ui.Label(w, "Title", new TextKey(title), new Vector2(0, top - 120), new Vector2(size.X - 80, 66), 46, Ui.Ink, bold: true);
+        return (canvas, root, w);
     }
 
     private static void BuildOptions(PlayScene scene)
     {
-        var canvas = OverlayCanvas(scene, "OptionsCanvas", OptionsCanvasOrder);
+        var (canvas, root, w) = Dialog(scene, "Options", OptionsCanvasOrder, new Vector2(620, 1000), "icon_settings", "options.title");
         var view = canvas.GameObject.AddComponent<OptionsView>();
-        var root = Ui.PopupRoot(canvas, "Options", 0.7f);
-        var window = Ui.Panel(root.Transform, "Window", new Vector2(0, 10), new Vector2(620, 1000));
-        var w = window.Transform;
-        Ui.Image(w, "Gear", "icon_settings", new Vector2(0, 440), new Vector2(64, 64), Ui.Ink);
-        Ui.Label(w, "Title", new TextKey("options.title"), new Vector2(0, 378), new Vector2(540, 70), 46, Ui.Ink, bold: true);
 
         (OptionsView.Row Row, string Caption)[] rows =
         [
@@ -94,13 +87,8 @@ public static class OptionsLayout
 
     private static void BuildHelp(PlayScene scene)
     {
-        var canvas = OverlayCanvas(scene, "HelpCanvas", HelpCanvasOrder);
+        var (canvas, root, w) = Dialog(scene, "Help", HelpCanvasOrder, new Vector2(660, 1040), "icon_help", "help.title");
         var view = canvas.GameObject.AddComponent<HelpView>();
-        var root = Ui.PopupRoot(canvas, "Help", 0.75f);
-        var window = Ui.Panel(root.Transform, "Window", new Vector2(0, 10), new Vector2(660, 1040));
-        var w = window.Transform;
-        Ui.Image(w, "Icon", "icon_help", new Vector2(0, 462), new Vector2(56, 56), Ui.Ink);
-        Ui.Label(w, "Title", new TextKey("help.title"), new Vector2(0, 404), new Vector2(560, 64), 44, Ui.Ink, bold: true);
         var lines = HelpView.Lines;
         var keys = new Text[lines.Length];
         for (var i = 0; i < lines.Length; i++)

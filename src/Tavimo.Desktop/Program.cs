@@ -86,7 +86,11 @@ public static class Program
         }
         if (options.ExportIcon is { } iconPath) return Done(ExportIcon(iconPath));
         // Before the first file is read: a pipe or a device in a file's place is refused, not opened.
-        if (OperatingSystem.IsLinux()) Os.Linux.LinuxFileKinds.Install();
+        if (OperatingSystem.IsLinux())
+        {
+            Os.Linux.LinuxFileKinds.Install();
+            Os.Linux.LinuxAppend.Install();
+        }
         if (options.CheckAnalytics) return Done(CheckAnalytics(options));
         if (!CommandLine.LoadPlayScript(options, out error))
         {

@@ -74,8 +74,8 @@ public sealed class ConsoleLogSink(LogLevel minimumLevel = LogLevel.Debug, TextW
 }
 
 /// <summary>
-/// Appends every line to a log file, opened once, each line one write of its bytes (the file is
-/// opened to append, and one running copy holds the data folder, so lines never interleave). The
+/// Appends every line to a log file, opened once, each line one write of its bytes to a file
+/// opened to append (<see cref="Storage.AppendFile"/>), so lines never interleave. The
 /// file stays under <see cref="MaxBytes"/>: a line that would take it over moves it aside to
 /// <c>NAME.1</c> (replacing the one before) and starts a new one, so the last two files' worth is
 /// kept. A link in the file's place is not written through. A disk that refuses a line (full,
@@ -152,8 +152,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private FileStream Open(FileMode mode)
     {
+        if (mode == FileMode.Append) return Storage.AppendFile.Open(path);
         if (new FileInfo(path).LinkTarget is not null)
-            throw new IOException($"{path} is a link; the log is not written through it");
+            throw new IOException($"{path} is a link; nothing is appended through it");
         return new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
     }
 

@@ -201,9 +201,8 @@ public static class FileWriter
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             if (rotateAt > 0 && new FileInfo(path) is { Exists: true, Length: > 0 } info && info.Length + bytes.Length > rotateAt)
                 File.Move(path, path + ".1", overwrite: true);
-            // A link in the file's place is not appended through (it may point at any file of the player's).
-            if (new FileInfo(path).LinkTarget is not null) throw new IOException($"{path} is a link; nothing is appended through it");
-            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            // Every write at the end, and never through a link in the file's place.
+            using var file = AppendFile.Open(path);
             file.Write(bytes);
             return true;
         }

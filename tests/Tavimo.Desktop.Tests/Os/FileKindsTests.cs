@@ -65,3 +65,48 @@ public sealed class FileKindsTests : IDisposable
         Assert.Equal(outcome, BoundedFile.Read(path, 1 << 20).Outcome);
     }
 }
+
+/// <summary>The kernel's append: two writers to one file both land at its end, and a link in its place is refused.</summary>
+public sealed class AppendTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("tavimo-append-").FullName;
+
+    public AppendTests() => LinuxAppend.Install();
+
+    public void Dispose()
+    {
+        AppendFile.Opener = null;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void Two_writers_on_one_file_never_write_over_each_others_lines()
+    {
+        var path = Path.Combine(folder, "tavimo.log");
+        using var first = AppendFile.Open(path);
+        using var second = AppendFile.Open(path);
+        for (var i = 0; i < 50; i++)
+        {
+            first.Write(System.Text.Encoding.ASCII.GetBytes($"first {i}\n"));
+            second.Write(System.Text.Encoding.ASCII.GetBytes($"second {i}\n"));
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(100, lines.Length);
+        Assert.Equal(Enumerable.Range(0, 50).SelectMany(i => new[] { $"first {i}", $"second {i}" }), lines);
+    }
+
+    [Fact]
+    public void A_link_in_the_files_place_is_refused_and_its_target_untouched()
+    {
+        var target = Path.Combine(folder, "target");
+        File.WriteAllText(target, "keep me");
+        var path = Path.Combine(folder, "analytics.jsonl");
+        File.CreateSymbolicLink(path, target);
+
+        var refused = Assert.Throws<IOException>(() => AppendFile.Open(path));
+
+        Assert.Contains("is a link", refused.Message, StringComparison.Ordinal);
+        Assert.Equal("keep me", File.ReadAllText(target));
+    }
+}

@@ -167,7 +167,9 @@ public static class Application
             "en" => SystemLanguage.English,
             "ja" => SystemLanguage.Japanese,
             "ko" => SystemLanguage.Korean,
+            // Taiwan, Hong Kong and Macau write Traditional characters, as does any culture that names the script.
             "zh" => name.Contains("Hant", StringComparison.Ordinal) || name.EndsWith("TW", StringComparison.Ordinal) || name.EndsWith("HK", StringComparison.Ordinal)
+                    || name.EndsWith("MO", StringComparison.Ordinal)
                 ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified,
             "th" => SystemLanguage.Thai,
             "vi" => SystemLanguage.Vietnamese,

@@ -57,9 +57,10 @@ public sealed partial class LanguageTablesTests
         var hans = string.Concat(UiText.TableOf("zh-Hans").Values);
         Assert.DoesNotContain(hant, c => SimplifiedOnly.Contains(c) && !TraditionalOnly.Contains(c));
         Assert.DoesNotContain(hans, c => TraditionalOnly.Contains(c) && !SimplifiedOnly.Contains(c));
-        foreach (var system in new[] { "zh-TW", "zh-HK", "zh-Hant" })
+        foreach (var system in new[] { "zh-TW", "zh-HK", "zh-MO", "zh-Hant", "zh-Hant-TW" })
             Assert.Equal("zh-Hant", UiLanguage.For(Application.LanguageOf(CultureInfo.GetCultureInfo(system))).Code);
-        Assert.Equal("zh-Hans", UiLanguage.For(Application.LanguageOf(CultureInfo.GetCultureInfo("zh-CN"))).Code);
+        foreach (var system in new[] { "zh-CN", "zh-SG", "zh-Hans", "zh" })
+            Assert.Equal("zh-Hans", UiLanguage.For(Application.LanguageOf(CultureInfo.GetCultureInfo(system))).Code);
     }
 
     [Fact]

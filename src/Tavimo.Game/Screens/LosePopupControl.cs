@@ -79,6 +79,8 @@ public sealed class LosePopupControl : Component
         var config = KelGame.Get<KelRemoteConfig>();
         textGameover?.SetActive(!isHomeButtonClick);
         homeHeading?.SetActive(isHomeButtonClick);
+        // The home screen of a daily game says which game waits behind it.
+        StatsTexts.Show(homeHeading?.Transform.Find("Title")?.GameObject.GetComponent<Tavimo.Engine.UI.Text>(), DailyChallenge.Active ? StatsTexts.DailyHeading : StatsTexts.Paused);
         // Due, and with a game to show: an empty panel (offline, say) is not opened at all.
         var panelShown = save.openGameCount + save.replayCount >= (config?.GetStartCrossPromotion() ?? 2)
             && RelatedAppsManager.instance is { HasSomethingToShow: true };

@@ -22,6 +22,8 @@ public static class StatsTexts
     public static readonly TextKey ClassicButton = new("daily.classic");
     public static readonly TextKey BestToday = new("daily.best_today");
     public static readonly TextKey Best = new("popup.best");
+    public static readonly TextKey DailyHeading = new("daily.heading");
+    public static readonly TextKey Paused = new("popup.paused");
 
     public static string Number(long n) => UiText.Number(n);
 

@@ -28,9 +28,10 @@ public sealed class TextFitTests : IDisposable
 
     /// <summary>
     /// Screens still being laid out for every language (the help, the options and the pause menu's
-    /// names, the statistics), measured and reported but not yet failing the test. Remove an entry once its screen fits.
+    /// names, the statistics and the daily button), measured and reported but not yet failing the test. Remove an entry once its screen fits.
     /// </summary>
-    private static readonly string[] StillBeingFitted = ["scn_play/HelpCanvas/", "scn_play/OptionsCanvas/", "scn_play/Canvas/MenuLabels/", "scn_play/StatisticsCanvas/"];
+    private static readonly string[] StillBeingFitted = ["scn_play/HelpCanvas/", "scn_play/OptionsCanvas/", "scn_play/Canvas/MenuLabels/", "scn_play/StatisticsCanvas/",
+        "scn_play/Canvas/LosePopup/Frame/Window/DailyButton/"];
 
     public void Dispose() => rasterizer.Dispose();
 
@@ -163,6 +164,17 @@ public sealed class TextFitTests : IDisposable
         var pixels = r.FontSize * k;
         if (pixels < LeastPixels - 0.05f) return $"letters of {pixels:F1} px (asked {font:F1} px in a box of {box.X:F0}x{box.Y:F0})";
         if (wrap > 0 && r.Width > wrap + 3) return $"{r.Width * k:F0} px wide in a box of {box.X:F0}";
+        // A word wider than the box is broken between its letters: it fits, and it no longer reads.
+        if (wrap > 0)
+        {
+            foreach (var word in value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                // Thai and CJK break between syllables and characters, a path anywhere: only words of spaced scripts count.
+                if (word.Length < 2 || !word.Any(char.IsLetter) || word.Any(c => c is '/' or '\\' || c >= 0x0E00 && c <= 0x0E7F || c >= 0x2E80)) continue;
+                var alone = rasterizer.Render(word, r.FontSize, text.Bold);
+                if (alone.Width > wrap + 3) return $"the word \"{word}\" ({alone.Width * k:F0} px) is broken in a box of {box.X:F0}";
+            }
+        }
         if (box.Y > 1f && r.Height * k > box.Y + 4 * k) return $"{r.Height * k:F0} px high ({r.LineCount} lines) in a box of {box.Y:F0}";
         return null;
     }

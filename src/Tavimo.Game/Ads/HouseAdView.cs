@@ -227,11 +227,29 @@ public sealed class HouseAdView : Component, IAdPresenter
             countdown.Value = "";
             countdownBadge.SetActive(false);
             closeButton.SetActive(true);
+            FocusClose();
         }
         else
         {
             ShowCountdown();
         }
+    }
+
+    // The keys' focus, if it waited on the advertisement's own button during the countdown, moves
+    // to the close button the moment it shows, so Enter closes the advertisement as Escape does.
+    private void FocusClose()
+    {
+        if (Focus.Current is { } current && Focus.IsReachable(current) && !InFullScreen(current)) return;
+        var shown = Focus.Visible;
+        Focus.Set(closeButton.GetComponent<Button>()!);
+        if (!shown) Focus.PointerUsed();
+    }
+
+    private bool InFullScreen(Component control)
+    {
+        for (var t = control.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, fullScreen.Transform)) return true;
+        return false;
     }
 
     // The number changes once a second; formatting it every frame would make a string per frame.

@@ -269,6 +269,27 @@ public sealed class KelAdsTests
     }
 
     [Fact]
+    public void A_keys_focus_shown_on_the_advertisement_during_the_countdown_moves_to_the_close_button_and_Enter_closes_it()
+    {
+        using var h = new ServiceHarness(HouseAdView.CloseDelayKey + "=1");
+        h.Start();
+        GameManager.dataSave.replayCount = 2;
+        var closes = 0;
+        h.AdsManager.ShowIad(() => closes++);
+        // A key during the countdown shows the focus on the only control there is, the advertisement's own button.
+        Tavimo.Engine.Input.Keyboard.QueueKey(Tavimo.Engine.Input.KeyCode.Tab);
+        h.Host.RunFrames(1);
+        Assert.NotNull(Tavimo.Engine.UI.Focus.Current);
+        Assert.NotEqual(HouseAdView.CloseButtonName, Tavimo.Engine.UI.Focus.Current!.GameObject.Name);
+        h.Host.RunFor(1.1f);
+        Assert.Equal(HouseAdView.CloseButtonName, Tavimo.Engine.UI.Focus.Current?.GameObject.Name);
+        Assert.True(Tavimo.Engine.UI.Focus.Visible);
+        Tavimo.Engine.Input.Keyboard.QueueKey(Tavimo.Engine.Input.KeyCode.Return);
+        h.Host.RunFrames(2);
+        Assert.Equal(1, closes);
+    }
+
+    [Fact]
     public void The_play_script_close_ad_command_waits_for_the_close_button_and_presses_it()
     {
         using var h = new ServiceHarness(HouseAdView.CloseDelayKey + "=2");

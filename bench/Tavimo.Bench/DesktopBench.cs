@@ -8,7 +8,7 @@ using Tavimo.Game.Testing;
 namespace Tavimo.Bench;
 
 /// <summary>
-/// <c>desktop [--frames 3600] [--runs 3] [--long 36000]</c>, under a display (a virtual one:
+/// <c>desktop [--frames 3600] [--runs 3] [--long 36000] [--cpu-only]</c>, under a display (a virtual one:
 /// <c>xvfb-run -a</c>). In one run, all as child processes of this one:
 /// <list type="bullet">
 /// <item>the reference: the desktop program's own Raylib calls over a seeded autoplay run, recorded
@@ -32,6 +32,11 @@ public static class DesktopBench
     private static readonly string[] Plain = ["--set", "render.cache=false", "--set", "render.skip_unchanged=false"];
     private static readonly string[] FixedStep = ["--fixed-step", "0.0166667"];
     private static readonly string[] DrawEveryFrame = ["--set", "render.skip_unchanged=false"];
+    // The same three tricks as shipped (layer cache, atlas, unchanged frames not drawn), the layer
+    // drawn as a picture over the whole window in every drawn frame, as before the blit.
+    private static readonly string[] LayerAsPicture = ["--set", "render.layer_blit=false"];
+    // The picture kept between frames and only what changed drawn again into it.
+    private static readonly string[] KeptFrame = ["--set", "render.redraw_changed=true"];
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static int Run(string[] args)
@@ -54,6 +59,8 @@ public static class DesktopBench
 
             var game = new List<double>();
             var cacheOnly = new List<double>();
+            var picture = new List<double>();
+            var kept = new List<double>();
             var plain = new List<double>();
             var replay = new List<double>();
             long gamePeak = 0, plainPeak = 0, replayPeak = 0;
@@ -66,8 +73,14 @@ public static class DesktopBench
                 var ps = Game(desktop, [.. Autoplay, .. FixedStep, .. Plain, .. Frames(shortFrames)]);
                 var cl = Game(desktop, [.. Autoplay, .. FixedStep, .. DrawEveryFrame, .. Frames(frames)]);
                 var cs = Game(desktop, [.. Autoplay, .. FixedStep, .. DrawEveryFrame, .. Frames(shortFrames)]);
+                var al = Game(desktop, [.. Autoplay, .. FixedStep, .. LayerAsPicture, .. Frames(frames)]);
+                var @as = Game(desktop, [.. Autoplay, .. FixedStep, .. LayerAsPicture, .. Frames(shortFrames)]);
+                var kl = Game(desktop, [.. Autoplay, .. FixedStep, .. KeptFrame, .. Frames(frames)]);
+                var ks = Game(desktop, [.. Autoplay, .. FixedStep, .. KeptFrame, .. Frames(shortFrames)]);
                 var rl = Child(Replay(frames));
                 var rs = Child(Replay(shortFrames));
+                picture.Add(PerFrame(al, @as, frames - shortFrames));
+                kept.Add(PerFrame(kl, ks, frames - shortFrames));
                 game.Add(PerFrame(gl, gs, frames - shortFrames));
                 plain.Add(PerFrame(pl, ps, frames - shortFrames));
                 cacheOnly.Add(PerFrame(cl, cs, frames - shortFrames));
@@ -77,14 +90,18 @@ public static class DesktopBench
                 replayPeak = Math.Max(replayPeak, rl.PeakKb);
                 (gameStats, plainStats, replayStats) = (Line(gl.Output, "render: "), Line(pl.Output, "render: "), Line(rl.Output, "replay: "));
             }
-            double g = Median(game), p = Median(plain), b = Median(replay), c = Median(cacheOnly);
+            double g = Median(game), p = Median(plain), b = Median(replay), c = Median(cacheOnly), a = Median(picture), k = Median(kept);
             Console.WriteLine();
             Console.WriteLine($"CPU per frame, autoplay, uncapped, window {Window}, {runs} runs of {frames} and {shortFrames} frames, median of runs");
             Console.WriteLine($"  replay of the recorded calls (reference) {b,8:F0} µs   peak {replayPeak / 1024.0:F1} MB   {replayStats}");
             Console.WriteLine($"  desktop, plain renderer                  {p,8:F0} µs   peak {plainPeak / 1024.0:F1} MB   {plainStats}");
             Console.WriteLine($"  desktop, layer cache, every frame drawn  {c,8:F0} µs");
+            Console.WriteLine($"  desktop, layer drawn as a picture          {a,5:F0} µs   (the same three tricks, the copy as before)");
+            Console.WriteLine($"  desktop, picture kept, changes redrawn    {k,5:F0} µs");
             Console.WriteLine($"  desktop as shipped                       {g,8:F0} µs   peak {gamePeak / 1024.0:F1} MB   {gameStats}");
             Console.WriteLine($"  ratio plain / replay {p / b:F2} (runs {Ratios(plain, replay)}); cache only / replay {c / b:F2} (runs {Ratios(cacheOnly, replay)}); shipped / replay {g / b:F2} (runs {Ratios(game, replay)})");
+            Console.WriteLine($"  ratio shipped / layer drawn as a picture {g / a:F2} (runs {Ratios(game, picture)}); layer as a picture / replay {a / b:F2} (runs {Ratios(picture, replay)}); kept picture / shipped {k / g:F2} (runs {Ratios(kept, game)})");
+            if (args.Contains("--cpu-only")) return 0;
 
             AtRest(desktop, work, runs);
 

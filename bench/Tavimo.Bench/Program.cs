@@ -3,7 +3,7 @@ using BenchmarkDotNet.Running;
 namespace Tavimo.Bench;
 
 /// <summary>
-/// The harness modes (<c>frame</c>, <c>gaps</c>, <c>desktop</c> (<c>startup</c> and <c>rest</c>: its start-up and at-rest parts alone), <c>soak</c>, <c>save</c>, <c>promo</c>; <c>replay</c> and <c>bare-window</c>, the
+/// The harness modes (<c>frame</c>, <c>drops</c>, <c>gaps</c>, <c>desktop</c> (<c>startup</c> and <c>rest</c>: its start-up and at-rest parts alone), <c>soak</c>, <c>save</c>, <c>promo</c>; <c>replay</c> and <c>bare-window</c>, the
 /// reference programs the desktop mode starts) measure whole programs; anything else goes to
 /// BenchmarkDotNet (<c>--filter *FitCheck*</c>).
 /// </summary>
@@ -20,6 +20,7 @@ public static class Program
             case "save": return SaveBench.Run(rest);
             case "desktop": return DesktopBench.Run(rest);
             case "gaps": return FrameGapBench.Run(rest);
+            case "drops": return DropBytesBench.Run(rest);
             case "startup": return DesktopBench.RunStartUp(rest);
             case "rest": return DesktopBench.RunAtRest(rest);
             case "replay": return Replay.Run(rest);

@@ -79,6 +79,9 @@ internal sealed class FrameSnapshot
 
     public bool SameWindow(int windowWidth, int windowHeight) => windowWidth == width && windowHeight == height;
 
+    /// <summary>Whether <paramref name="command"/> equals the kept command at <paramref name="index"/> (false past the kept ones).</summary>
+    public bool SameAt(int index, in DrawCommand command) => index < Count && Same(command, entries[index]);
+
     private static bool Same(in DrawCommand c, in Entry e)
     {
         ref readonly var k = ref e.Command;

@@ -21,16 +21,18 @@ internal sealed class GpuRenderer : IDisposable
     private readonly TextTextures texts;
     private readonly StaticLayer layer;
     private readonly FrameSnapshot shown = new();
+    private readonly DamagedFrame? damaged;
     private uint boundTexture = uint.MaxValue;
     private int screenWidth;
     private int screenHeight;
 
-    public GpuRenderer(TextRasterizer rasterizer, bool caching = true, long captionBytes = TextTextures.DefaultBudgetBytes)
+    public GpuRenderer(TextRasterizer rasterizer, bool caching = true, long captionBytes = TextTextures.DefaultBudgetBytes, bool redrawChanged = false, bool layerBlit = true)
     {
         texts = new TextTextures(rasterizer, captionBytes);
         Caching = caching;
         textures = new GpuTextures(atlas: caching);
-        layer = new StaticLayer(this);
+        layer = new StaticLayer(this) { CopyByBlit = layerBlit };
+        if (caching && redrawChanged) damaged = new DamagedFrame(this, layer, shown);
     }
 
     /// <summary>Whether static layers are cached and covered clears skipped; off, every command is drawn every frame.</summary>
@@ -65,6 +67,13 @@ internal sealed class GpuRenderer : IDisposable
         var bg = ToRaylib(list.Background);
         bg.A = 255;
         var commands = list.Commands;
+        if (damaged is not null)
+        {
+            damaged.Draw(commands, bg, screenWidth, screenHeight);
+            shown.Take(list, screenWidth, screenHeight);
+            recorder?.EndFrame();
+            return;
+        }
         var start = Caching ? layer.Draw(commands, bg, screenWidth, screenHeight) : 0;
         if (start == 0 && !(Caching && CoversWindow(commands)))
         {
@@ -79,12 +88,14 @@ internal sealed class GpuRenderer : IDisposable
 
     internal void DrawRange(ReadOnlySpan<DrawCommand> commands)
     {
-        foreach (ref readonly var c in commands)
-        {
-            if (c.Color.A <= 0f) continue;
-            if (c.Kind == DrawKind.Text) DrawText(c);
-            else DrawQuad(c);
-        }
+        foreach (ref readonly var c in commands) DrawOne(c);
+    }
+
+    internal void DrawOne(in DrawCommand c)
+    {
+        if (c.Color.A <= 0f) return;
+        if (c.Kind == DrawKind.Text) DrawText(c);
+        else DrawQuad(c);
     }
 
     // The first command drawn hides the whole window: an untinted, unrotated opaque picture (or a
@@ -217,7 +228,41 @@ internal sealed class GpuRenderer : IDisposable
 
     private void DrawText(in DrawCommand c)
     {
-        if (c.Text is not { } text || text.Value.Length == 0 || c.FontSize <= 0.5f) return;
+        if (!Caption(c, out var entry, out var dest, out var shadow)) return;
+        var src = new Rectangle(0, 0, entry.Width, entry.Height);
+        if (shadow != Vector2.Zero)
+        {
+            var shade = new RlColor((byte)0, (byte)0, (byte)0, ToByte(0.5f * c.Color.A));
+            DrawCaption(entry.Handle, src, new Rectangle(dest.X + shadow.X, dest.Y + shadow.Y, dest.Width, dest.Height), shade);
+        }
+        DrawCaption(entry.Handle, src, dest, ToRaylib(c.Color));
+    }
+
+    /// <summary>
+    /// The window pixels a command may touch: its quad (turned: the circle around it), a caption's
+    /// bitmap and shadow, with a pixel of margin for filtering. None for a command that draws nothing.
+    /// </summary>
+    internal PixelBox Bounds(in DrawCommand c)
+    {
+        if (c.Color.A <= 0f) return default;
+        if (c.Kind == DrawKind.Text)
+        {
+            if (!Caption(c, out _, out var dest, out var shadow)) return default;
+            return PixelBox.Around(dest.X + MathF.Min(0f, shadow.X), dest.Y + MathF.Min(0f, shadow.Y),
+                dest.X + dest.Width + MathF.Max(0f, shadow.X), dest.Y + dest.Height + MathF.Max(0f, shadow.Y));
+        }
+        var half = new Vector2(MathF.Abs(c.Size.X), MathF.Abs(c.Size.Y)) / 2f;
+        if (c.Rotation % 360f != 0f) half = new Vector2(half.Length());
+        return PixelBox.Around(c.Center.X - half.X, c.Center.Y - half.Y, c.Center.X + half.X, c.Center.Y + half.Y);
+    }
+
+    // Where a caption's bitmap goes and its shadow's offset in window pixels; false when it draws nothing.
+    private bool Caption(in DrawCommand c, out TextTextures.Entry entry, out Rectangle dest, out Vector2 shadow)
+    {
+        entry = null!;
+        dest = default;
+        shadow = default;
+        if (c.Text is not { } text || text.Value.Length == 0 || c.FontSize <= 0.5f) return false;
         // Rendered at a whole pixel size and scaled by the remainder, so a caption growing in a
         // popup's scale tween does not rasterize a new bitmap every frame for sub-pixel steps.
         var size = Math.Max(1, (int)MathF.Round(c.FontSize));
@@ -225,7 +270,7 @@ internal sealed class GpuRenderer : IDisposable
         var (hAlign, vAlign) = Split(text.Alignment);
         var wrap = c.Size.X > 1f ? (int)MathF.Round(c.Size.X / k) : 0;
         var fit = text.BestFit && c.Size.Y > 1f ? (int)MathF.Round(c.Size.Y / k) : 0;
-        var entry = texts.Get(new TextTextures.Key(text.Value, size, text.Bold, wrap, fit, hAlign));
+        entry = texts.Get(new TextTextures.Key(text.Value, size, text.Bold, wrap, fit, hAlign));
 
         var w = entry.Width * k;
         var h = entry.Height * k;
@@ -241,16 +286,14 @@ internal sealed class GpuRenderer : IDisposable
             2 => c.Center.Y + c.Size.Y / 2f - h,
             _ => c.Center.Y - h / 2f,
         };
-        var src = new Rectangle(0, 0, entry.Width, entry.Height);
+        dest = new Rectangle(left, top, w, h);
         if (text.ShadowOffset != Vector2.Zero)
         {
             // The offset is in canvas units with y up; the command's font size carries the canvas scale.
             var pixels = text.FontSize > 0f ? c.FontSize / text.FontSize : 1f;
-            var shadow = new RlColor((byte)0, (byte)0, (byte)0, ToByte(0.5f * c.Color.A));
-            var offset = new Vector2(text.ShadowOffset.X * pixels, -text.ShadowOffset.Y * pixels);
-            DrawCaption(entry.Handle, src, new Rectangle(left + offset.X, top + offset.Y, w, h), shadow);
+            shadow = new Vector2(text.ShadowOffset.X * pixels, -text.ShadowOffset.Y * pixels);
         }
-        DrawCaption(entry.Handle, src, new Rectangle(left, top, w, h), ToRaylib(c.Color));
+        return true;
     }
 
     private void DrawCaption(Texture2D tex, Rectangle src, Rectangle dest, RlColor tint)
@@ -275,6 +318,7 @@ internal sealed class GpuRenderer : IDisposable
 
     public void Dispose()
     {
+        damaged?.Dispose();
         layer.Dispose();
         texts.Dispose();
         textures.Dispose();

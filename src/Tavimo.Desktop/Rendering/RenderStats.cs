@@ -14,11 +14,14 @@ internal sealed class RenderStats
     public long Pixels;
     public long LayerBuilds;
 
+    /// <summary>Pixels drawn again in the kept frame (the boxes of what changed).</summary>
+    public long Damaged;
+
     public string Describe(int windowWidth, int windowHeight)
     {
         var f = Math.Max(1, Frames);
         var area = Math.Max(1L, (long)windowWidth * windowHeight);
         return FormattableString.Invariant(
-            $"render: {Frames} frames drawn, {Skipped} unchanged frames not drawn, {LayerBuilds} static layer builds; per drawn frame {Quads / (double)f:F1} quads, {TextureSwitches / (double)f:F1} texture changes, {Pixels / (double)f / area:F2} window areas shaded");
+            $"render: {Frames} frames drawn, {Skipped} unchanged frames not drawn, {LayerBuilds} static layer builds; per drawn frame {Quads / (double)f:F1} quads, {TextureSwitches / (double)f:F1} texture changes, {Pixels / (double)f / area:F2} window areas shaded; kept frame: {Damaged / (double)f / area:F2} window areas drawn again");
     }
 }

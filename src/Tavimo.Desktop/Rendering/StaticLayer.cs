@@ -14,13 +14,24 @@ namespace Tavimo.Desktop.Rendering;
 /// again, and a run that has then stood still for <see cref="SettleFrames"/> frames is cached anew.
 /// A new window size makes a new texture.
 /// </summary>
-internal sealed class StaticLayer(GpuRenderer renderer) : IDisposable
+internal sealed partial class StaticLayer(GpuRenderer renderer) : IDisposable
 {
     /// <summary>Frames a leading run must repeat unchanged before it is cached (a moving picture is never cached).</summary>
     public const int SettleFrames = 3;
 
     /// <summary>Frames a longer unchanged run must last before the cache is rebuilt to include it.</summary>
     public const int GrowFrames = 30;
+
+    // OpenGL's names for the framebuffer binding points and the colour buffer.
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const uint Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000;
+
+    // raylib's own blit (from the read framebuffer to the draw framebuffer, nearest, no scaling);
+    // Raylib-cs binds it without its arguments.
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private readonly FrameSnapshot cached = new();
     private readonly FrameSnapshot previous = new();
@@ -40,6 +51,17 @@ internal sealed class StaticLayer(GpuRenderer renderer) : IDisposable
     /// </summary>
     public int Draw(ReadOnlySpan<DrawCommand> commands, RlColor background, int width, int height)
     {
+        if (Prepare(commands, background, width, height) == 0) return 0;
+        Copy(width, height);
+        return Length;
+    }
+
+    /// <summary>
+    /// As <see cref="Draw"/>, without the copy: keeps or builds the layer for the frame's leading
+    /// commands and returns how many it stands for (0: none).
+    /// </summary>
+    public int Prepare(ReadOnlySpan<DrawCommand> commands, RlColor background, int width, int height)
+    {
         var quads = 0;
         while (quads < commands.Length && commands[quads].Kind == DrawKind.Quad && commands[quads].RadialFill >= 1f) quads++;
 
@@ -54,9 +76,27 @@ internal sealed class StaticLayer(GpuRenderer renderer) : IDisposable
         var settled = Settled(SettleFrames);
         if (Length == 0 && settled >= 2) Build(commands[..settled], background, width, height);
         else if (Length > 0 && (settled = Settled(GrowFrames)) > Length) Build(commands[..settled], background, width, height);
-        if (Length == 0) return 0;
-        Copy(width, height);
         return Length;
+    }
+
+    /// <summary>
+    /// Copies the layer into the framebuffer <paramref name="into"/> (bound again afterwards), where
+    /// the scissor lets it: the part of a frame that changed.
+    /// </summary>
+    public void CopyInto(uint into, int width, int height, long pixels)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Blit(target.Id, into, width, height);
+        renderer.Stats.Pixels += pixels;
+    }
+
+    /// <summary>Copies one framebuffer's pixels to another of the same size as they are, within the scissor when it is on; leaves <paramref name="into"/> bound.</summary>
+    internal static void Blit(uint from, uint into, int width, int height)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, into);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, into);
     }
 
     /// <summary>The leading commands shared by each of the last <paramref name="n"/> frames.</summary>
@@ -96,7 +136,7 @@ internal sealed class StaticLayer(GpuRenderer renderer) : IDisposable
     /// 1.4 MB at 450x800 in a software driver), which a layer of flat quads never reads or writes.
     /// Unloaded like raylib's (<see cref="Raylib.UnloadRenderTexture"/> deletes the texture and the framebuffer).
     /// </summary>
-    private static RenderTexture2D LoadColourTarget(int width, int height)
+    internal static RenderTexture2D LoadColourTarget(int width, int height)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (target.Id == 0) return target;
@@ -112,15 +152,26 @@ internal sealed class StaticLayer(GpuRenderer renderer) : IDisposable
         return Raylib.LoadRenderTexture(width, height);
     }
 
+    /// <summary>
+    /// Whether the layer reaches the window by a framebuffer blit (the default), which copies its
+    /// pixels as they are, or drawn as a picture over the whole window, which samples every one of
+    /// them (the benchmark's side-by-side run of the way it was done before).
+    /// </summary>
+    public bool CopyByBlit { get; init; } = true;
+
     private void Copy(int width, int height)
     {
         // The layer replaces what is under it, clear colour included: blending would only cost.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // Render textures are stored bottom row first; a negative height turns them the right way up.
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        if (CopyByBlit) Blit(target.Id, 0, width, height);
+        else
+        {
+            Rlgl.DisableColorBlend();
+            // Render textures are stored bottom row first; a negative height turns them the right way up.
+            Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         renderer.Stats.Pixels += (long)width * height;
         renderer.Stats.Quads++;
         renderer.Stats.TextureSwitches++;

@@ -43,7 +43,7 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
     /// thread writes them); for the benchmark's side-by-side runs. Read from the command line only,
     /// as it is decided before the boot.
     /// </summary>
-    public const string WriterThreadSetting = "files.writer";
+    public static string WriterThreadSetting => LocalSettings.FilesWriter.Key;
 
     /// <summary>Whether the command line turns the overlapped start off.</summary>
     public static bool OverlapStart(DesktopOptions options) => CommandLineSwitch(options, OverlapStartSetting);
@@ -106,7 +106,7 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
             var reportEvery = LocalSettings.BenchReportFrames.IntValue;
             var pacer = LocalSettings.GcPace.Value ? new CollectionPacer() : null;
             var report = reportEvery > 0 ? new FrameReport(reportEvery, window, () => bot?.Drops ?? 0) : null;
-            var times = AppSettings.GetString(FrameTimes.Setting) is { Length: > 0 } timesFile ? new FrameTimes(Path.GetFullPath(timesFile)) : null;
+            var times = LocalSettings.BenchFrameTimes.Value is { Length: > 0 } timesFile ? new FrameTimes(Path.GetFullPath(timesFile)) : null;
             var loop = new FrameLoop(window, options.FixedStep, options.Frames, options.Screenshot)
             {
                 BackgroundChanged = paused => audio?.SetPaused(paused),
@@ -144,7 +144,7 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
             using var recorder = StartRecording();
             // A recording is the reference picture drawn plainly: every command, every frame.
             var caching = recorder is null && LocalSettings.RenderCache.Value;
-            using var renderer = new GpuRenderer(rasterizer, caching);
+            using var renderer = new GpuRenderer(rasterizer, caching, redrawChanged: LocalSettings.RenderRedrawChanged.Value, layerBlit: LocalSettings.RenderLayerBlit.Value);
             window.Renderer = renderer;
             window.SkipUnchangedFrames = caching && LocalSettings.RenderSkipUnchanged.Value;
             loop.Run();

@@ -15,7 +15,7 @@ namespace Tavimo.Desktop;
 /// </summary>
 internal sealed class FrameTimes(string path)
 {
-    public const string Setting = "bench.frame_times";
+    public static string Setting => Tavimo.Platform.Settings.LocalSettings.BenchFrameTimes.Key;
 
     private long[] ticks = new long[1 << 16];
     private byte[] states = new byte[1 << 16];

@@ -87,6 +87,10 @@ public static class LocalSettings
     public static readonly TextSetting FeedbackEmail = Declare(new TextSetting("feedback_email", "support@tavimo.app", "where the rating dialog's e-mail goes"));
     public static readonly FlagSetting Autoplay = Declare(new FlagSetting("autoplay", false, "a bot plays (set by --autoplay)"));
     public static readonly FlagSetting RenderCache = Declare(new FlagSetting("render.cache", true, "unchanged layers are drawn from a cache"));
+    public static readonly FlagSetting RenderRedrawChanged = Declare(new FlagSetting("render.redraw_changed", false, "the picture is kept between frames and only what changed is drawn again (measured slower on a software renderer)"));
+    public static readonly FlagSetting RenderLayerBlit = Declare(new FlagSetting("render.layer_blit", true, "the cached layer reaches the window by a framebuffer blit, not drawn as a picture"));
+    public static readonly FlagSetting FilesWriter = Declare(new FlagSetting("files.writer", true, "the files of play are written by a thread of their own (read from the command line)"));
+    public static readonly TextSetting BenchFrameTimes = Declare(new TextSetting("bench.frame_times", "", "a file the moment of every shown frame is written to at the end"));
     public static readonly FlagSetting RenderSkipUnchanged = Declare(new FlagSetting("render.skip_unchanged", true, "a frame that changes nothing is not drawn again"));
     public static readonly TextSetting RenderRecord = Declare(new TextSetting("render.record", "", "a file the frames are recorded to"));
     public static readonly FlagSetting GcPace = Declare(new FlagSetting("gc.pace", true, "collections are paced into idle frames"));

@@ -67,12 +67,16 @@ public sealed class RenderCacheTests(ITestOutputHelper output)
     private static int Count(string log, string pattern) => Regex.Matches(log, pattern).Count;
 
     [WindowTheory]
-    [InlineData(450, 800, 600)]
-    [InlineData(800, 800, 900)]
-    public void The_cached_layers_give_the_picture_of_every_command_drawn(int width, int height, int frames)
+    [InlineData(450, 800, 600, false)]
+    [InlineData(800, 800, 900, false)]
+    // With the picture kept between frames and only what changed drawn again (off by default:
+    // slower on the software renderer).
+    [InlineData(450, 800, 600, true)]
+    public void The_cached_layers_give_the_picture_of_every_command_drawn(int width, int height, int frames, bool keptPicture)
     {
         using var data = new TempFolder();
-        string[] args = ["--autoplay", "--seed", "1", "--fixed-step", "0.0166667", "--window", $"{width}x{height}", "--frames", frames.ToString(CultureInfo.InvariantCulture)];
+        string[] args = ["--autoplay", "--seed", "1", "--fixed-step", "0.0166667", "--window", $"{width}x{height}", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--set", $"render.redraw_changed={(keptPicture ? "true" : "false")}"];
         var cached = Run(Path.Combine(data.Path, "cached"), [.. args, "--screenshot", data.File("cached.png")]);
         var plain = Run(Path.Combine(data.Path, "plain"), [.. args, .. Plain, "--screenshot", data.File("plain.png")]);
         AssertSamePicture(data.File("cached.png"), data.File("plain.png"));
@@ -87,6 +91,12 @@ public sealed class RenderCacheTests(ITestOutputHelper output)
         Assert.True(double.Parse(c.Groups[4].Value, CultureInfo.InvariantCulture) < 0.8 * double.Parse(p.Groups[4].Value, CultureInfo.InvariantCulture), $"{c.Value}\n{p.Value}");
         // Every frame still counts, drawn or not.
         Assert.Equal(frames, int.Parse(c.Groups[1].Value, CultureInfo.InvariantCulture) + int.Parse(c.Groups[2].Value, CultureInfo.InvariantCulture));
+        // With the picture kept, only what changed was drawn again: far less than the window a frame.
+        var kept = Regex.Match(cached.Output, @"kept frame: ([\d.]+) window areas drawn again");
+        Assert.True(kept.Success, cached.Output);
+        var again = double.Parse(kept.Groups[1].Value, CultureInfo.InvariantCulture);
+        if (keptPicture) Assert.True(again > 0 && again < 0.9, kept.Value);
+        else Assert.Equal(0, again);
     }
 
     [WindowFact]

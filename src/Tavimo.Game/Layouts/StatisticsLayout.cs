@@ -70,7 +70,7 @@ public static class StatisticsLayout
     private static void BuildAtOnce(Transform window, float y, StatisticsView view)
     {
         var strip = Ui.Image(window, "AtOnce", "panel", new Vector2(0, y), new Vector2(560, 136), Ui.Soft, ImageType.Sliced);
-        Ui.Label(strip.Transform, "Caption", StatsTexts.AtOnce, new Vector2(0, 42), new Vector2(520, 36), 26, Ui.Muted, bold: true);
+        Ui.Label(strip.Transform, "Caption", StatsTexts.AtOnce, new Vector2(0, 42), new Vector2(520, 46), 26, Ui.Muted, bold: true);
         var counts = new Text[Data.PlayerStatistics.MostAtOnce];
         for (var i = 0; i < counts.Length; i++)
         {

@@ -28,10 +28,9 @@ public sealed class TextFitTests : IDisposable
 
     /// <summary>
     /// Screens still being laid out for every language (the help, the options and the pause menu's
-    /// names, the statistics and the daily button), measured and reported but not yet failing the test. Remove an entry once its screen fits.
+    /// names), measured and reported but not yet failing the test. Remove an entry once its screen fits.
     /// </summary>
-    private static readonly string[] StillBeingFitted = ["scn_play/HelpCanvas/", "scn_play/OptionsCanvas/", "scn_play/Canvas/MenuLabels/", "scn_play/StatisticsCanvas/",
-        "scn_play/Canvas/LosePopup/Frame/Window/DailyButton/"];
+    private static readonly string[] StillBeingFitted = ["scn_play/HelpCanvas/", "scn_play/OptionsCanvas/", "scn_play/Canvas/MenuLabels/"];
 
     public void Dispose() => rasterizer.Dispose();
 

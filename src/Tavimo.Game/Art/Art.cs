@@ -80,6 +80,19 @@ public static class Art
         return sprites;
     }
 
+    /// <summary>
+    /// Paints again the pictures of <paramref name="names"/> that have been made (a setting they
+    /// are painted from changed: the colour symbols); the renderer uploads them anew. Pictures not
+    /// made yet will be painted with the setting as it is when they are.
+    /// </summary>
+    public static void Repaint(IEnumerable<string> names)
+    {
+        if (Painter is not { } painter) return;
+        entries ??= ByName(ArtCatalog.Entries);
+        foreach (var name in names)
+            if (Cache.TryGetValue(name, out var sprites) && entries.TryGetValue(name, out var entry)) painter.Paint(entry, sprites[0].Texture);
+    }
+
     /// <summary>Forgets every made picture (a new painter, or a test); pictures are painted at once again.</summary>
     public static void Reset()
     {

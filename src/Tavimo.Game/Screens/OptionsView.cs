@@ -83,7 +83,11 @@ public sealed class OptionsView : Component
             case Row.Sound: SetSound(!SoundOn, music: false); break;
             case Row.Music: SetSound(!MusicOn, music: true); break;
             case Row.Language: ChooseLanguage(LanguageIndex + 1 < Languages.Count ? Languages[LanguageIndex + 1] : null); break;
-            case Row.Symbols: Store(SymbolsKey, Bool(!Symbols)); break;
+            case Row.Symbols:
+                Store(SymbolsKey, Bool(!Symbols));
+                // The tiles carry their glyph from their painting: they are painted again, now.
+                Art.Art.Repaint(Art.ArtCatalog.CellNames.Concat(Art.ArtCatalog.DimCellNames));
+                break;
             case Row.MouseLift: SetMouseLift(MouseLifts[(Array.IndexOf(MouseLifts, NearestLift()) + 1) % MouseLifts.Length]); break;
             case Row.Fullscreen: SetFullscreen(!Fullscreen); break;
             case Row.WindowSize: Application.Window?.ResetSize(); Store(FullscreenKey, Bool(false)); break;

@@ -106,11 +106,20 @@ public class OptionsTests
             game.RunFor(0.4f);
             Assert.True(TopBar.instance!.isShowingPauseMenu);
             var gear = TopBar.instance.GameObject.Transform.Find("Menu")!.Find("OptionsButton")!.GameObject.GetComponent<OptionsButton>()!;
+            // Each button of the open menu carries its name beside it, in the language's words.
+            var tag = game.Scene.canvas.Transform.Find("MenuLabels")!.Find("OptionsButtonLabel")!;
+            Assert.True(tag.GameObject.ActiveSelf);
+            Assert.Equal("Options", tag.Find("Text")!.GameObject.GetComponent<Text>()!.Value);
+            var tagAt = game.Scene.canvas.CanvasToScreen(tag.GameObject.GetComponent<UIElement>()!.GetCanvasRect().Center);
+            var gearAt = Tavimo.Engine.Core.Camera.Main!.WorldToScreenPoint(gear.Transform.Position);
+            Assert.True(tagAt.X > gearAt.X && MathF.Abs(tagAt.Y - gearAt.Y) < 2f, $"tag at {tagAt}, gear at {gearAt}");
             Assert.Contains(gear, Focus.Candidates());
             Focus.Set(gear);
             game.Key(KeyCode.Space);
             Assert.True(Options.IsOpen);
             Assert.False(TopBar.instance.isShowingPauseMenu);
+            game.RunFor(0.4f);
+            Assert.False(tag.GameObject.ActiveSelf);
 
             game.Key(KeyCode.F1);
             var help = HelpView.Find()!;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tavimo.Engine.Logging;
 
 namespace Tavimo.Platform.Settings;
@@ -62,7 +63,6 @@ public abstract class Setting
 
     private protected string Shown(string raw) => Secret ? "(hidden)" : $"'{LogText.Escape(raw)}'";
 
-    private protected static string Invariant(double value) => value.ToString("R", CultureInfo.InvariantCulture);
 }
 
 /// <summary>A setting of free text; blank means the default.</summary>
@@ -104,112 +104,58 @@ public sealed class FlagSetting(string key, bool defaultValue, string help) : Se
 }
 
 /// <summary>
-/// A setting of a number in a stated range. Text that is no number, NaN and the infinities are
-/// refused for the default; a number outside the range is held to its nearer end.
+/// A setting of a number in a stated range: text that is no such number is refused for the
+/// default; a number outside the range is held to its nearer end.
 /// </summary>
-public sealed class NumberSetting : Setting
+public abstract class RangeSetting<T> : Setting where T : struct, INumber<T>
 {
-    public NumberSetting(string key, double defaultValue, double min, double max, string unit, string help) : base(key, help, false)
+    private readonly string noun;
+
+    private protected RangeSetting(string key, T defaultValue, T min, T max, string unit, string help, string noun) : base(key, help, false)
     {
         if (!(min <= defaultValue && defaultValue <= max)) throw new ArgumentOutOfRangeException(nameof(defaultValue), $"{key}: the default is outside its range");
         Default = defaultValue;
         Min = min;
         Max = max;
         Unit = unit;
+        this.noun = noun;
     }
 
-    public override SettingKind Kind => SettingKind.Number;
-    public double Default { get; }
-    public double Min { get; }
-    public double Max { get; }
+    public T Default { get; }
+    public T Min { get; }
+    public T Max { get; }
 
     /// <summary>What the number counts ("seconds"), or empty.</summary>
     public string Unit { get; }
 
-    public override string DefaultText => Invariant(Default);
+    public override string DefaultText => Text(Default);
 
-    public override string Accepts => $"a number from {Invariant(Min)} to {Invariant(Max)}{(Unit.Length > 0 ? " " + Unit : "")}";
+    public override string Accepts => $"{noun} from {Text(Min)} to {Text(Max)}{(Unit.Length > 0 ? " " + Unit : "")}";
+
+    private protected static string Text(T value) => value.ToString(null, CultureInfo.InvariantCulture);
 
     public override string? Check(string raw) => Read(raw, out _, out var problem) ? null : problem;
 
-    private bool Read(string raw, out double value, out string? problem)
+    /// <summary>The text as a number of this kind, or null when it is none.</summary>
+    private protected abstract T? Parse(string text);
+
+    private bool Read(string raw, out T value, out string? problem)
     {
         problem = null;
-        if (!double.TryParse(raw.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) || !double.IsFinite(value))
+        if (Parse(raw.Trim()) is not { } read)
         {
             value = Default;
             problem = $"setting {Key}: {Shown(raw)} is not {Accepts}; using {DefaultText}";
             return false;
         }
-        if (value < Min || value > Max)
-        {
-            value = Math.Clamp(value, Min, Max);
-            problem = $"setting {Key}: {Shown(raw)} is outside {Accepts}; using {Invariant(value)}";
-            return false;
-        }
-        return true;
-    }
-
-    /// <summary>The number to use: finite and inside the range, always.</summary>
-    public double Value
-    {
-        get
-        {
-            if (Raw is not { } raw) return Default;
-            if (!Read(raw, out var value, out var problem)) WarnOnce(raw, problem!);
-            return value;
-        }
-    }
-
-    public float FloatValue => (float)Value;
-}
-
-/// <summary>A setting of a whole number in a stated range; a fraction is refused, a number outside the range held to it.</summary>
-public sealed class WholeSetting : Setting
-{
-    public WholeSetting(string key, long defaultValue, long min, long max, string unit, string help) : base(key, help, false)
-    {
-        if (defaultValue < min || defaultValue > max) throw new ArgumentOutOfRangeException(nameof(defaultValue), $"{key}: the default is outside its range");
-        Default = defaultValue;
-        Min = min;
-        Max = max;
-        Unit = unit;
-    }
-
-    public override SettingKind Kind => SettingKind.Whole;
-    public long Default { get; }
-    public long Min { get; }
-    public long Max { get; }
-    public string Unit { get; }
-    public override string DefaultText => Default.ToString(CultureInfo.InvariantCulture);
-
-    public override string Accepts =>
-        $"a whole number from {Min.ToString(CultureInfo.InvariantCulture)} to {Max.ToString(CultureInfo.InvariantCulture)}{(Unit.Length > 0 ? " " + Unit : "")}";
-
-    public override string? Check(string raw) => Read(raw, out _, out var problem) ? null : problem;
-
-    private bool Read(string raw, out long value, out string? problem)
-    {
-        problem = null;
-        var text = raw.Trim();
-        double wide = 0;
-        // Beyond the 64-bit range, or written with an exponent: a whole number all the same.
-        var whole = long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)
-            || (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out wide) && double.IsFinite(wide) && Math.Floor(wide) == wide);
-        if (!whole)
-        {
-            value = Default;
-            problem = $"setting {Key}: {Shown(raw)} is not {Accepts}; using {DefaultText}";
-            return false;
-        }
-        if (wide != 0) value = wide <= Min ? Min : wide >= Max ? Max : (long)wide;
-        if (value >= Min && value <= Max && !(wide != 0 && (wide < Min || wide > Max))) return true;
-        value = Math.Clamp(value, Min, Max);
-        problem = $"setting {Key}: {Shown(raw)} is outside {Accepts}; using {value.ToString(CultureInfo.InvariantCulture)}";
+        value = T.Clamp(read, Min, Max);
+        if (value == read) return true;
+        problem = $"setting {Key}: {Shown(raw)} is outside {Accepts}; using {Text(value)}";
         return false;
     }
 
-    public long Value
+    /// <summary>The number to use: inside the range, always.</summary>
+    public T Value
     {
         get
         {
@@ -218,9 +164,36 @@ public sealed class WholeSetting : Setting
             return value;
         }
     }
+}
+
+/// <summary>A number in a stated range; NaN and the infinities are refused like any text that is no number.</summary>
+public sealed class NumberSetting(string key, double defaultValue, double min, double max, string unit, string help)
+    : RangeSetting<double>(key, defaultValue, min, max, unit, help, "a number")
+{
+    public override SettingKind Kind => SettingKind.Number;
+
+    public float FloatValue => (float)Value;
+
+    private protected override double? Parse(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : null;
+}
+
+/// <summary>A whole number in a stated range; a fraction is refused, a number beyond even 64 bits held to the range.</summary>
+public sealed class WholeSetting(string key, long defaultValue, long min, long max, string unit, string help)
+    : RangeSetting<long>(key, defaultValue, min, max, unit, help, "a whole number")
+{
+    public override SettingKind Kind => SettingKind.Whole;
 
     /// <summary>The value as an int32; the declaration's range keeps it inside one.</summary>
     public int IntValue => (int)Math.Clamp(Value, int.MinValue, int.MaxValue);
+
+    private protected override long? Parse(string text)
+    {
+        if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
+        // Written with an exponent, or beyond the 64-bit range: a whole number all the same.
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var wide) || !double.IsFinite(wide) || Math.Floor(wide) != wide) return null;
+        return wide >= long.MaxValue ? long.MaxValue : wide <= long.MinValue ? long.MinValue : (long)wide;
+    }
 }
 
 /// <summary>A setting of one word from a list (compared without regard to case; blank means the default).</summary>

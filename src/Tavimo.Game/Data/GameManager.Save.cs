@@ -65,7 +65,7 @@ public sealed partial class GameManager
                 record = new DataSaveModule();
                 facts = SaveRecordJson.Recover(record, source, default);
             }
-            NewRecordKeepingProvenBest(record, facts);
+            NewRecordKeepingProvenBest(record, facts, source);
         }
 
         dataSave.openGameCount++;
@@ -274,24 +274,47 @@ public sealed partial class GameManager
     /// best score it proves: the stored best where it and its hidden copy can both be read and
     /// agree, else the copy's where its day is confirmed by the last save's time; else none.
     /// </summary>
-    private static void NewRecordKeepingProvenBest(DataSaveModule damaged, RecordFacts facts)
+    private static void NewRecordKeepingProvenBest(DataSaveModule damaged, RecordFacts facts, string text)
     {
-        var (bestRead, todayRead, copyRead) = (facts.BestRead, facts.TodayRead, facts.CopyRead);
-
         var saved = dataSave;
         dataSave = damaged;
         var best = 0;
         var stored = damaged.bestScore?.GetValue() ?? -1;
-        if (bestRead && copyRead && stored >= 0 && CopyAgrees(stored))
+        var fromCopy = facts.TodayRead && facts.CopyRead && damaged.numBlockInDayCount >= damaged.todayDate
+            && damaged.numBlockInDayCount - damaged.todayDate <= int.MaxValue
+            ? (int)(damaged.numBlockInDayCount - damaged.todayDate) : (int?)null;
+        if (facts.BestRead && stored >= 0 && ((facts.CopyRead && CopyAgrees(stored)) || HashProvesBest(text, stored)))
             best = stored;
-        else if (todayRead && copyRead && LoginConfirms(damaged.todayDate)
-                 && damaged.numBlockInDayCount >= damaged.todayDate && damaged.numBlockInDayCount - damaged.todayDate <= int.MaxValue)
-            best = (int)(damaged.numBlockInDayCount - damaged.todayDate);
+        // Best and copy disagree: the copy wins only where the hash shows the best alone was
+        // damaged; where the best cannot be read, a copy whose day the save time confirms.
+        else if (fromCopy is { } copy && (facts.BestRead ? HashProvesCopy(text, copy) : LoginConfirms(damaged.todayDate)))
+            best = copy;
         dataSave = saved;
         Log.Warning(best > 0
             ? $"saved game: the stored record is damaged; a new one starts with the best score {best}, which its hidden copy confirms"
             : "saved game: the stored record is damaged and proves no best score; a new one starts");
         NewRecord(firstLaunch: false, best);
+    }
+
+    // The stored text with its best score's masked pair made to hold the copy's best (keeping one
+    // of the pair's two numbers): when that text hashes to the stored hash, the copy is the saved best.
+    private static bool HashProvesCopy(string json, int best)
+    {
+        var hash = PlayerPrefs.GetString(HashKey, "");
+        if (hash.Length != 32) return false;
+        var m = System.Text.RegularExpressions.Regex.Match(json, "\"bestScore\":\\{\"offset\":([^,}]{0,12}),\"value\":([^,}]{0,12})\\}",
+            System.Text.RegularExpressions.RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+        if (!m.Success) return false;
+        var inv = CultureInfo.InvariantCulture;
+        var candidates = new List<(int Offset, int Value)>(2);
+        if (int.TryParse(m.Groups[1].ValueSpan, NumberStyles.Integer, inv, out var offset)) candidates.Add((offset, best ^ offset));
+        if (int.TryParse(m.Groups[2].ValueSpan, NumberStyles.Integer, inv, out var masked)) candidates.Add((best ^ masked, masked));
+        foreach (var (o, v) in candidates)
+        {
+            var mended = string.Concat(json.AsSpan(0, m.Index), $"\"bestScore\":{{\"offset\":{o.ToString(inv)},\"value\":{v.ToString(inv)}}}", json.AsSpan(m.Index + m.Length));
+            if (string.Equals(hash, Md5Sum(mended + best.ToString(inv)), StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     // The stored text with one of the copy's numbers put back as the best score implies: when that

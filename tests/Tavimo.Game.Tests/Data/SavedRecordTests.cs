@@ -351,8 +351,8 @@ public sealed class SavedRecordTests : IDisposable
         { "the JSON broken after the hidden copy", 700 },
         { "the JSON cut off after the hidden copy", 700 },
         { "the JSON cut off before the hidden copy", 0 },
-        { "the best score edited and the JSON broken: the copy its save time confirms", 700 },
-        { "the best score edited, the save time changed and the JSON broken", 0 },
+        { "the best score edited and the JSON broken: best and copy disagree and nothing shows which", 0 },
+        { "the best score unreadable and the JSON broken: the copy its save time confirms", 700 },
         { "a Base64 character lost before the best score", 0 },
     };
 
@@ -395,11 +395,11 @@ public sealed class SavedRecordTests : IDisposable
             case "the JSON cut off before the hidden copy":
                 encoded = Base64(json[..at("todayDate")]);
                 break;
-            case "the best score edited and the JSON broken: the copy its save time confirms":
+            case "the best score edited and the JSON broken: best and copy disagree and nothing shows which":
                 encoded = Base64(WithBestScore(json, 99999).Insert(at("board"), "x:?,"));
                 break;
-            case "the best score edited, the save time changed and the JSON broken":
-                encoded = Base64(WithRaw(WithBestScore(json, 99999), "lastLogin", "\"1/1/2001 00:00:00\"").Insert(at("board"), "x:?,"));
+            case "the best score unreadable and the JSON broken: the copy its save time confirms":
+                encoded = Base64(WithRaw(json, "bestScore", "\"?\"").Insert(at("board"), "x:?,"));
                 break;
             case "a Base64 character lost before the best score":
                 encoded = encoded.Remove(6, 1);

@@ -167,7 +167,8 @@ public sealed partial class GameplayControl
     {
         if (TopBar.instance is { isShowingPauseMenu: true } bar) bar.Close();
         var trayStart = blockBg.Transform.LocalPosition;
-        var trayEnd = BlockBgEndPosition;
+        // Its place in the window's shape: a landscape window keeps the tray in the column beside the board.
+        var trayEnd = blockBg.GetComponent<Layouts.ShapePlacement>()?.Place ?? BlockBgEndPosition;
         var boardStart = Vector3.Zero;
         var boardEnd = Vector3.One;
         yield return null;

@@ -60,6 +60,9 @@ public sealed class ShapePlacement : Component
 
     protected override void LateUpdate() => Apply();
 
+    /// <summary>Where a world object belongs in the window's shape now: the end of a slide that brings it back to its place.</summary>
+    public Vector3 Place => WindowShape.Landscape && !OnCanvas ? Landscape : portrait;
+
     private void Apply()
     {
         var now = (WindowShape.Landscape, Screen.Width, Screen.Height);

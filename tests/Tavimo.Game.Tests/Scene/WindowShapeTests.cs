@@ -80,6 +80,11 @@ public sealed class WindowShapeTests
         Assert.Equal("........", game.BoardRows()[7]);
         Assert.Equal(1 + 10, game.Controller.score.GetValue());
 
+        // A new game slides the tray in to its place in this shape, not to the portrait one.
+        game.Controller.StartNewGame(false);
+        game.RunFor(1.5f);
+        Assert.Equal(PlayGeometry.LandscapeTrayPosition, game.Scene.blockBg.Transform.Position);
+
         Screen.Width = 720;
         Screen.Height = 1280;
         game.Step(2);

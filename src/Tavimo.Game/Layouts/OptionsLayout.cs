@@ -123,6 +123,9 @@ public sealed class MenuLabels : Component
         ("HomeButton", "menu.home"), ("SoundButton", "menu.sound"), ("ReplayButton", "menu.new_game"), ("RankButton", "menu.best"), ("StatsButton", "menu.stats"), ("OptionsButton", "menu.options"),
     ];
 
+    // Narrow enough to leave the score beside the top of the menu in view.
+    private const float TagWidth = 164f;
+
     public static void Build(PlayScene scene)
     {
         var menu = scene.root.Transform.Find("TopBar")?.Find("Menu");
@@ -134,9 +137,9 @@ public sealed class MenuLabels : Component
         foreach (var (name, caption) in Names)
         {
             if (menu.Find(name) is not { } button) continue;
-            var tag = Ui.Image(host.Transform, name + "Label", "button", Vector2.Zero, new Vector2(190, 60), new Color(0.16f, 0.2f, 0.42f, 0.95f), ImageType.Sliced);
+            var tag = Ui.Image(host.Transform, name + "Label", "button", Vector2.Zero, new Vector2(TagWidth, 58), new Color(0.16f, 0.2f, 0.42f, 0.95f), ImageType.Sliced);
             tag.RaycastTarget = false;
-            Ui.Label(tag.Transform, "Text", new TextKey(caption), new Vector2(0, 2), new Vector2(170, 44), 27, Color.White, bold: true);
+            Ui.Label(tag.Transform, "Text", new TextKey(caption), new Vector2(0, 2), new Vector2(TagWidth - 18, 44), 26, Color.White, bold: true);
             tag.GameObject.SetActive(false);
             buttons.Add(button);
             tags.Add(tag.GameObject);
@@ -158,7 +161,7 @@ public sealed class MenuLabels : Component
             var at = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
             var t = tags[i].Transform;
             t.LocalScale = new Vector3(scale, scale, 1f);
-            t.LocalPosition = new Vector3(at.X + 95f * scale, at.Y, 0f);
+            t.LocalPosition = new Vector3(at.X + TagWidth / 2f * scale, at.Y, 0f);
         }
     }
 }

@@ -54,7 +54,7 @@ public static class CommandLine
     private static readonly Option<(int W, int H)?> Window = new("--window")
     {
         HelpName = "WxH",
-        Description = "window size in pixels (default: the size and position it was closed with; at the first start, "
+        Description = $"window size in pixels, at least {WindowPlacement.MinWidth}x{WindowPlacement.MinHeight} (default: the size and position it was closed with; at the first start, "
             + "the largest 9:16 window within 90 % of the monitor's work area, centred)",
         CustomParser = r => Read(r, ParseSize),
     };

@@ -15,7 +15,22 @@ public sealed class WinePrefix : IDisposable
     public const string BuildVariable = "TAVIMO_WINDOWS_BUILD";
 
     /// <summary>How a program ended and what it printed.</summary>
-    public sealed record Ended(int ExitCode, string Output, string Error);
+    public sealed record Ended(int ExitCode, string Output, string Error)
+    {
+        /// <summary>
+        /// What the program itself wrote on standard error: Wine's own reports ("wine: ...",
+        /// "wine client error:...", "fixme:...", "err:...") left out, which come from the loader and
+        /// the server, not from the game.
+        /// </summary>
+        public string[] ProgramErrorLines =>
+            Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Where(l => !WineOwnLine(l)).ToArray();
+
+        private static bool WineOwnLine(string line) =>
+            line.StartsWith("wine:", StringComparison.Ordinal) || line.StartsWith("wine client error", StringComparison.Ordinal)
+            || line.Contains(":fixme:", StringComparison.Ordinal) || line.StartsWith("fixme:", StringComparison.Ordinal)
+            || line.Contains(":err:", StringComparison.Ordinal) || line.StartsWith("err:", StringComparison.Ordinal);
+    }
 
     public static string? Build => Environment.GetEnvironmentVariable(BuildVariable) is { Length: > 0 } b ? b : null;
 
@@ -154,7 +169,7 @@ public sealed class WineWindowTests(WinePrefix wine) : IClassFixture<WinePrefix>
         var result = wine.Run("--frames", "many");
 
         Assert.True(result.ExitCode == 2, What(result));
-        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        var line = Assert.Single(result.ProgramErrorLines);
         Assert.StartsWith("tavimo: ", line, StringComparison.Ordinal);
         Assert.Contains("--frames", line, StringComparison.Ordinal);
     }

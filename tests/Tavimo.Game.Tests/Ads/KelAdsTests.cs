@@ -1,3 +1,4 @@
+using Tavimo.Platform.Settings;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Storage;
 using Tavimo.Engine.Timing;
@@ -266,6 +267,21 @@ public sealed class KelAdsTests
         h.Host.RunFrames(2);
         Assert.Equal(1, closes);
         Assert.Null(PlatformServices.Ads is LocalAdNetwork n ? n.Showing : null);
+    }
+
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("1e39")]
+    public void A_close_delay_that_is_no_usable_number_still_brings_the_close_button_within_the_bounded_delay(string delay)
+    {
+        using var h = new ServiceHarness(HouseAdView.CloseDelayKey + "=" + delay);
+        h.Start();
+        GameManager.dataSave.replayCount = 2;
+        h.AdsManager.ShowIad(() => { });
+        Assert.True(h.Host.RunUntil(() => GameObject.Find(HouseAdView.CloseButtonName) is not null, (int)(60 * (LocalSettings.AdsCloseDelay.Max + 1))),
+            $"no close button within {LocalSettings.AdsCloseDelay.Max} s");
+        Assert.DoesNotContain(h.Host.Logs.Lines, l => l.Contains("Infinity", StringComparison.Ordinal) && !l.StartsWith("setting ", StringComparison.Ordinal));
     }
 
     [Fact]

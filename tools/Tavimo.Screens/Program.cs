@@ -7,7 +7,7 @@ using Tavimo.Game.Texts;
 
 // Screenshots of every screen of the game in every language, in a portrait and a 16:9 window,
 // for looking at: loading, tutorial, play, pause menu, options, help, the full-screen
-// advertisement, the game over with the rating dialog, the popup, the best scores, the quit
+// advertisement, the game over's count-up, the popup, the rating dialog, the best scores, the quit
 // dialog, the offline notice and the save-failure notice.
 //
 //   dotnet run --project tools/Tavimo.Screens -- PROGRAM OUT_DIR [LANG,LANG...] [WxH,WxH...] [PARALLEL]
@@ -66,7 +66,7 @@ var runs = new (string Name, DataSaveModule? Record, bool RefuseSaves, string[] 
         wait 3.5
         drag 0 0 0
         wait 3
-        screenshot {0}/over-rating.png
+        screenshot {0}/over-counting.png
         wait 6
         screenshot {0}/over-popup.png
         tap RateButton

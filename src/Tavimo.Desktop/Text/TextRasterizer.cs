@@ -343,7 +343,7 @@ public sealed class TextRasterizer : IDisposable
         return (ascent + descent + leading, ascent);
     }
 
-    // Breaks are allowed after spaces and around ideographs (Chinese and Japanese have no spaces);
+    // Breaks are allowed after spaces and slashes and around ideographs (Chinese and Japanese have no spaces);
     // a single word wider than the line is broken between graphemes rather than overflowing.
     private void Wrap(float size, float wrapWidth)
     {
@@ -411,6 +411,8 @@ public sealed class TextRasterizer : IDisposable
     {
         if (IsClosingPunctuation(text[after.Start])) return false;
         if (IsSpace(before)) return true;
+        // After a slash, as line breaking does in paths and addresses: a long path wraps at a folder, not inside a name.
+        if (before.Length == 1 && text[before.Start] == '/') return true;
         return IsIdeographic(FirstCodePoint(text.AsSpan(before.Start, before.Length))) || IsIdeographic(FirstCodePoint(text.AsSpan(after.Start, after.Length)));
     }
 

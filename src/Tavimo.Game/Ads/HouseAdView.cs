@@ -103,9 +103,10 @@ public sealed class HouseAdView : Component, IAdPresenter
         Ui.Image(icon.Transform, "Icon", ArtCatalog.CellNames[3], Vector2.Zero, new Vector2(52, 52));
         var tag = Ui.Image(s, "Tag", "button_green", new Vector2(-182, 20), new Vector2(136, 44), type: ImageType.Sliced);
         Ui.Label(tag.Transform, "TagText", new TextKey("ads.tag"), new Vector2(0, 2), new Vector2(132, 40), 24, Color.White, bold: true);
-        bannerText = Ui.Label(s, "Text", "", new Vector2(36, 20), new Vector2(266, 40), 28, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
-        bannerTagline = Ui.Label(s, "Tagline", "", new Vector2(-32, -22), new Vector2(418, 32), 24, Caption, alignment: TextAnchor.MiddleLeft);
-        var install = Ui.Image(s, "Install", "button_green", new Vector2(268, 0), new Vector2(180, 64), type: ImageType.Sliced);
+        bannerText = Ui.Label(s, "Text", "", new Vector2(28, 20), new Vector2(250, 40), 28, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
+        bannerTagline = Ui.Label(s, "Tagline", "", new Vector2(-40, -22), new Vector2(402, 32), 24, Caption, alignment: TextAnchor.MiddleLeft);
+        // Wide enough that the longest word ("УСТАНОВИТЬ") keeps clear of the rounded ends.
+        var install = Ui.Image(s, "Install", "button_green", new Vector2(256, 0), new Vector2(204, 64), type: ImageType.Sliced);
         Ui.Label(install.Transform, "Caption", new TextKey("ads.install"), new Vector2(0, 3), new Vector2(170, 44), 24, Color.White, bold: true);
         banner.SetActive(false);
     }

@@ -93,7 +93,7 @@ public static class FlowLayout
         ];
         foreach (var button in menuButtons) colliders.Add(button.GetComponent<BoxCollider2D>()!);
 
-        barGo.AddComponent(new PinToScreenTop { Landscape = barGo.Transform.LocalPosition + PlayGeometry.LandscapeTopShift });
+        barGo.AddComponent(new PinToScreenTop { Landscape = barGo.Transform.LocalPosition + PlayGeometry.LandscapeTopBarShift });
 
         // "state" 1 and 3 bring the menu out, 2 puts it away; "speed" scales the playback.
         var animator = new Animator { SpeedParameter = "speed", DefaultState = "Idle" };
@@ -164,9 +164,9 @@ public static class FlowLayout
         banner.SetActive(false);
         popup.spineAnim = banner;
 
-        Ui.Label(w, "ScoreCaption", new TextKey("popup.score"), new Vector2(0, 150), new Vector2(400, 50), 32, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
+        Ui.Label(w, "ScoreCaption", new TextKey("popup.score"), new Vector2(0, 150), new Vector2(400, 62), 32, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
         popup.tScore = Ui.Label(w, "Score", "0", new Vector2(0, 80), new Vector2(500, 110), 100, Ui.Ink, bold: true);
-        popup.tBestCaption = Ui.Label(w, "BestCaption", new TextKey("popup.best"), new Vector2(0, -5), new Vector2(400, 44), 28, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
+        popup.tBestCaption = Ui.Label(w, "BestCaption", new TextKey("popup.best"), new Vector2(0, -5), new Vector2(400, 54), 28, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
         var cup = Ui.Image(w, "Cup", "cup", new Vector2(-122, -60), new Vector2(60, 60));
         popup.uiCup = cup.GameObject;
         popup.tBest = Ui.Label(w, "Best", "0", new Vector2(35, -60), new Vector2(230, 70), 56, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);

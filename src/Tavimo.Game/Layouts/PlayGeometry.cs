@@ -24,7 +24,7 @@ public static class PlayGeometry
     // and a column at its right with the scores and the top bar at its top and the tray below them.
 
     /// <summary>Centre of the board in a landscape window.</summary>
-    public static readonly Vector3 LandscapeBoardCenter = new(-4.5f, 0f, 0f);
+    public static readonly Vector3 LandscapeBoardCenter = new(-4.5f, -0.2f, 0f);
 
     /// <summary>The middle of the column beside the board.</summary>
     public const float LandscapeColumnX = 4.7f;
@@ -32,8 +32,14 @@ public static class PlayGeometry
     /// <summary>Where the tray's object stands in a landscape window (its pieces stand one unit above it).</summary>
     public static readonly Vector3 LandscapeTrayPosition = new(LandscapeColumnX, -2.6f, 0f);
 
-    /// <summary>How far the scores and the top bar move from their portrait places, into the column's top.</summary>
+    /// <summary>How far the scores move from their portrait places, into the column's top.</summary>
     public static readonly Vector3 LandscapeTopShift = new(LandscapeColumnX, -2.7f, 0f);
+
+    /// <summary>
+    /// How far the top bar moves: its pause button above the board's top-left corner, as in portrait,
+    /// so the pause menu hangs over the board's left columns and never over the tray in the column.
+    /// </summary>
+    public static readonly Vector3 LandscapeTopBarShift = new(-4.5f, -2.45f, 0f);
 
     /// <summary>The tutorial's caption and its skip button in a landscape window, as world points.</summary>
     public static readonly Vector3 LandscapeTutorialCaption = new(LandscapeColumnX, 2.1f, 0f);

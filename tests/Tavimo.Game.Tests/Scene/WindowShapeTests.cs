@@ -64,14 +64,19 @@ public sealed class WindowShapeTests
         Assert.Equal(PlayGeometry.LandscapeBoardCenter, wide["board"]);
         Assert.Equal(PlayGeometry.LandscapeTrayPosition, wide["tray"]);
         Assert.Equal(portrait["score"] + PlayGeometry.LandscapeTopShift, wide["score"]);
-        Assert.Equal(portrait["bar"] + PlayGeometry.LandscapeTopShift, wide["bar"]);
+        Assert.Equal(portrait["bar"] + PlayGeometry.LandscapeTopBarShift, wide["bar"]);
         // The board's panel fills the camera's height but for a margin; everything of the column is right of it and in view.
         var half = game.Scene.camera.OrthographicSize;
         Assert.Equal(WindowShape.LandscapeHalfHeight, half, 3);
         Assert.True(PlaySceneLayout.BoardPanelSize / (2 * half) > 0.75f);
         var boardRight = wide["board"].X + PlaySceneLayout.BoardPanelSize / 2;
-        foreach (var x in PlayGeometry.TraySlots.Select(t => wide["tray"].X + t.X - 1.45f).Append(wide["bar"].X + FlowLayout.PauseButtonPosition.X - 0.6f))
+        foreach (var x in PlayGeometry.TraySlots.Select(t => wide["tray"].X + t.X - 1.45f))
             Assert.True(x > boardRight, $"{x} is over the board (its right edge {boardRight})");
+        // The pause button stands above the board's top-left corner, inside the window; its menu hangs over the board, not the tray.
+        var pause = wide["bar"] + FlowLayout.PauseButtonPosition;
+        var boardTop = wide["board"].Y + PlaySceneLayout.BoardPanelSize / 2;
+        Assert.True(pause.Y - 0.6f >= boardTop && pause.Y + 0.6f <= half, $"pause button at {pause}, the board's top {boardTop}");
+        Assert.True(pause.X - 0.6f >= -half * 1920 / 1080 && pause.X + 3.5f < boardRight, $"pause button at {pause}");
         Assert.True(wide["tray"].X + PlayGeometry.TraySlots[^1].X + 1.45f < half * 1920 / 1080);
 
         // The same rules: a single cell dropped on the last square of the bottom row clears the row.

@@ -49,6 +49,41 @@ public sealed class LocalLeaderboardTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a folder")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a damaged file whose copy cannot be made")]
+    public void A_file_out_of_reach_or_without_its_copy_is_left_as_it_is_and_the_run_adds_nothing_to_it(string what)
+    {
+        switch (what)
+        {
+            case "a folder":
+                Directory.CreateDirectory(Path.Combine(FilePath, "kept"));
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(FilePath, "/dev/zero");
+                break;
+            default:
+                File.WriteAllText(FilePath, "[{\"score\": 90, \"date\": \"2026-01-01T00:00:00\", \"lines\": 1}, {\"score\": 4");
+                Directory.CreateDirectory(Path.Combine(FilePath + ".damaged", "kept"));
+                host.ExpectErrors("could not write");
+                break;
+        }
+        var before = File.Exists(FilePath) && new FileInfo(FilePath).LinkTarget is null ? File.ReadAllText(FilePath) : null;
+
+        var board = new LocalLeaderboard();
+        board.Submit(new ScoreEntry(42, Day, 2));
+
+        Assert.Contains(42, board.Best().Select(e => e.Score));
+        Assert.True(what switch
+        {
+            "a folder" => Directory.Exists(Path.Combine(FilePath, "kept")),
+            "a link to /dev/zero" => new FileInfo(FilePath).LinkTarget == "/dev/zero",
+            _ => File.ReadAllText(FilePath) == before,
+        }, what);
+        Assert.Contains(host.Logs.Lines, l => l.Contains("is left as it is", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("[{\"score\": 5, \"score\": 90, \"date\": \"2026-01-01T00:00:00\", \"lines\": 1}, {\"score\": 3, \"date\": \"\\ud800\"}]")]
     [InlineData("[{\"score\": 90, \"date\": \"2026-01-01T00:00:00\", \"lines\": 1}, {\"score\": NaN, \"date\": \"2026-01-01T00:00:00\"},]\u0000\u0000")]
     [InlineData("[{\"score\": 90, \"date\": \"2026-01-01T00:00:00\", \"lines\": 1}, {\"score\": 4")]

@@ -59,7 +59,7 @@ public sealed class NothingLostWindowTests
         }
     }
 
-    [RootWindowFact]
+    [MountWindowFact]
     public void A_full_disk_ends_the_run_with_0_and_leaves_the_store_as_it_was()
     {
         using var folder = new TempFolder();
@@ -316,5 +316,35 @@ public sealed class RootWindowFactAttribute : FactAttribute
     {
         if (!DesktopProcess.HasDisplay) Skip = "no display (DISPLAY is not set): run the window tests under xvfb-run";
         else if (!Environment.IsPrivilegedProcess) Skip = "needs root: it mounts a small disk or runs the program as another user";
+    }
+}
+
+/// <summary>A window test that mounts a small disk of its own; skipped, saying why, where no disk can be mounted.</summary>
+public sealed class MountWindowFactAttribute : FactAttribute
+{
+    private static readonly Lazy<string?> Refusal = new(() =>
+    {
+        if (!Environment.IsPrivilegedProcess) return "needs root: it mounts a small disk";
+        var probe = Directory.CreateTempSubdirectory("tavimo-mount-").FullName;
+        try
+        {
+            using var mount = Process.Start(new ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", probe]) { RedirectStandardError = true })!;
+            var why = mount.StandardError.ReadToEnd();
+            mount.WaitForExit();
+            if (mount.ExitCode != 0) return "no disk can be mounted here (" + why.Trim() + ")";
+            using var umount = Process.Start("umount", probe)!;
+            umount.WaitForExit();
+            return null;
+        }
+        finally
+        {
+            Directory.Delete(probe);
+        }
+    });
+
+    public MountWindowFactAttribute()
+    {
+        if (!DesktopProcess.HasDisplay) Skip = "no display (DISPLAY is not set): run the window tests under xvfb-run";
+        else if (Refusal.Value is { } why) Skip = why;
     }
 }

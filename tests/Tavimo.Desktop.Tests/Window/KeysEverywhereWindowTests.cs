@@ -16,9 +16,11 @@ public sealed class KeysEverywhereWindowTests
     private static DesktopProcess.Result Play(TempFolder data, string script, params string[] extra)
     {
         File.WriteAllText(data.File("play.txt"), script);
+        // A portrait window unless the test asks for another.
+        string[] window = extra.Contains("--window") ? [] : ["--window", "450x800"];
         string[] args =
         [
-            "--data-dir", data.Path, "--fixed-step", "0.016666", "--seed", "3", "--window", "450x800",
+            "--data-dir", data.Path, "--fixed-step", "0.016666", "--seed", "3", .. window,
             "--set", "ads.close_delay=1", "--play", data.File("play.txt"), .. extra,
         ];
         var result = DesktopProcess.Run(args);
@@ -174,5 +176,29 @@ public sealed class KeysEverywhereWindowTests
         Assert.Single(filled);
         Assert.Equal(5, filled[0].y);
         Assert.True(Brightness(menu, 0.08f, 0.2f) > 100f, "no pause menu");
+    }
+
+    [WindowFact]
+    public void The_options_reset_the_window_to_its_first_start_size()
+    {
+        using var data = new TempFolder();
+        Play(data, $"""
+            wait 3
+            tap SkipTutorial
+            wait 1.5
+            key o
+            wait 0.5
+            {Repeat("key down", 6)}key enter
+            wait 1
+            quit
+            """, "--window", "700x700");
+
+        Assert.Contains("options: WindowSize", File.ReadAllText(data.File(Program.LogFileName)), StringComparison.Ordinal);
+        // The window was kept as it was left: no longer the square asked for, a first start's 9:16.
+        using var placement = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
+        var width = placement.RootElement.GetProperty("width").GetInt32();
+        var height = placement.RootElement.GetProperty("height").GetInt32();
+        Assert.NotEqual((700, 700), (width, height));
+        Assert.Equal(9.0 / 16.0, (double)width / height, 2);
     }
 }

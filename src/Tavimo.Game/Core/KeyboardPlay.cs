@@ -243,7 +243,9 @@ public sealed class TrayPieceFocus : WorldFocusTarget
     public int slot;
     public Block piece = null!;
 
-    public override bool CanFocus => piece != null && KeyboardPlay.Pickable(piece) && KeyboardPlay.instance != null;
+    // While the pause menu is open the focus stays among the menu's buttons (the digits and Tab still pick pieces).
+    public override bool CanFocus => piece != null && KeyboardPlay.Pickable(piece) && KeyboardPlay.instance != null
+        && Screens.TopBar.instance is not { isShowingPauseMenu: true };
 
     public override void Press() => KeyboardPlay.instance?.Pick(slot);
 }

@@ -29,6 +29,21 @@ public class FocusFlowTests
     }
 
     [Fact]
+    public void Escape_over_a_focused_tray_piece_opens_the_pause_menu_with_the_focus_in_it_and_Down_reaches_Home()
+    {
+        using var game = new GameHost(GameHost.Record(tray: [0, 0, 0]));
+        game.Key(KeyCode.RightArrow);
+        Assert.Same(game.TrayPiece(0).GetComponent<TrayPieceFocus>(), Focus.Current);
+        game.Key(KeyCode.Escape);
+        Assert.True(TopBar.instance!.isShowingPauseMenu);
+        game.RunFor(1f);
+        Assert.IsNotType<TrayPieceFocus>(Focus.Current);
+        game.Key(KeyCode.DownArrow);
+        Assert.Equal("HomeButton", Focus.Current?.GameObject.Name);
+        Assert.True(Focus.Visible);
+    }
+
+    [Fact]
     public void The_pad_picks_the_focused_tray_piece_moves_it_and_drops_it_through_the_same_steps_as_the_keys()
     {
         using var game = new GameHost(GameHost.Record(tray: [0, 0, 0]));

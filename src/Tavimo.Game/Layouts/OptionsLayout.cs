@@ -17,7 +17,7 @@ public static class OptionsLayout
     public const int HelpCanvasOrder = 86;
 
     private const float RowHeight = 80f;
-    private const float RowWidth = 540f;
+    private const float RowWidth = 600f;
 
     private static readonly Color RowTint = new(0.9f, 0.93f, 1f, 1f);
 
@@ -44,7 +44,7 @@ public static class OptionsLayout
 
     private static void BuildOptions(PlayScene scene)
     {
-        var (canvas, root, w) = Dialog(scene, "Options", OptionsCanvasOrder, new Vector2(620, 1000), "icon_settings", "options.title");
+        var (canvas, root, w) = Dialog(scene, "Options", OptionsCanvasOrder, new Vector2(680, 1000), "icon_settings", "options.title");
         var view = canvas.GameObject.AddComponent<OptionsView>();
 
         (OptionsView.Row Row, string Caption)[] rows =
@@ -62,7 +62,9 @@ public static class OptionsLayout
         for (var i = 0; i < rows.Length; i++)
         {
             var (row, caption) = rows[i];
-            var button = Row(w, row.ToString() + "Row", new Vector2(0, 300 - i * (RowHeight + 10)), caption, out values[i], () => view.Press(row));
+            // The rows that do something rather than show a setting have no value: their caption takes the whole bar.
+            var action = row is OptionsView.Row.WindowSize or OptionsView.Row.Controls;
+            var button = Row(w, row.ToString() + "Row", new Vector2(0, 300 - i * (RowHeight + 10)), caption, action, out values[i], () => view.Press(row));
             if (i == 0) button.FocusFirst = true;
         }
         var close = Ui.Button(w, "CloseButton", new Vector2(0, -420), new Vector2(260, 90), view.Close, caption: new TextKey("options.close"), background: "button_green", fontSize: 38);
@@ -73,32 +75,37 @@ public static class OptionsLayout
     }
 
     // One row: a light bar whose click changes the setting; the caption on the left, the value on the right.
-    private static Button Row(Transform parent, string name, Vector2 position, string caption, out Text value, Action onClick)
+    private static Button Row(Transform parent, string name, Vector2 position, string caption, bool action, out Text value, Action onClick)
     {
         var bar = Ui.Image(parent, name, "panel", position, new Vector2(RowWidth, RowHeight), RowTint, ImageType.Sliced);
         var button = bar.GameObject.AddComponent<Button>();
         button.AddListener(onClick);
-        Ui.Label(bar.Transform, "Caption", new TextKey(caption), new Vector2(-80, 0), new Vector2(RowWidth - 200, RowHeight - 16), 32, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
-        value = Ui.Label(bar.Transform, "Value", "", new Vector2(140, 0), new Vector2(200, RowHeight - 16), 30, InterfaceBlue, bold: true, alignment: TextAnchor.MiddleRight);
+        var captionWidth = action ? RowWidth - 40 : RowWidth - 200;
+        Ui.Label(bar.Transform, "Caption", new TextKey(caption), new Vector2(captionWidth / 2f - (RowWidth / 2f - 20), 0), new Vector2(captionWidth, RowHeight - 16), 32, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
+        value = Ui.Label(bar.Transform, "Value", "", new Vector2(RowWidth / 2f - 130, 0), new Vector2(200, RowHeight - 16), 30, InterfaceBlue, bold: true, alignment: TextAnchor.MiddleRight);
         return button;
     }
+
+    private const float HelpRowHeight = 72f;
 
     private static readonly Color InterfaceBlue = Color.FromRgb(0x3F8CFF);
 
     private static void BuildHelp(PlayScene scene)
     {
-        var (canvas, root, w) = Dialog(scene, "Help", HelpCanvasOrder, new Vector2(660, 1040), "icon_help", "help.title");
+        // As wide as the narrowest window allows, and rows of two lines' height: the longer
+        // descriptions of some languages take a second line rather than a smaller letter.
+        var (canvas, root, w) = Dialog(scene, "Help", HelpCanvasOrder, new Vector2(680, 1240), "icon_help", "help.title");
         var view = canvas.GameObject.AddComponent<HelpView>();
         var lines = HelpView.Lines;
         var keys = new Text[lines.Length];
         for (var i = 0; i < lines.Length; i++)
         {
-            var y = 340 - i * 56f;
-            keys[i] = Ui.Label(w, "Keys" + i, "", new Vector2(-160, y), new Vector2(280, 50), 26, Ui.Ink, bold: true, alignment: TextAnchor.MiddleRight);
-            Ui.Label(w, "Does" + i, new TextKey(lines[i].Does), new Vector2(150, y), new Vector2(320, 50), 24, Ui.Muted, alignment: TextAnchor.MiddleLeft);
+            var y = 425 - i * HelpRowHeight;
+            keys[i] = Ui.Label(w, "Keys" + i, "", new Vector2(-190, y), new Vector2(260, HelpRowHeight - 2), 26, Ui.Ink, bold: true, alignment: TextAnchor.MiddleRight);
+            Ui.Label(w, "Does" + i, new TextKey(lines[i].Does), new Vector2(138, y), new Vector2(364, HelpRowHeight - 2), 24, Ui.Muted, alignment: TextAnchor.MiddleLeft);
         }
         view.keys = keys;
-        var close = Ui.Button(w, "CloseButton", new Vector2(0, -440), new Vector2(260, 90), view.Close, caption: new TextKey("help.close"), background: "button_green", fontSize: 38);
+        var close = Ui.Button(w, "CloseButton", new Vector2(0, -535), new Vector2(260, 90), view.Close, caption: new TextKey("help.close"), background: "button_green", fontSize: 38);
         close.IsCancel = true;
         close.FocusFirst = true;
         view.root = root;
@@ -123,8 +130,13 @@ public sealed class MenuLabels : Component
         ("HomeButton", "menu.home"), ("SoundButton", "menu.sound"), ("ReplayButton", "menu.new_game"), ("RankButton", "menu.best"), ("StatsButton", "menu.stats"), ("OptionsButton", "menu.options"),
     ];
 
-    // Narrow enough to leave the score beside the top of the menu in view.
-    private const float TagWidth = 164f;
+    // The top tag is narrow enough to leave the score beside it in view; the ones below it are
+    // wider, for the longer names, and tall enough for a name of two lines.
+    private const float TopTagWidth = 164f;
+    private const float TagWidth = 224f;
+    private const float TagHeight = 76f;
+
+    public float[] widths = [];
 
     public static void Build(PlayScene scene)
     {
@@ -134,17 +146,20 @@ public sealed class MenuLabels : Component
         host.AddComponent(new UIElement { Stretch = true, Size = Vector2.Zero });
         var buttons = new List<Transform>();
         var tags = new List<GameObject>();
+        var widths = new List<float>();
         foreach (var (name, caption) in Names)
         {
             if (menu.Find(name) is not { } button) continue;
-            var tag = Ui.Image(host.Transform, name + "Label", "button", Vector2.Zero, new Vector2(TagWidth, 58), new Color(0.16f, 0.2f, 0.42f, 0.95f), ImageType.Sliced);
+            var width = tags.Count == 0 ? TopTagWidth : TagWidth;
+            var tag = Ui.Image(host.Transform, name + "Label", "button", Vector2.Zero, new Vector2(width, TagHeight), new Color(0.16f, 0.2f, 0.42f, 0.95f), ImageType.Sliced);
             tag.RaycastTarget = false;
-            Ui.Label(tag.Transform, "Text", new TextKey(caption), new Vector2(0, 2), new Vector2(TagWidth - 18, 44), 26, Color.White, bold: true);
+            Ui.Label(tag.Transform, "Text", new TextKey(caption), new Vector2(0, 2), new Vector2(width - 18, TagHeight - 10), 26, Color.White, bold: true);
             tag.GameObject.SetActive(false);
             buttons.Add(button);
             tags.Add(tag.GameObject);
+            widths.Add(width);
         }
-        host.AddComponent(new MenuLabels { menu = menu, buttons = [.. buttons], tags = [.. tags], canvas = scene.canvas });
+        host.AddComponent(new MenuLabels { menu = menu, buttons = [.. buttons], tags = [.. tags], widths = [.. widths], canvas = scene.canvas });
     }
 
     protected override void LateUpdate()
@@ -161,7 +176,7 @@ public sealed class MenuLabels : Component
             var at = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
             var t = tags[i].Transform;
             t.LocalScale = new Vector3(scale, scale, 1f);
-            t.LocalPosition = new Vector3(at.X + TagWidth / 2f * scale, at.Y, 0f);
+            t.LocalPosition = new Vector3(at.X + widths[i] / 2f * scale, at.Y, 0f);
         }
     }
 }

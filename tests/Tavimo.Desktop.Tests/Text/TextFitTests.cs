@@ -26,12 +26,6 @@ public sealed class TextFitTests : IDisposable
 
     private readonly TextRasterizer rasterizer = new();
 
-    /// <summary>
-    /// Screens still being laid out for every language (the help, the options and the pause menu's
-    /// names), measured and reported but not yet failing the test. Remove an entry once its screen fits.
-    /// </summary>
-    private static readonly string[] StillBeingFitted = ["scn_play/HelpCanvas/", "scn_play/OptionsCanvas/", "scn_play/Canvas/MenuLabels/"];
-
     public void Dispose() => rasterizer.Dispose();
 
     public static TheoryData<string> Languages()
@@ -74,9 +68,7 @@ public sealed class TextFitTests : IDisposable
                     {
                         measured++;
                         if (Problem(text, value) is not { } problem) continue;
-                        var line = $"{width}x{height} {Path(text)} \"{value}\": {problem}";
-                        if (StillBeingFitted.Any(p => Path(text).StartsWith(p, StringComparison.Ordinal))) Console.WriteLine("not yet fitted: " + line);
-                        else problems.Add(line);
+                        problems.Add($"{width}x{height} {Path(text)} \"{value}\": {problem}");
                     }
                 }
             }

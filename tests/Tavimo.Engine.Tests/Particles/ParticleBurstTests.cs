@@ -89,7 +89,7 @@ public class ParticleBurstTests
         burst.Play();
 
         host.RunFrames(10);
-        var quarter = host.LastFrame.Commands.ToArray().Where(c => c.Source2 == burst).ToArray();
+        var quarter = host.LastFrame.Commands.ToArray().Where(c => ReferenceEquals(c.Source2, burst)).ToArray();
         Assert.Equal(40, quarter.Length);
         Assert.All(quarter, c => Assert.Equal(0.75f, c.Color.A, 3));
         host.RunFrames(20);

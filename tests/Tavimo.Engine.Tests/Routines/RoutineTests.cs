@@ -450,7 +450,7 @@ public class RoutineTests
         go.SetActive(false);
         var frames = new List<long>();
 
-        var co = probe.StartCoroutine(Marks(frames, null));
+        var co = probe.StartCoroutine(Marks(frames, (object?)null));
         go.SetActive(true);
         host.RunFrames(2);
 

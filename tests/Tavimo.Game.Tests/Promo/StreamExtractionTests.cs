@@ -202,7 +202,7 @@ public class StreamExtractionTests
         var fallback = f.Server.Requests.Single(r => r.PathAndQuery.StartsWith("/get_video_info", StringComparison.Ordinal));
         Assert.Equal("/get_video_info?video_id=" + Id + "&eurl=https://youtube.googleapis.com/v/" + Id, fallback.PathAndQuery);
         Assert.Equal(RelatedAppsManager.MobileUserAgent, fallback.Headers["User-Agent"]);
-        Assert.Equal(133, Assert.Single(result).FormatCode);
+        Assert.Equal(133, Assert.Single(result!).FormatCode);
     }
 
     [Theory]

@@ -44,6 +44,25 @@ public class FocusFlowTests
     }
 
     [Fact]
+    public void Play_pressed_by_the_keys_on_the_game_over_popup_leaves_the_focus_on_the_new_tray_not_the_pause_button()
+    {
+        // Only the diagonal is free: the square piece fits nowhere, the game is over at once.
+        string[] diagonal = [".1111111", "1.111111", "11.11111", "111.1111", "1111.111", "11111.11", "111111.1", "1111111."];
+        using var game = new GameHost(GameHost.Record(board: diagonal, tray: [11, -1, -1]));
+        Assert.True(game.Host.RunUntil(() => Focus.Candidates().Any(c => c.GameObject.Name == "PlayButton"), 60 * 10), "no popup");
+        game.RunFor(1f);
+        game.Key(KeyCode.Return);
+        Assert.True(game.Host.RunUntil(() => !game.Controller.isFailed, 60 * 5));
+        game.RunFor(2f);
+        Assert.True(Focus.Visible);
+        Assert.IsType<TrayPieceFocus>(Focus.Current);
+        // Moved there by the player, the focus stays on the pause button.
+        while (Focus.Current is not PauseButton) game.Key(KeyCode.LeftArrow);
+        game.RunFor(1f);
+        Assert.IsType<PauseButton>(Focus.Current);
+    }
+
+    [Fact]
     public void The_pad_picks_the_focused_tray_piece_moves_it_and_drops_it_through_the_same_steps_as_the_keys()
     {
         using var game = new GameHost(GameHost.Record(tray: [0, 0, 0]));

@@ -19,7 +19,10 @@ namespace Tavimo.Engine.UI;
 /// When the focused control stops being reachable (a popup opened over it, it was hidden), the
 /// focus goes back to the control it last left covered that a click reaches again (a dialog
 /// closed: its opener), else to the first candidate marked to be focused first, else the first
-/// in reading order.
+/// in reading order. A focus that went somewhere by itself (not moved there by the player) goes to
+/// the first candidate marked to be focused first as soon as one is reachable (the tray's pieces
+/// came in after the focus fell back), and a button marked <see cref="Button.FocusByMoveOnly"/>
+/// is never where a focus falls back to.
 /// </summary>
 public static class Focus
 {
@@ -50,11 +53,17 @@ public static class Focus
     /// <summary>The pointer was pressed: the focus frame hides until the keys are used again.</summary>
     public static void PointerUsed() => S.Visible = false;
 
-    /// <summary>Focuses <paramref name="control"/> and shows the frame.</summary>
-    public static void Set(Component control)
+    /// <summary>Focuses <paramref name="control"/> and shows the frame; the focus stays there as one placed on purpose.</summary>
+    public static void Set(Component control) => Place(control, placed: true);
+
+    /// <summary>Whether the player (or the game, through <see cref="Set"/>) put the focus where it is, rather than it falling back there by itself.</summary>
+    public static bool Placed => S.Placed;
+
+    private static void Place(Component control, bool placed)
     {
         if (!ReferenceEquals(S.Current, control)) Logging.Log.Debug($"focus: {control.GameObject.Name}");
         S.Current = control;
+        S.Placed = placed;
         S.Visible = true;
     }
 
@@ -77,7 +86,7 @@ public static class Focus
         var found = S.Found;
         if (found.Count == 0) return false;
         var at = S.Current is { } c ? IndexOf(c) : -1;
-        var next = at < 0 ? FirstIndex() : ((at + step) % found.Count + found.Count) % found.Count;
+        var next = at < 0 ? Math.Max(FirstIndex(), 0) : ((at + step) % found.Count + found.Count) % found.Count;
         Set(found[next].Control);
         return true;
     }
@@ -87,6 +96,8 @@ public static class Focus
     {
         if (!EnsureCurrent()) return false;
         S.Visible = true;
+        // Enter or Space meant for something else: the focus only fell onto this button.
+        if (S.Current is Button { FocusByMoveOnly: true } && !S.Placed) return false;
         Press(S.Current!);
         return true;
     }
@@ -129,6 +140,8 @@ public static class Focus
         if (Keyboard.AnyKeyThisFrame) S.Visible = true;
         // A shown focus whose control went away (a drop used the piece, a popup covered it) moves on at once.
         if (S.Visible && (S.Current is not { } shown || !IsReachable(shown))) EnsureCurrent();
+        // A focus that fell back somewhere goes to the screen's default once that is reachable.
+        if (S.Current is { } fell && !S.Placed && !IsFirst(fell)) TakeDefault();
         if (Keyboard.GetKeyDown(KeyCode.Escape) && PressCancel())
         {
             Keyboard.Use(KeyCode.Escape);
@@ -140,7 +153,8 @@ public static class Focus
         {
             // The first key only shows where the focus is, unless it had been shown and is still there.
             if (wasShown && S.Current is { } c && IsReachable(c)) Move(step);
-            else EnsureCurrent();
+            // Only controls the focus never falls back to: the player's key reaches them.
+            else if (!EnsureCurrent()) Move(step);
             S.Visible = S.Current is not null;
         }
         if (Keyboard.GetKeyDown(KeyCode.Return) || Keyboard.GetKeyDown(KeyCode.Space)) PressCurrent();
@@ -156,36 +170,54 @@ public static class Focus
         // Covered, not gone (a dialog opened over it): it takes the focus back when the dialog closes.
         if (S.Current is { IsDestroyed: false, IsActiveAndEnabled: true } covered)
         {
-            S.Covered.Remove(covered);
-            S.Covered.Add(covered);
+            S.Covered.RemoveAll(e => ReferenceEquals(e.Control, covered));
+            S.Covered.Add(new Covered(covered, S.Placed));
             if (S.Covered.Count > 8) S.Covered.RemoveAt(0);
         }
         Collect();
-        if (S.Found.Count == 0)
-        {
-            S.Current = null;
-            return false;
-        }
         for (var i = S.Covered.Count - 1; i >= 0; i--)
         {
             var back = S.Covered[i];
-            if (back.IsDestroyed || IndexOf(back) < 0) continue;
+            if (back.Control.IsDestroyed || IndexOf(back.Control) < 0) continue;
+            if (back.Control is Button { FocusByMoveOnly: true } && !back.Placed) continue;
             S.Covered.RemoveRange(i, S.Covered.Count - i);
-            Set(back);
+            Place(back.Control, back.Placed);
             S.Visible = visible;
             return true;
         }
-        Set(S.Found[FirstIndex()].Control);
+        var first = FirstIndex();
+        if (first < 0)
+        {
+            S.Current = null;
+            S.Placed = false;
+            return false;
+        }
+        Place(S.Found[first].Control, placed: false);
         S.Visible = visible;
         return true;
     }
 
+    // The first candidate marked to be focused first, when it is not the focus already.
+    private static void TakeDefault()
+    {
+        Collect();
+        var first = FirstIndex();
+        if (first < 0 || !S.Found[first].First || ReferenceEquals(S.Found[first].Control, S.Current)) return;
+        var visible = S.Visible;
+        Place(S.Found[first].Control, placed: false);
+        S.Visible = visible;
+    }
+
+    // The default: the first candidate marked to be focused first, else the first in reading
+    // order that the focus may fall back to; -1 when there is none.
     private static int FirstIndex()
     {
         var found = S.Found;
         for (var i = 0; i < found.Count; i++)
             if (found[i].First) return i;
-        return 0;
+        for (var i = 0; i < found.Count; i++)
+            if (found[i].Control is not Button { FocusByMoveOnly: true }) return i;
+        return -1;
     }
 
     private static int IndexOf(Component c)
@@ -293,6 +325,7 @@ public static class Focus
     {
         Button b => b.FocusFirst,
         Toggle t => t.FocusFirst,
+        WorldFocusTarget w => w.FocusFirst,
         _ => false,
     };
 
@@ -304,6 +337,8 @@ public static class Focus
         if (ReferenceEquals(S.Current, t)) S.Current = null;
     }
 
+    internal readonly record struct Covered(Component Control, bool Placed);
+
     internal readonly record struct Found(Component Control, Vector2 Center, Vector2 Size, int Order, bool First)
     {
         public float Top => Center.Y + Size.Y / 2f;
@@ -314,11 +349,12 @@ public static class Focus
 internal sealed class FocusState
 {
     public Component? Current;
+    public bool Placed;
     public bool Visible;
     public long SuspendedFrame = -1;
     public Sprite? RingSprite;
     public readonly List<WorldFocusTarget> WorldTargets = [];
-    public readonly List<Component> Covered = [];
+    public readonly List<Focus.Covered> Covered = [];
     public readonly List<Focus.Found> Found = [];
 }
 

@@ -20,6 +20,12 @@ public sealed class Button : Core.Component
     /// <summary>Taken first when the keys' focus starts again on a screen: the screen's default button.</summary>
     public bool FocusFirst { get; set; }
 
+    /// <summary>
+    /// Focused only when the player moves the focus onto it (Tab, the arrows): never the default a
+    /// focus falls back to, so Enter or Space meant for something else never presses it.
+    /// </summary>
+    public bool FocusByMoveOnly { get; set; }
+
     public void AddListener(Action action) => listeners.Add(action);
 
     public void RemoveAllListeners() => listeners.Clear();

@@ -148,6 +148,48 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_focus_that_fell_back_takes_the_default_once_it_comes_and_never_falls_on_a_button_reached_only_by_moving()
+    {
+        using var host = new HeadlessHost(0.01f);
+        var canvas = Build.Canvas();
+        var skip = Build.Button(canvas.Transform, "skip", new Vector2(100, 100), new Vector2(0, 400));
+        skip.FocusByMoveOnly = true;
+        var pause = Build.Button(canvas.Transform, "pause", new Vector2(100, 100), new Vector2(0, 200));
+        var piece = Build.Button(canvas.Transform, "piece", new Vector2(100, 100), new Vector2(0, -300));
+        piece.FocusFirst = true;
+        piece.GameObject.SetActive(false);
+        var clicks = Clicks(skip, pause, piece);
+        host.Step();
+
+        // The default has not come: the focus falls on the next control, not on the move-only one.
+        Key(host, KeyCode.Return);
+        Assert.Equal(["pause"], clicks);
+        Assert.False(Focus.Placed);
+        piece.GameObject.SetActive(true);
+        host.Step();
+        Assert.Same(piece, Focus.Current);
+
+        // Where the player moves it, it stays; moved onto the move-only button, Enter presses it.
+        Key(host, KeyCode.UpArrow);
+        piece.GameObject.SetActive(false);
+        host.Step();
+        piece.GameObject.SetActive(true);
+        host.Step();
+        Assert.Same(pause, Focus.Current);
+        Key(host, KeyCode.UpArrow);
+        Key(host, KeyCode.Space);
+        Assert.Equal(["pause", "skip"], clicks);
+
+        // Alone, it takes no Enter or Space the player did not move onto it.
+        pause.GameObject.SetActive(false);
+        piece.GameObject.SetActive(false);
+        Focus.Set(pause);
+        host.Step();
+        Key(host, KeyCode.Return);
+        Assert.Equal(["pause", "skip"], clicks);
+    }
+
+    [Fact]
     public void A_key_that_a_component_used_does_not_move_the_focus()
     {
         using var host = new HeadlessHost(0.01f);

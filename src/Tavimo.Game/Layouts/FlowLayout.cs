@@ -253,6 +253,9 @@ public static class FlowLayout
         // window's corner, away from the layout.
         var button = Ui.Button(canvas, "SkipTutorial", new Vector2(360 - 110, -150), new Vector2(180, 76), controller.SkipTutorial, caption: new TextKey("tutorial.skip"), fontSize: 34);
         button.GetComponent<UIElement>()!.Anchor = new Vector2(0.5f, 1f);
+        // While the step's piece is coming Skip may be the only control within reach: the Enter or
+        // Space a player drops with must not skip the whole tutorial.
+        button.FocusByMoveOnly = true;
         button.GameObject.AddComponent(new ShapePlacement { Landscape = PlayGeometry.LandscapeSkipButton, OnCanvas = true });
         button.GameObject.SetActive(false);
         return button;

@@ -93,4 +93,30 @@ public class FocusFlowTests
         Pad(PadButtons.B);
         Assert.True(TopBar.instance!.isShowingPauseMenu);
     }
+
+    [Fact]
+    public void Enter_and_Space_meant_for_the_tutorial_s_piece_never_skip_the_tutorial_while_the_piece_is_coming()
+    {
+        using var game = new GameHost();
+        var tut = TutorialControl.instance!;
+        var skip = game.Controller.skipTut!.GetComponent<Tavimo.Engine.UI.Button>()!;
+        // The first step played by the keys.
+        Assert.True(game.Host.RunUntil(() => Focus.IsReachable(skip) && Focus.Candidates().Any(c => c is TrayPieceFocus), 120));
+        game.Key(KeyCode.Tab);
+        Assert.True(game.Host.RunUntil(() => game.Controller.dragState == DragState.Dragging, 60));
+        game.Key(KeyCode.Space);
+        Assert.True(game.Settle());
+        // The next piece asked for and dropped before it is in the tray: nothing happens.
+        game.Key(KeyCode.Alpha3);
+        game.Key(KeyCode.Space);
+        game.Step(3);
+        Assert.True(tut.isShowingTutorial);
+        Assert.Equal(1, tut.count);
+        Assert.NotSame(skip, Focus.Current);
+        // Once the step's piece is in the tray it is where the keys are, and Enter picks it.
+        Assert.True(game.Host.RunUntil(() => Focus.Current is TrayPieceFocus, 120));
+        game.Key(KeyCode.Return);
+        Assert.True(game.Host.RunUntil(() => game.Controller.dragState == DragState.Dragging, 60));
+        Assert.True(tut.isShowingTutorial);
+    }
 }

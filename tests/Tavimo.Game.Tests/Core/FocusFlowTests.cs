@@ -119,4 +119,25 @@ public class FocusFlowTests
         Assert.True(game.Host.RunUntil(() => game.Controller.dragState == DragState.Dragging, 60));
         Assert.True(tut.isShowingTutorial);
     }
+
+    [Fact]
+    public void After_Skip_by_the_keys_the_focus_goes_to_the_new_tray_and_Enter_picks_a_piece_not_the_pause_menu()
+    {
+        using var game = new GameHost();
+        var skip = game.Controller.skipTut!.GetComponent<Tavimo.Engine.UI.Button>()!;
+        Assert.True(game.Host.RunUntil(() => Focus.IsReachable(skip) && Focus.Candidates().Any(c => c is TrayPieceFocus), 120));
+        // Skip is the player's to choose: moved onto it, Enter presses it.
+        game.Key(KeyCode.LeftArrow);
+        for (var i = 0; i < 4 && !ReferenceEquals(Focus.Current, skip); i++) game.Key(KeyCode.LeftArrow);
+        Assert.Same(skip, Focus.Current);
+        game.Key(KeyCode.Return);
+        game.Step();
+        Assert.False(TutorialControl.instance!.isShowingTutorial);
+
+        game.RunFor(2f);
+        Assert.IsType<TrayPieceFocus>(Focus.Current);
+        game.Key(KeyCode.Return);
+        Assert.True(game.Host.RunUntil(() => game.Controller.dragState == DragState.Dragging, 60));
+        Assert.False(TopBar.instance!.isShowingPauseMenu);
+    }
 }

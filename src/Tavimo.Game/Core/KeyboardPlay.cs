@@ -45,6 +45,10 @@ public sealed class KeyboardPlay : Component
     private float shakeOffset;
     private bool dropAsked;
 
+    // During the tutorial a pick asked for (1, 2, 3 or Tab) before the step's piece is in the tray
+    // waits for it, and so does a drop asked for after it.
+    private bool pickAsked, dropAfterPick;
+
     private GameplayControl C => controller;
 
     protected override void Update()
@@ -58,6 +62,7 @@ public sealed class KeyboardPlay : Component
         }
         var slot = KeySlot();
         if (slot >= 0 && Pick(slot)) Use(KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Tab);
+        else WaitForTutorialPiece();
         if (C.KeysHoldPiece)
         {
             // The board's frame shows where the keys act; the interface's focus waits.
@@ -76,6 +81,40 @@ public sealed class KeyboardPlay : Component
         }
         else dropAsked = false;
         ShowCursor();
+    }
+
+    /// <summary>
+    /// The tutorial's keys: its one piece is the one 1, 2, 3 and Tab pick, whatever its slot. A
+    /// pick asked for while the step's piece is still coming into the tray (at the start, after
+    /// each step's drop), and the Enter or Space after it, wait for the piece, then pick it up and
+    /// drop it on the step's square. They never reach the interface's focus, whose one control
+    /// within reach then is Skip.
+    /// </summary>
+    private void WaitForTutorialPiece()
+    {
+        if (C.KeysHoldPiece || C.MouseHoldsPiece || !GameplayControl.IsShowingTutorial(out _, out _))
+        {
+            pickAsked = dropAfterPick = false;
+            return;
+        }
+        if (Input.GetKeyDown(KeyCode.Alpha1) || Input.GetKeyDown(KeyCode.Alpha2) || Input.GetKeyDown(KeyCode.Alpha3) || Input.GetKeyDown(KeyCode.Tab))
+        {
+            pickAsked = true;
+            Use(KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Tab);
+        }
+        if (!pickAsked) return;
+        if (Take(KeyCode.Return, KeyCode.Space)) dropAfterPick = true;
+        var tray = C.listStartBlock;
+        var slot = tray.FindIndex(p => Pickable(p) && ReachableByClick(p));
+        if (slot < 0)
+        {
+            // Come, but under a dialog: the keys asked for something else meanwhile.
+            if (tray.Exists(Pickable)) pickAsked = dropAfterPick = false;
+            return;
+        }
+        var drop = dropAfterPick;
+        pickAsked = dropAfterPick = false;
+        if (Pick(slot)) dropAsked = drop;
     }
 
     private static bool Take(KeyCode key)
@@ -267,3 +306,4 @@ public sealed class TrayPieceFocus : WorldFocusTarget
         if (waiting && fell && CanFocus && Focus.IsReachable(this)) Focus.Set(this);
     }
 }
+

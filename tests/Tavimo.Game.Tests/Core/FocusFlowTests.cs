@@ -106,17 +106,29 @@ public class FocusFlowTests
         Assert.True(game.Host.RunUntil(() => game.Controller.dragState == DragState.Dragging, 60));
         game.Key(KeyCode.Space);
         Assert.True(game.Settle());
-        // The next piece asked for and dropped before it is in the tray: nothing happens.
+        // The next piece asked for and dropped before it is in the tray: Skip is not pressed, and
+        // the keys wait for the piece, then place it on the step's square.
         game.Key(KeyCode.Alpha3);
         game.Key(KeyCode.Space);
         game.Step(3);
         Assert.True(tut.isShowingTutorial);
         Assert.Equal(1, tut.count);
         Assert.NotSame(skip, Focus.Current);
-        // Once the step's piece is in the tray it is where the keys are, and Enter picks it.
-        Assert.True(game.Host.RunUntil(() => Focus.Current is TrayPieceFocus, 120));
+        Assert.True(game.Host.RunUntil(() => tut.count == 2, 240));
+        Assert.True(tut.isShowingTutorial);
+    }
+
+    [Fact]
+    public void Tab_and_Enter_pressed_before_the_first_step_s_piece_has_come_place_it_and_skip_nothing()
+    {
+        using var game = new GameHost();
+        var tut = TutorialControl.instance!;
+        Assert.True(tut.isShowingTutorial);
+        Assert.DoesNotContain(Focus.Candidates(), c => c is TrayPieceFocus);
+        game.Key(KeyCode.Tab);
         game.Key(KeyCode.Return);
-        Assert.True(game.Host.RunUntil(() => game.Controller.dragState == DragState.Dragging, 60));
+        Assert.NotEqual("SkipTutorial", Focus.Current?.GameObject.Name);
+        Assert.True(game.Host.RunUntil(() => tut.count == 1, 240));
         Assert.True(tut.isShowingTutorial);
     }
 

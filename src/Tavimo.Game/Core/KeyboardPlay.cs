@@ -287,23 +287,5 @@ public sealed class TrayPieceFocus : WorldFocusTarget
         && Screens.TopBar.instance is not { isShowingPauseMenu: true };
 
     public override void Press() => KeyboardPlay.instance?.Pick(slot);
-
-    private bool waited, fell, navigatedLastFrame;
-
-    // A tray that has just come (a new game's, a refill, a tutorial step's piece) takes a shown focus
-    // that fell meanwhile on the pause button or the tutorial's skip button, the only controls there
-    // were then; a focus the player moved there with the keys stays.
-    protected override void Update()
-    {
-        var navigated = Keyboard.GetKeyDown(KeyCode.Tab) || Keyboard.GetKeyDown(KeyCode.BackTab) || Keyboard.GetKeyDown(KeyCode.UpArrow)
-            || Keyboard.GetKeyDown(KeyCode.DownArrow) || Keyboard.GetKeyDown(KeyCode.LeftArrow) || Keyboard.GetKeyDown(KeyCode.RightArrow);
-        var current = Focus.Current;
-        var waiting = Focus.Visible && current is not null
-            && (current is Screens.PauseButton || ReferenceEquals(current.GameObject, GameplayControl.instance?.skipTut));
-        if (waiting && !waited) fell = !navigatedLastFrame;
-        waited = waiting;
-        navigatedLastFrame = navigated;
-        if (waiting && fell && CanFocus && Focus.IsReachable(this)) Focus.Set(this);
-    }
 }
 

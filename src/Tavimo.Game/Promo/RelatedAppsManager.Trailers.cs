@@ -36,6 +36,9 @@ public sealed partial class RelatedAppsManager
     /// <summary>Links resolving or downloading right now, or waiting for their turn.</summary>
     public int TrailerFetchesInProgress => fetching.Count;
 
+    /// <summary>The most downloads that used the network at once in this manager's life.</summary>
+    public int MostDownloadsAtOnce { get; private set; }
+
     public static string CachePath(string link) => Path.Combine(Application.Folders.Cache, MD5Hash(link) + ".mp4");
 
     private long TrailerBytesInUse()
@@ -80,6 +83,7 @@ public sealed partial class RelatedAppsManager
         downloadSlot ??= new WaitUntil(() => activeDownloads < MaxConcurrentDownloads);
         while (activeDownloads >= MaxConcurrentDownloads) yield return downloadSlot;
         activeDownloads++;
+        if (activeDownloads > MostDownloadsAtOnce) MostDownloadsAtOnce = activeDownloads;
         var outcome = new TrailerOutcome();
         try
         {

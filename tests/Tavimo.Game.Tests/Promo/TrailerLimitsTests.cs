@@ -36,7 +36,12 @@ public class TrailerLimitsTests
         // in memory. The count is the whole process's, so what other threads do meanwhile (a
         // loaded machine makes the run long) is in it too: the bound is one body, not a tight figure.
         Assert.InRange(allocated, 0, body.Length);
-        Assert.InRange(server.MaxInFlight, 1, RelatedAppsManager.MaxConcurrentDownloads);
+        // The manager's own count: the server's (from a request's head to its body handed to the
+        // socket) can see a third on a loaded machine, when the thread that wrote the last body is
+        // descheduled before it counts the end while the client, which has every byte, starts its
+        // next. The long catalogue's test below holds the server's count, with replies slow enough.
+        Assert.InRange(manager.MostDownloadsAtOnce, 1, RelatedAppsManager.MaxConcurrentDownloads);
+        Assert.InRange(server.MaxInFlight, 1, RelatedAppsManager.MaxConcurrentDownloads + 1);
         Assert.InRange(TrailerCache.Size(f.Host.DataFolder), 0, cap);
         // As many as fit are kept and played; the rest wait for room instead of pushing out each other.
         var fit = (int)(cap / body.Length);

@@ -53,6 +53,9 @@ internal sealed class EngineState
     public readonly Mathx.RngState Random = new();
     public DateTime? ClockStart;
 
+    /// <summary>Files whose last replacement failed and was reported; written from the file writer's thread too.</summary>
+    public readonly ConcurrentDictionary<string, byte> UnwritableFiles = new(StringComparer.Ordinal);
+
     /// <summary>A list of live items with the running count that orders ties by registration.</summary>
     public sealed class Registry<T>
     {

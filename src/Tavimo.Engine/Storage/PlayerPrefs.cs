@@ -362,11 +362,14 @@ public static class AtomicFile
             }
             File.Move(temp, path, overwrite: true);
             moved = true;
+            Core.Runtime.State.UnwritableFiles.TryRemove(full, out _);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"could not write {path}: {e.Message}");
+            // Once per file until it can be written again (a read-only or full disk fails every drop's save).
+            if (Core.Runtime.State.UnwritableFiles.TryAdd(full, 0)) Log.Error($"could not write {path}: {e.Message}");
+            else Log.Debug($"could not write {path} again: {e.Message}");
             try { File.Delete(temp); } catch (Exception) { /* best effort */ }
             return false;
         }

@@ -59,6 +59,27 @@ public class PrefsWriteTests
     }
 
     [Fact]
+    public void A_file_that_keeps_refusing_its_saves_is_an_error_once_and_again_only_after_it_was_written()
+    {
+        using var host = new HeadlessHost();
+        var file = Path.Combine(host.DataFolder, "prefs.json");
+        Directory.CreateDirectory(file);
+        host.ExpectErrors("could not write");
+        int Errors() => host.Logs.LinesAt(Tavimo.Engine.Logging.LogLevel.Error).Count(l => l.Contains("could not write", StringComparison.Ordinal));
+
+        for (var i = 0; i < 4; i++) Assert.False(AtomicFile.WriteAllText(file, "{}"));
+        Assert.Equal(1, Errors());
+        Assert.Equal(3, host.Logs.Lines.Count(l => l.Contains("could not write " + file + " again", StringComparison.Ordinal)));
+
+        Directory.Delete(file);
+        Assert.True(AtomicFile.WriteAllText(file, "{}"));
+        File.Delete(file);
+        Directory.CreateDirectory(file);
+        Assert.False(AtomicFile.WriteAllText(file, "{}"));
+        Assert.Equal(2, Errors());
+    }
+
+    [Fact]
     public void Writes_to_one_file_at_the_same_time_all_succeed_and_leave_one_whole_file()
     {
         using var host = new HeadlessHost();

@@ -78,7 +78,7 @@ public static class LocalSettings
     public static readonly TextSetting AndroidInstalledPackages = Declare(new TextSetting("android.installed_packages", "", "packages reported as installed, comma-separated"));
 
     // The game and its window.
-    public static readonly NumberSetting InputMouseLift = Declare(new NumberSetting("input.mouse_lift", 0.25, 0, 4, "world units", "how far a piece dragged with the mouse is lifted above the pointer"));
+    public static readonly NumberSetting InputMouseLift = Declare(new NumberSetting("input.mouse_lift", 0.25, 0, 4, "squares", "how far a piece dragged with the mouse is lifted above the pointer"));
     public static readonly FlagSetting WindowFullscreen = Declare(new FlagSetting("window.fullscreen", false, "the window starts in fullscreen (the options screen keeps it)"));
     public static readonly FlagSetting AccessibilitySymbols = Declare(new FlagSetting("accessibility.symbols", true, "each cell colour carries a symbol"));
     public static readonly TextSetting Language = Declare(new TextSetting("language", "", "the game's language, by name (Japanese) or culture (ja); default: the system's"));

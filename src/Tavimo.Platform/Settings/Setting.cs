@@ -150,7 +150,7 @@ public abstract class RangeSetting<T> : Setting where T : struct, INumber<T>
         }
         value = T.Clamp(read, Min, Max);
         if (value == read) return true;
-        problem = $"setting {Key}: {Shown(raw)} is outside {Accepts}; using {Text(value)}";
+        problem = $"setting {Key}: {Shown(raw)} is out of range ({Accepts}); using {Text(value)}";
         return false;
     }
 

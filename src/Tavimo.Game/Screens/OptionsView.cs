@@ -114,6 +114,9 @@ public sealed class OptionsView : Component
                 var l = Languages[i];
                 if (string.Equals(l.Code, code, StringComparison.OrdinalIgnoreCase) || string.Equals(l.CultureName, code, StringComparison.OrdinalIgnoreCase)) return i;
             }
+            // A code of its own ("zh-HK", or one without a table): the language it gave, not "the system's".
+            for (var i = 0; i < Languages.Count; i++)
+                if (ReferenceEquals(Languages[i], UiText.Current)) return i;
             return -1;
         }
     }

@@ -96,6 +96,28 @@ public class OptionsTests
         finally { AppSettings.Clear(); }
     }
 
+    [Theory]
+    [InlineData("zh-HK", Tavimo.Engine.App.SystemLanguage.ChineseTraditional, "zh-Hant")]
+    [InlineData("ar", Tavimo.Engine.App.SystemLanguage.Arabic, "en")]
+    public void A_language_set_by_a_code_of_its_own_shows_in_the_language_row_as_the_language_it_gave_not_as_the_system_s(string setting, Tavimo.Engine.App.SystemLanguage resolved, string shown)
+    {
+        using var game = Start(out _);
+        var before = Tavimo.Engine.App.Application.SystemLanguage;
+        try
+        {
+            // As the desktop does at start: the setting decides the language the interface speaks.
+            AppSettings.Set(LocalSettings.Language.Key, setting);
+            Tavimo.Engine.App.Application.SystemLanguage = resolved;
+            game.Key(KeyCode.F10);
+            Assert.Equal(Tavimo.Game.Texts.UiLanguage.ByCode(shown).NativeName, Options.values[(int)OptionsView.Row.Language].Value);
+        }
+        finally
+        {
+            Tavimo.Engine.App.Application.SystemLanguage = before;
+            AppSettings.Clear();
+        }
+    }
+
     [Fact]
     public void The_gear_of_the_pause_menu_is_reached_by_the_arrows_and_F1_lists_the_controls_over_the_options()
     {

@@ -102,7 +102,7 @@ public static class OptionsLayout
         {
             var y = 425 - i * HelpRowHeight;
             keys[i] = Ui.Label(w, "Keys" + i, "", new Vector2(-190, y), new Vector2(260, HelpRowHeight - 2), 26, Ui.Ink, bold: true, alignment: TextAnchor.MiddleRight);
-            Ui.Label(w, "Does" + i, new TextKey(lines[i].Does), new Vector2(138, y), new Vector2(364, HelpRowHeight - 2), 24, Ui.Muted, alignment: TextAnchor.MiddleLeft);
+            Ui.Label(w, "Does" + i, new TextKey(lines[i].Does), new Vector2(130, y), new Vector2(348, HelpRowHeight - 2), 24, Ui.Muted, alignment: TextAnchor.MiddleLeft);
         }
         view.keys = keys;
         var close = Ui.Button(w, "CloseButton", new Vector2(0, -535), new Vector2(260, 90), view.Close, caption: new TextKey("help.close"), background: "button_green", fontSize: 38);

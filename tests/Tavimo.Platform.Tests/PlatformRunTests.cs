@@ -1,10 +1,9 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Tavimo.Engine.Hosting;
 using Tavimo.Platform.Android;
 using Tavimo.Platform.Network;
 using Tavimo.Platform.Share;
 using Tavimo.Platform.Video;
+using Tavimo.Tests.Shared;
 
 namespace Tavimo.Platform.Tests;
 
@@ -56,18 +55,7 @@ public sealed class PlatformRunTests
     [Fact]
     public void Every_static_a_run_can_change_lives_in_the_platform_state()
     {
-        var loose = new List<string>();
-        foreach (var type in typeof(PlatformState).Assembly.GetTypes())
-        {
-            if (type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.DeclaringType?.IsDefined(typeof(CompilerGeneratedAttribute)) == true) continue;
-            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (field.IsInitOnly || field.IsLiteral) continue;
-                var name = field.Name.StartsWith('<') ? field.Name[1..field.Name.IndexOf('>')] : field.Name;
-                var full = $"{type.FullName}.{name}";
-                if (!HostSettings.Contains(full)) loose.Add(full);
-            }
-        }
+        var loose = MutableStatics.Outside(typeof(PlatformState).Assembly, HostSettings);
         Assert.Empty(loose);
     }
 }

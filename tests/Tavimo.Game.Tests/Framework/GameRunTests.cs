@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Tavimo.Game.Core;
 using Tavimo.Game.Data;
 using Tavimo.Game.Framework;
@@ -7,6 +5,7 @@ using Tavimo.Game.Promo;
 using Tavimo.Game.Screens;
 using Tavimo.Game.Testing;
 using Tavimo.Testing;
+using Tavimo.Tests.Shared;
 
 namespace Tavimo.Game.Tests.Framework;
 
@@ -64,18 +63,7 @@ public sealed class GameRunTests
     [Fact]
     public void Every_static_a_run_can_change_lives_in_the_game_state()
     {
-        var loose = new List<string>();
-        foreach (var type in typeof(GameRun).Assembly.GetTypes())
-        {
-            if (type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.DeclaringType?.IsDefined(typeof(CompilerGeneratedAttribute)) == true) continue;
-            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (field.IsInitOnly || field.IsLiteral) continue;
-                var name = field.Name.StartsWith('<') ? field.Name[1..field.Name.IndexOf('>')] : field.Name;
-                var full = $"{type.FullName}.{name}";
-                if (!HostSettings.Contains(full)) loose.Add(full);
-            }
-        }
+        var loose = MutableStatics.Outside(typeof(GameRun).Assembly, HostSettings);
         Assert.Empty(loose);
     }
 }

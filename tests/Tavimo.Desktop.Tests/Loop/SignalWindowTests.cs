@@ -14,17 +14,7 @@ public sealed class SignalWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
-    private static readonly string[] Board =
-    [
-        "........",
-        "........",
-        "........",
-        "........",
-        "........",
-        "........",
-        "5.......",
-        "0123456.",
-    ];
+    private static readonly string[] Board = PreparedGame.RowOneShort;
 
     private static Process Start(TempFolder data, params string[] extra)
     {

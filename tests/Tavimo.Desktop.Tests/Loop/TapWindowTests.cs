@@ -15,7 +15,7 @@ public sealed class TapWindowTests(ITestOutputHelper output)
     public void Clicks_shorter_than_a_frame_press_the_pause_and_replay_buttons()
     {
         using var data = new TempFolder();
-        string[] board = ["........", "........", "........", "........", "........", "........", "5.......", "0123456."];
+        var board = PreparedGame.RowOneShort;
         PreparedGame.Store(data.Path, PreparedGame.Record(board, [0, 11, 3], [2, 4, 0], score: 40));
 
         var steps = MinimiseWindowTests.RunScript(Path.Combine(AppContext.BaseDirectory, "Loop", "tap.sh"), DesktopProcess.ProgramPath, data.Path);

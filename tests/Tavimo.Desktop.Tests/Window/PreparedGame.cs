@@ -13,6 +13,13 @@ namespace Tavimo.Desktop.Tests.Window;
 internal static class PreparedGame
 {
     /// <summary>
+    /// A board whose bottom row lacks its last square and one tile stands above it: the single cell
+    /// (piece 0) dropped on square (7, 7) clears the row, 1 point and a 10-point line.
+    /// </summary>
+    public static readonly string[] RowOneShort =
+        ["........", "........", "........", "........", "........", "........", "5.......", "0123456."];
+
+    /// <summary>
     /// A record whose board is eight rows, top first: '.' empty, a digit 0-6 a tile of that colour.
     /// A best score above 0 means no tutorial, so the tray holds the given pieces.
     /// </summary>

@@ -137,17 +137,7 @@ public sealed class WineTheoryAttribute : TheoryAttribute
 /// </summary>
 public sealed class WineWindowTests(WinePrefix wine) : IClassFixture<WinePrefix>
 {
-    private static readonly string[] Board =
-    [
-        "........",
-        "........",
-        "........",
-        "........",
-        "........",
-        "........",
-        "5.......",
-        "0123456.",
-    ];
+    private static readonly string[] Board = PreparedGame.RowOneShort;
 
     private static readonly string[] Repeatable = ["--fixed-step", "0.016666", "--seed", "7", "--set", $"{LocalAdNetwork.FillRateKey}=0"];
 

@@ -171,9 +171,11 @@ public static class FlowLayout
         popup.uiCup = cup.GameObject;
         popup.tBest = Ui.Label(w, "Best", "0", new Vector2(35, -60), new Vector2(230, 70), 56, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);
 
-        popup.bPlay = Ui.Button(w, "PlayButton", new Vector2(-118, -170), new Vector2(300, 116), popup.bPlayClick, icon: "icon_play", caption: new TextKey("popup.play"), background: "button_green", fontSize: 46);
+        // Play and Daily span the row of round buttons below; Daily is wide enough for the longest
+        // single word it shows (ru "КЛАССИКА" in the daily challenge) in letters of 14 px at the least window.
+        popup.bPlay = Ui.Button(w, "PlayButton", new Vector2(-126, -170), new Vector2(288, 116), popup.bPlayClick, icon: "icon_play", caption: new TextKey("popup.play"), background: "button_green", fontSize: 46);
         popup.bPlay.FocusFirst = true;
-        popup.bDaily = Ui.Button(w, "DailyButton", new Vector2(152, -170), new Vector2(220, 116), popup.bDailyClick, icon: "icon_daily", caption: StatsTexts.DailyButton, fontSize: 28);
+        popup.bDaily = Ui.Button(w, "DailyButton", new Vector2(148, -170), new Vector2(240, 116), popup.bDailyClick, icon: "icon_daily", caption: StatsTexts.DailyButton, fontSize: 28);
         popup.tDailyCaption = popup.bDaily.Transform.Find("Caption")?.GameObject.GetComponent<Text>();
         popup.bRate = Ui.Button(w, "RateButton", new Vector2(-224, -305), new Vector2(100, 100), popup.bRateClick, icon: "icon_rate", background: "circle");
         popup.bShare = Ui.Button(w, "ShareButton", new Vector2(-112, -305), new Vector2(100, 100), popup.bShareClick, icon: "icon_share", background: "circle");

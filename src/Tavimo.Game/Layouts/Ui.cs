@@ -96,17 +96,24 @@ public static class Ui
         var bg = Image(parent, name, background, position, size, null, background is "circle" ? ImageType.Simple : ImageType.Sliced);
         var button = bg.GameObject.AddComponent<Button>();
         button.AddListener(onClick);
+        var side = Math.Min(size.X, size.Y);
+        if (caption is null)
+        {
+            if (icon is not null) Image(bg.Transform, "Icon", icon, Vector2.Zero, new Vector2(side * 0.56f, side * 0.56f));
+            return button;
+        }
+        // An icon beside a caption stands at the button's left end; the caption takes the room
+        // right of it, so a long word (or two lines of words) never runs under the icon.
+        var left = -size.X / 2 + 12;
         if (icon is not null)
         {
-            var iconSize = Math.Min(size.X, size.Y) * 0.56f;
-            var offset = caption is null ? Vector2.Zero : new Vector2(-size.X / 2 + iconSize * 0.9f, 0);
-            Image(bg.Transform, "Icon", icon, offset, new Vector2(iconSize, iconSize));
+            var iconSize = side * 0.5f;
+            var iconLeft = -size.X / 2 + side * 0.1f;
+            Image(bg.Transform, "Icon", icon, new Vector2(iconLeft + iconSize / 2, 0), new Vector2(iconSize, iconSize));
+            left = iconLeft + iconSize + side * 0.04f;
         }
-        if (caption is not null)
-        {
-            var shift = icon is null ? 0f : Math.Min(size.X, size.Y) * 0.28f;
-            Label(bg.Transform, "Caption", caption.Value, new Vector2(shift, 0), new Vector2(size.X - 24 - shift * 2, size.Y - 12), fontSize, Color.White, bold: true);
-        }
+        var right = size.X / 2 - 10;
+        Label(bg.Transform, "Caption", caption.Value, new Vector2((left + right) / 2, 0), new Vector2(right - left, size.Y - 12), fontSize, Color.White, bold: true);
         return button;
     }
 }

@@ -88,6 +88,9 @@ public sealed class TextFitTests : IDisposable
         var popup = game.Scene.root.GetComponentInChildren<LosePopupControl>(includeInactive: true);
         if (popup?.shareNotice is { } share)
             filled[share] = [UiText.Format(new TextKey("share.saved_to"), "/home/player/.local/share/Tavimo/Shared/tavimo-20270103-120000-000.png")];
+        // The daily challenge's popup names the classic game on the Daily button and today's best under the score.
+        if (popup?.tDailyCaption is { } daily) filled[daily] = [UiText.Get(StatsTexts.DailyButton), UiText.Get(StatsTexts.ClassicButton)];
+        if (popup?.tBestCaption is { } best) filled[best] = [UiText.Get(StatsTexts.Best), UiText.Get(StatsTexts.BestToday)];
         if (game.Scene.root.GetComponentInChildren<SaveFailureNotice>(includeInactive: true)?.where is { } where)
             filled[where] =
             [
@@ -143,6 +146,14 @@ public sealed class TextFitTests : IDisposable
             size /= Math.Max(scale, 1e-6f);
             scale = 1f;
             if (size.X > 1e5f || size.Y > 1e5f) return null;
+        }
+        // A caption beside its button's icon must not reach under it: its box lies beside the icon.
+        if (text.Transform.Parent is { } parent && parent.GameObject.GetComponent<Button>() is not null && parent.Find("Icon")?.GameObject.GetComponent<Image>() is { } icon)
+        {
+            var (iconCenter, iconSize, _) = icon.GetCanvasRect();
+            var (center, _, _) = text.GetCanvasRect();
+            var overlap = Math.Min(center.X + size.X / 2, iconCenter.X + iconSize.X / 2) - Math.Max(center.X - size.X / 2, iconCenter.X - iconSize.X / 2);
+            if (overlap > 0.5f) return $"its box runs {overlap * s:F0} px under the button's icon";
         }
         var box = new System.Numerics.Vector2(MathF.Abs(size.X) * s, MathF.Abs(size.Y) * s);
         var font = text.FontSize * s * scale;

@@ -9,12 +9,18 @@ using Tavimo.Game.Texts;
 
 namespace Tavimo.Game.Promo;
 
-/// <summary>One card of the related-apps panel: a looping trailer over a spinner, and a tap that opens the store.</summary>
+/// <summary>
+/// One card of the related-apps panel: a looping trailer over a spinner, and a tap that opens the
+/// store. A card whose trailer cannot come shows the game's name in its place instead of spinning on.
+/// </summary>
 public sealed class RelatedAppsItem : Component
 {
     public IVideoPlayer vPlayer = null!;
     public RawImage rImg = null!;
     public Image iLoading = null!;
+
+    /// <summary>The game's name on the card's screen, shown while the card has no trailer to play.</summary>
+    public Text? nameLabel;
 
     private RelatedAppInfoModule? _appInfo;
 
@@ -46,12 +52,14 @@ public sealed class RelatedAppsItem : Component
         raw.RaycastTarget = false;
         var spinner = Ui.Image(screen.Transform, "Spinner", "spinner", Vector2.Zero, new Vector2(56, 56));
         spinner.RaycastTarget = false;
+        var name = Ui.Label(screen.Transform, "Name", "", Vector2.Zero, new Vector2(176, 100), 28, Ui.Soft, bold: true);
+        name.Enabled = false;
         var pill = Ui.Image(frame.Transform, "Pill", "button_green", new Vector2(0, -62), new Vector2(160, 58), type: ImageType.Sliced);
         pill.RaycastTarget = false;
         Ui.Label(pill.Transform, "Caption", new TextKey("promo.play"), new Vector2(0, 3), new Vector2(140, 44), 26, Color.White, bold: true);
         // The player exists from the start: the panel stays hidden until game over, so its cards
         // are not awake yet when their trailers arrive.
-        var item = frame.GameObject.AddComponent(new RelatedAppsItem { rImg = raw, iLoading = spinner, vPlayer = VideoPlayers.Create() });
+        var item = frame.GameObject.AddComponent(new RelatedAppsItem { rImg = raw, iLoading = spinner, nameLabel = name, vPlayer = VideoPlayers.Create() });
         frame.GameObject.AddComponent<Button>().AddListener(item.OnClick);
         return item;
     }
@@ -63,7 +71,72 @@ public sealed class RelatedAppsItem : Component
 
     protected override void OnEnable()
     {
-        if (iLoading != null) iLoading.Enabled = true;
+        if (iLoading != null) iLoading.Enabled = StillReason is null;
+    }
+
+    /// <summary>The name the card shows without a trailer: the catalogue's, else the store page's package name.</summary>
+    public string Title
+    {
+        get
+        {
+            if (AppInfo is null) return "";
+            if (!string.IsNullOrWhiteSpace(AppInfo.AppName)) return AppInfo.AppName.Trim();
+            return (AppInfo.StoreUrl ?? "").Replace(RelatedAppsManager.cutUrl, "", StringComparison.Ordinal).Trim();
+        }
+    }
+
+    // Why no trailer comes for good in this run (the fetch gave up), and why not in this opening
+    // of the panel (the player failed, or the wait ran out); the first reason found is logged.
+    private string? unavailable;
+    private string? notThisTime;
+    private bool stillLogged;
+
+    /// <summary>Why the card shows its name rather than a trailer; null while it plays or waits for one.</summary>
+    public string? StillReason => showingVideo ? null : unavailable ?? notThisTime;
+
+    private bool showingVideo;
+
+    /// <summary>How long the card has spun in view in this opening of the panel.</summary>
+    public float SpinnerSeconds { get; set; }
+
+    /// <summary>The trailer will not come in this run: the card shows the game's name from now on.</summary>
+    public void TrailerUnavailable(string reason)
+    {
+        unavailable ??= reason;
+        ShowLook();
+    }
+
+    /// <summary>No trailer in this opening of the panel: the card shows the game's name until the next one.</summary>
+    public void NoTrailerThisTime(string reason)
+    {
+        notThisTime ??= reason;
+        ShowLook();
+    }
+
+    /// <summary>The panel opens again: a card that only waited too long last time gets its spinner back.</summary>
+    public void NewOpening()
+    {
+        notThisTime = null;
+        SpinnerSeconds = 0;
+        ShowLook();
+    }
+
+    private void ShowLook()
+    {
+        var reason = StillReason;
+        if (reason is not null && !stillLogged && AppInfo is not null)
+        {
+            stillLogged = true;
+            Log.Info($"More games: \"{Title}\" shows its name and store button without a trailer: {reason}");
+        }
+        if (iLoading != null) iLoading.Enabled = !showingVideo && reason is null;
+        // Not a frame of an earlier showing left under the name.
+        if (rImg != null) rImg.Enabled = reason is null;
+        if (nameLabel != null)
+        {
+            nameLabel.Value = Title;
+            nameLabel.Enabled = reason is not null;
+        }
     }
 
     protected override void Update()
@@ -112,18 +185,25 @@ public sealed class RelatedAppsItem : Component
     public void StopVideo()
     {
         IsVideoStarted = false;
+        showingVideo = false;
         vPlayer.Stop();
-        if (iLoading != null) iLoading.Enabled = true;
+        ShowLook();
     }
 
     private void OnPrepared(IVideoPlayer player)
     {
         if (IsDestroyed || !IsVideoStarted) return;
-        iLoading.Enabled = false;
+        showingVideo = true;
+        ShowLook();
         rImg.Texture = player.Texture;
         player.Play();
         player.IsLooping = true;
     }
 
-    private void OnError(IVideoPlayer player, string message) => Log.Debug("Không thể play video " + message);
+    private void OnError(IVideoPlayer player, string message)
+    {
+        Log.Debug("Không thể play video " + message);
+        // Without a file yet its download is still running: the panel's wait decides about that card.
+        if (!IsDestroyed && IsVideoStarted && !string.IsNullOrEmpty(vPlayer.Url)) NoTrailerThisTime("its trailer could not be played (" + message + ")");
+    }
 }

@@ -27,8 +27,10 @@ public sealed partial class RelatedAppsManager
     // cap and are never removed from under their card. The cache's jobs read it off the main thread.
     private readonly ConcurrentDictionary<string, long> trailersInUse = new(StringComparer.Ordinal);
 
-    // Links being fetched, with everyone waiting for the same file.
-    private readonly Dictionary<string, List<Action<string>>> fetching = new(StringComparer.Ordinal);
+    // Links being fetched, with everyone waiting for the same file (and for word of its failure).
+    private readonly Dictionary<string, List<TrailerWaiter>> fetching = new(StringComparer.Ordinal);
+
+    private readonly record struct TrailerWaiter(Action<string> OnDone, Action<string>? OnUnavailable);
 
     private int activeDownloads;
     private WaitUntil? downloadSlot;
@@ -51,10 +53,15 @@ public sealed partial class RelatedAppsManager
     /// <summary>
     /// Resolves a trailer link to its cached file, downloading it first when needed. Calls back
     /// with the path, with "" after a failed download, and not at all when there is nothing to fetch.
+    /// Whenever no trailer comes of it, <paramref name="onUnavailable"/> hears why, in a few words.
     /// </summary>
-    public IEnumerator FetchTrailer(string? link, Action<string> onDone)
+    public IEnumerator FetchTrailer(string? link, Action<string> onDone, Action<string>? onUnavailable = null)
     {
-        if (string.IsNullOrEmpty(link)) yield break;
+        if (string.IsNullOrEmpty(link))
+        {
+            onUnavailable?.Invoke("the catalogue gives no trailer link");
+            yield break;
+        }
         var path = CachePath(link);
         var key = TrailerCache.Key(path);
         var cap = TrailerCache.CapBytes;
@@ -69,16 +76,18 @@ public sealed partial class RelatedAppsManager
             else
             {
                 Log.Debug($"Trailer cache full ({cap} bytes): not using {link}");
+                onUnavailable?.Invoke("the trailer cache is full");
             }
             yield break;
         }
+        var waiter = new TrailerWaiter(onDone, onUnavailable);
         if (fetching.TryGetValue(key, out var waiting))
         {
-            waiting.Add(onDone);
+            waiting.Add(waiter);
             yield break;
         }
-        var callbacks = new List<Action<string>> { onDone };
-        fetching[key] = callbacks;
+        var waiters = new List<TrailerWaiter> { waiter };
+        fetching[key] = waiters;
 
         downloadSlot ??= new WaitUntil(() => activeDownloads < MaxConcurrentDownloads);
         while (activeDownloads >= MaxConcurrentDownloads) yield return downloadSlot;
@@ -88,24 +97,31 @@ public sealed partial class RelatedAppsManager
         try
         {
             var room = cap - TrailerBytesInUse();
+            bool isVideoSite = false;
+            var normalized = "";
             if (room <= 0)
             {
                 Log.Debug($"Trailer cache full ({cap} bytes): not downloading {link}");
-                yield break;
+                outcome.Reason = "the trailer cache is full";
             }
-            bool isVideoSite;
-            string normalized;
-            try
+            else
             {
-                isVideoSite = TryNormalizeYoutubeUrl(link, out normalized);
-            }
-            catch (FormatException e)
-            {
-                Log.Debug($"Link video khong hop le {link}: {e.Message}");
-                yield break;
+                try
+                {
+                    isVideoSite = TryNormalizeYoutubeUrl(link, out normalized);
+                }
+                catch (FormatException e)
+                {
+                    Log.Debug($"Link video khong hop le {link}: {e.Message}");
+                    outcome.Reason = "its trailer link cannot be read";
+                }
             }
 
-            if (!isVideoSite)
+            if (outcome.Reason is not null)
+            {
+                // Nothing to fetch.
+            }
+            else if (!isVideoSite)
             {
                 yield return Download(link, path, cap, room, outcome);
             }
@@ -114,6 +130,7 @@ public sealed partial class RelatedAppsManager
                 VideoInfo? chosen = null;
                 yield return DownloadYoutubeUrl(normalized, infos => chosen = ChooseTrailerStream(infos));
                 if (chosen is not null) yield return Download(chosen.DownloadUrl, path, cap, room, outcome);
+                else outcome.Reason = "no playable stream was found for its video link";
             }
         }
         finally
@@ -121,14 +138,20 @@ public sealed partial class RelatedAppsManager
             activeDownloads--;
             fetching.Remove(key);
         }
-        if (outcome.Path is null) yield break;
-        if (outcome.Path.Length > 0) yield return KelUtils.Yielder.GetTimeYielder(SettleSeconds);
-        foreach (var callback in callbacks) callback(outcome.Path);
+        if (outcome.Path is { Length: > 0 }) yield return KelUtils.Yielder.GetTimeYielder(SettleSeconds);
+        foreach (var w in waiters)
+        {
+            if (outcome.Path is not null) w.OnDone(outcome.Path);
+            if (outcome.Path is not { Length: > 0 }) w.OnUnavailable?.Invoke(outcome.Reason ?? "its trailer could not be fetched");
+        }
     }
 
     private sealed class TrailerOutcome
     {
         public string? Path;
+
+        /// <summary>Why no trailer came of the fetch, for the card that waits for it.</summary>
+        public string? Reason;
     }
 
     // The body streams into a temporary file beside the cache (never into memory). Off the main
@@ -148,6 +171,7 @@ public sealed partial class RelatedAppsManager
         {
             Log.Debug($"Loi tai video {url}: {request.ErrorMessage}");
             outcome.Path = "";
+            outcome.Reason = "its trailer could not be downloaded (" + request.ErrorMessage + ")";
             yield break;
         }
         var commit = BackgroundWork<TrailerCommit>.Run(() => TrailerCache.Commit(temporary, path, cap, trailersInUse));
@@ -161,14 +185,17 @@ public sealed partial class RelatedAppsManager
             case TrailerCommit.NotVideo:
                 Log.Debug($"Loi tai video {url}: the reply ({request.BytesReceived} bytes) is not a video");
                 outcome.Path = "";
+                outcome.Reason = "the trailer's address did not answer with a video";
                 break;
             case TrailerCommit.TooLarge:
                 Log.Debug($"Loi tai video {url}: {request.BytesReceived} bytes do not fit the trailer cache ({cap} bytes)");
                 outcome.Path = "";
+                outcome.Reason = "its trailer does not fit the trailer cache";
                 break;
             default:
                 Log.Debug($"Loi tai video {url}: could not write {path}{(commit.Error is null ? "" : ": " + commit.Error.Message)}");
                 outcome.Path = "";
+                outcome.Reason = "its trailer could not be written to the cache";
                 break;
         }
     }

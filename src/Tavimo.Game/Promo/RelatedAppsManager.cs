@@ -114,6 +114,9 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
                 // A card already started had no file to play; stopped, it starts again with this one
                 // while the panel is open and the card in view, instead of keeping its spinner.
                 if (card.IsVideoStarted) card.StopVideo();
+            }, reason =>
+            {
+                if (card != null) card.TrailerUnavailable(reason);
             }));
         }
         // After the loop: by now every trailer already in the cache has been handed to its card.
@@ -129,20 +132,28 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
     }
 
     /// <summary>
-    /// Whether the panel has a game to show: online its cards fill in as their trailers arrive;
-    /// offline only a card of the catalogue whose trailer is already on disk can show anything.
-    /// Without one the panel would be spinners that never stop, so it stays hidden and costs nothing.
+    /// Whether the panel has a game to show: a card of the catalogue (the placeholders of an empty
+    /// one show nothing), online, where its trailer may still come or its name and store button
+    /// stand in for it; offline only a card whose trailer is already on disk can show anything.
+    /// Without one the panel would be spinners or empty frames, so it stays hidden and costs nothing.
     /// </summary>
     public bool HasSomethingToShow
     {
         get
         {
-            if (Tavimo.Platform.Network.Connectivity.IsOnline) return true;
+            var games = false;
             foreach (var card in Items)
-                if (card != null && card.AppInfo is not null && !string.IsNullOrEmpty(card.vPlayer?.Url)) return true;
-            return false;
+            {
+                if (card == null || card.AppInfo is null) continue;
+                if (!string.IsNullOrEmpty(card.vPlayer?.Url)) return true;
+                games = true;
+            }
+            return games && Tavimo.Platform.Network.Connectivity.IsOnline;
         }
     }
+
+    /// <summary>How long a card in view may spin before it shows the game's name instead.</summary>
+    public const float StillAfterSeconds = 5f;
 
     /// <summary>Opens the panel: the game-over popup calls it when cross-promotion is due.</summary>
     public void ShowRelatedApps()
@@ -150,6 +161,9 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
         var self = instance ?? this;
         if (self.slide is not null) self.StopCoroutine(self.slide);
         self.playingTrailers = false;
+        self.panelOpen = false;
+        foreach (var card in self.Items)
+            if (card != null) card.NewOpening();
         self.RelatedAppsObject.SetActive(true);
         self.slide = self.StartCoroutine(self.SlideIn());
     }
@@ -164,7 +178,13 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
             yield return null;
         }
         slide = null;
-        if (!isFetched) yield break;
+        panelOpen = true;
+        if (!isFetched)
+        {
+            foreach (var card in Items)
+                if (card != null) card.NoTrailerThisTime("trailers play only after the remote settings were fetched");
+            yield break;
+        }
         trailerCards.Clear();
         foreach (var card in Items)
         {
@@ -172,6 +192,8 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
             var store = card.AppInfo.StoreUrl ?? "";
             if (store.StartsWith(cutUrl, StringComparison.Ordinal) && isInstalledApp(store[cutUrl.Length..]))
                 trailerCards.Add(card);
+            else
+                card.NoTrailerThisTime("its trailer plays only for an installed game with a store page");
         }
         playingTrailers = true;
         UpdateTrailerPlayback();
@@ -180,7 +202,27 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
     protected override void Update()
     {
         if (playingTrailers) UpdateTrailerPlayback();
+        if (panelOpen) StopLongSpinners();
     }
+
+    // A card that spins in view for StillAfterSeconds (its download hangs, its player never
+    // answers) shows the game's name instead; its trailer still takes its place if it comes.
+    private void StopLongSpinners()
+    {
+        foreach (var card in Items)
+        {
+            if (card == null || card.StillReason is not null || !card.iLoading.Enabled) continue;
+            if (scroll is not null && !scroll.IsInView(card.Transform)) continue;
+            card.SpinnerSeconds += Time.DeltaTime;
+            if (card.SpinnerSeconds < StillAfterSeconds) continue;
+            card.NoTrailerThisTime(string.IsNullOrEmpty(card.vPlayer.Url)
+                ? $"its trailer was still being fetched after {StillAfterSeconds:0} s"
+                : $"its trailer had not started after {StillAfterSeconds:0} s");
+        }
+    }
+
+    // Set once the slide has brought the panel in, until it is hidden.
+    private bool panelOpen;
 
     // A trailer decodes only while its card is in the panel's viewport, and never more than
     // MaxPlayingTrailers at once (the first ones in view, in catalogue order): a long catalogue
@@ -235,6 +277,7 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
         }
         self.contentTr.LocalPosition = HiddenPosition;
         self.playingTrailers = false;
+        self.panelOpen = false;
         self.trailerCards.Clear();
         // Stopped before the panel is hidden, so a card's own stop on being hidden finds nothing left to do.
         if (isFetched)
@@ -249,6 +292,7 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
     protected override void OnApplicationQuit()
     {
         playingTrailers = false;
+        panelOpen = false;
         foreach (var card in Items)
             if (card != null && card.IsVideoStarted) card.StopVideo();
     }

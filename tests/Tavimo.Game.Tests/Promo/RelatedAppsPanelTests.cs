@@ -1,3 +1,4 @@
+using Tavimo.Game.Testing;
 using System.Numerics;
 using Tavimo.Game.Promo;
 using Tavimo.Platform.Android;
@@ -10,8 +11,18 @@ public class RelatedAppsPanelTests
 {
     private const string Store = "https://play.google.com/store/apps/details?id=";
 
-    private static string Catalogue(params string[] stores) =>
-        "{\"Apps\":[" + string.Join(",", stores.Select(s => $"{{\"StoreUrl\":\"{s}\",\"VideoUrl\":\"\"}}")) + "]}";
+    private static string Catalogue(params string[] stores) => Catalogue(stores.Select(s => (s, "")));
+
+    private static string Catalogue(IEnumerable<(string Store, string Video)> apps) =>
+        "{\"Apps\":[" + string.Join(",", apps.Select(a => $"{{\"StoreUrl\":\"{a.Store}\",\"VideoUrl\":\"{a.Video}\"}}")) + "]}";
+
+    // Entry i's trailer is already in the cache: its card has a file to play and never fetches.
+    private static string CachedCatalogue(byte[] trailer, params string[] stores)
+    {
+        var links = stores.Select((_, i) => $"http://127.0.0.1:9/trailer{i}.mp4").ToArray();
+        foreach (var link in links) File.WriteAllBytes(RelatedAppsManager.CachePath(link), trailer);
+        return Catalogue(stores.Zip(links));
+    }
 
     private static int[] Prepared(RelatedAppsManager m) => [.. m.Items.Select(c => ((ScriptedPlayer)c.vPlayer).Prepares)];
 
@@ -21,7 +32,7 @@ public class RelatedAppsPanelTests
         AppSettings.Set(SettingsAndroidBridge.OsDescriptionKey, os);
         AppSettings.Set(SettingsAndroidBridge.InstalledPackagesKey, installed);
         RelatedAppsManager.isFetched = fetched;
-        f.StartManager().LoadCatalogue(Catalogue(stores));
+        f.StartManager().LoadCatalogue(CachedCatalogue(PromoFixtures.Video(100), stores));
         return f;
     }
 
@@ -104,24 +115,70 @@ public class RelatedAppsPanelTests
     }
 
     [Fact]
-    public void Without_ffmpeg_the_card_keeps_its_spinner_and_logs_the_error()
+    public void Without_ffmpeg_the_card_shows_the_game_s_name_and_logs_the_error()
     {
         using var f = new PromoFixture(scriptedPlayers: false);
         AppSettings.Set(FfmpegVideoPlayer.FfmpegPathKey, "/nonexistent/ffmpeg");
         AppSettings.Set(SettingsAndroidBridge.OsDescriptionKey, "Android OS 10 / API-29");
         RelatedAppsManager.isFetched = true;
         var manager = f.StartManager();
-        manager.LoadCatalogue(Catalogue(Store + "com.a"));
-        var file = Path.Combine(f.Host.DataFolder, "trailer.mp4");
-        File.WriteAllBytes(file, [0, 0, 0, 24]);
-        manager.Items[0].vPlayer.Url = file;
+        manager.LoadCatalogue(CachedCatalogue([0, 0, 0, 24], Store + "com.a"));
 
         manager.ShowRelatedApps();
         f.Host.RunFor(0.7f);
 
+        var card = manager.Items[0];
         Assert.Contains(f.Host.Logs.Lines, l => l.StartsWith("Không thể play video ", StringComparison.Ordinal) && l.Contains("ffmpeg"));
-        Assert.True(manager.Items[0].iLoading.Enabled);
-        Assert.Null(manager.Items[0].rImg.Texture);
+        Assert.Contains(f.Host.Logs.Lines, l => l.StartsWith("More games: \"com.a\"", StringComparison.Ordinal) && l.Contains("could not be played"));
+        Assert.Equal((false, true, "com.a"), (card.iLoading.Enabled, card.nameLabel!.Enabled, card.nameLabel.Value));
+        Assert.Null(card.rImg.Texture);
+    }
+
+    [Fact]
+    public void A_card_whose_trailer_does_not_come_shows_the_game_s_name_and_says_why_once()
+    {
+        using var f = new PromoFixture();
+        AppSettings.Set(SettingsAndroidBridge.OsDescriptionKey, "Android OS 10 / API-29");
+        RelatedAppsManager.isFetched = true;
+        var cached = f.Url("/cached.mp4");
+        File.WriteAllBytes(RelatedAppsManager.CachePath(cached), PromoFixtures.Video(1000));
+        // Answered long after the panel's wait is over: a host that takes the connection and hangs.
+        f.Server.Serve("/slow.mp4", 200, PromoFixtures.Video(2000), delayMs: 8000);
+        var m = f.StartManager();
+        m.LoadCatalogue("{\"Apps\":[" + string.Join(",", new[]
+        {
+            ("Cached", "com.a", cached),
+            ("Missing", "com.b", f.Url("/missing.mp4")),
+            ("Slow", "com.c", f.Url("/slow.mp4")),
+            ("", "com.tavimo.nameless", ""),
+        }.Select(a => $"{{\"AppName\":\"{a.Item1}\",\"StoreUrl\":\"{Store}{a.Item2}\",\"VideoUrl\":\"{a.Item3}\"}}")) + "]}");
+        var cards = m.Items;
+        Assert.True(f.Pump(() => cards[1].StillReason is not null), "the failed download never reached its card");
+
+        m.ShowRelatedApps();
+        f.Host.RunFor(1f);
+        ((ScriptedPlayer)cards[0].vPlayer).Ready();
+        Assert.True(cards[2].iLoading.Enabled, "a card gave up waiting before its time");
+        f.Host.RunFor(RelatedAppsManager.StillAfterSeconds);
+
+        Assert.Equal([false, true, true, true], cards.Select(c => c.nameLabel!.Enabled));
+        Assert.Equal([false, false, false, false], cards.Select(c => c.iLoading.Enabled));
+        Assert.Equal(["Missing", "Slow", "com.tavimo.nameless"], cards.Skip(1).Select(c => c.nameLabel!.Value));
+        string[] why = ["could not be downloaded", "still being fetched", "no trailer link"];
+        List<string> Lines() => [.. f.Host.Logs.Lines.Where(l => l.StartsWith("More games: ", StringComparison.Ordinal))];
+        Assert.Equal(3, Lines().Count);
+        for (var i = 0; i < 3; i++)
+            Assert.Single(Lines(), l => l.Contains($"\"{cards[i + 1].nameLabel!.Value}\"", StringComparison.Ordinal) && l.Contains(why[i], StringComparison.Ordinal));
+
+        // The next opening: the slow card waits again (quietly), the others keep their look.
+        m.HideRelatedApps();
+        m.ShowRelatedApps();
+        f.Host.RunFor(1f);
+        ((ScriptedPlayer)cards[0].vPlayer).Ready();
+        Assert.Equal([true, false, true], cards.Skip(1).Select(c => c.nameLabel!.Enabled));
+        Assert.True(cards[2].iLoading.Enabled);
+        f.Host.RunFor(RelatedAppsManager.StillAfterSeconds);
+        Assert.Equal(3, Lines().Count);
     }
 
     [Fact]

@@ -7,8 +7,9 @@ using Tavimo.Game.Texts;
 
 // Screenshots of every screen of the game in every language, in a portrait and a 16:9 window,
 // for looking at: loading, tutorial, play, pause menu, options, help, the full-screen
-// advertisement, the game over's count-up, the popup, the rating dialog, the best scores, the quit
-// dialog, the offline notice and the save-failure notice.
+// advertisement, the game over's count-up, the popup, the rating dialog (opened from the popup, and
+// on its own at a game over where it is due), the best scores, the quit dialog, the offline notice,
+// the save-failure notice and the "More games" panel whose trailers cannot be fetched.
 //
 //   dotnet run --project tools/Tavimo.Screens -- PROGRAM OUT_DIR [LANG,LANG...] [WxH,WxH...] [PARALLEL]
 //
@@ -28,9 +29,28 @@ var parallel = args.Length > 4 ? int.Parse(args[4], System.Globalization.Culture
 string[] someGame = ["........", "..3.....", "..3.....", "........", "....55..", "........", "........", "6......2"];
 string[] almostFull = ["..1.1.1.", "..1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1."];
 
+// The rating dialog comes by itself at a game over when the games played so far are a multiple of
+// the remote "replay_number" (5 by default), and the player has not rated yet.
+var ratingDue = GameHost.Record(bestScore: 500, score: 94, board: almostFull, tray: [0, 11, -1]);
+ratingDue.replayCount = 5;
+
+// The maker's games in the remote catalogue, their trailers on hosts nobody answers for; the panel
+// opens at the first game over.
+var unreachableTrailers = new JsonObject
+{
+    ["cross_ad_data"] = new JsonObject
+    {
+        ["Apps"] = new JsonArray(
+            Game("Tile Garden", "com.example.tilegarden", "https://trailers.invalid/tilegarden.mp4"),
+            Game("Gem Cascade", "com.example.gemcascade", "https://youtu.be/aaaaaaaaaaa"),
+            Game("Word Harbour", "com.example.wordharbour", "")),
+    }.ToJsonString(),
+    ["start_daycheo_popup"] = 0,
+}.ToJsonString();
+
 // Each run: the saved game it starts from (null: a first start), extra settings, and its script
 // with {0} for the folder the pictures go to.
-var runs = new (string Name, DataSaveModule? Record, bool RefuseSaves, string[] Settings, string Script)[]
+var runs = new (string Name, DataSaveModule? Record, bool RefuseSaves, string[] Settings, string Script, string? Remote)[]
 {
     ("first", null, false, ["ads.fill_rate=0"], """
         wait 0.5
@@ -38,7 +58,7 @@ var runs = new (string Name, DataSaveModule? Record, bool RefuseSaves, string[] 
         wait 5
         screenshot {0}/tutorial.png
         quit
-        """),
+        """, null),
     ("play", GameHost.Record(bestScore: 500, score: 40, board: someGame, tray: [0, 3, 11]), false, [], """
         wait 3.5
         screenshot {0}/ad.png
@@ -61,7 +81,7 @@ var runs = new (string Name, DataSaveModule? Record, bool RefuseSaves, string[] 
         key escape
         wait 0.5
         quit
-        """),
+        """, null),
     ("over", GameHost.Record(bestScore: 500, score: 94, board: almostFull, tray: [0, 11, -1]), false, ["ads.fill_rate=0"], """
         wait 3.5
         drag 0 0 0
@@ -88,7 +108,7 @@ var runs = new (string Name, DataSaveModule? Record, bool RefuseSaves, string[] 
         wait 0.8
         screenshot {0}/quit.png
         quit
-        """),
+        """, null),
     ("daily", GameHost.Record(bestScore: 500, score: 40, board: someGame, tray: [0, 3, 11]), false, ["ads.fill_rate=0"], """
         wait 3.5
         key escape
@@ -104,7 +124,7 @@ var runs = new (string Name, DataSaveModule? Record, bool RefuseSaves, string[] 
         wait 2.5
         screenshot {0}/daily-home.png
         quit
-        """),
+        """, null),
     ("best", GameHost.Record(bestScore: 50, score: 94, board: almostFull, tray: [0, 11, -1]), false, ["ads.fill_rate=0"], """
         wait 3.5
         drag 0 0 0
@@ -113,14 +133,28 @@ var runs = new (string Name, DataSaveModule? Record, bool RefuseSaves, string[] 
         wait 1.2
         screenshot {0}/new-best-later.png
         quit
-        """),
+        """, null),
     ("offline", GameHost.Record(bestScore: 500, score: 40, board: someGame, tray: [0, 3, 11]), true, ["ads.fill_rate=0", "network.simulate_offline=true"], """
         wait 3.5
         drag 0 0 0
         wait 1.5
         screenshot {0}/offline-and-saving.png
         quit
-        """),
+        """, null),
+    ("rating", ratingDue, false, ["ads.fill_rate=0"], """
+        wait 3.5
+        drag 0 0 0
+        wait 4.5
+        screenshot {0}/over-rating.png
+        quit
+        """, null),
+    ("more", GameHost.Record(bestScore: 500, score: 94, board: almostFull, tray: [0, 11, -1]), false, ["ads.fill_rate=0"], """
+        wait 3.5
+        drag 0 0 0
+        wait 9
+        screenshot {0}/more-games.png
+        quit
+        """, unreachableTrailers),
 };
 
 var jobs = new List<(string Dir, string Data, string Script, string[] Args)>();
@@ -136,6 +170,7 @@ foreach (var code in languages)
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
             Directory.CreateDirectory(data);
             if (run.Record is { } record) Store(data, record);
+            if (run.Remote is { } remote) File.WriteAllText(Path.Combine(data, "remote_config.json"), remote);
             if (run.RefuseSaves)
             {
                 // A folder where the store's file should be: every save is refused, for anyone.
@@ -170,6 +205,15 @@ Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = parallel }
 });
 Console.WriteLine($"{jobs.Count} runs, {failed} failed; pictures in {outDir}");
 return failed == 0 ? 0 : 1;
+
+static JsonObject Game(string name, string package, string trailer) => new()
+{
+    ["Show"] = true,
+    ["AppName"] = name,
+    ["StoreUrl"] = "https://play.google.com/store/apps/details?id=" + package,
+    ["VideoUrl"] = trailer,
+    ["IconUrl"] = "",
+};
 
 static void Store(string dataDir, DataSaveModule record)
 {

@@ -164,9 +164,12 @@ public static class FlowLayout
         banner.SetActive(false);
         popup.spineAnim = banner;
 
-        Ui.Label(w, "ScoreCaption", new TextKey("popup.score"), new Vector2(0, 150), new Vector2(400, 62), 32, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
+        // Both captions in capitals, with room above and below for a caseless script drawn larger (Thai's marks).
+        var scoreCaption = Ui.Label(w, "ScoreCaption", new TextKey("popup.score"), new Vector2(0, 150), new Vector2(400, 70), 32, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
+        scoreCaption.GetComponent<LocalizedText>()!.InCapitals = true;
         popup.tScore = Ui.Label(w, "Score", "0", new Vector2(0, 80), new Vector2(500, 110), 100, Ui.Ink, bold: true);
-        popup.tBestCaption = Ui.Label(w, "BestCaption", new TextKey("popup.best"), new Vector2(0, -5), new Vector2(400, 54), 28, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
+        popup.tBestCaption = Ui.Label(w, "BestCaption", new TextKey("popup.best"), new Vector2(0, -5), new Vector2(400, 62), 28, new Color(0.42f, 0.5f, 0.7f, 1f), bold: true);
+        popup.tBestCaption.GetComponent<LocalizedText>()!.InCapitals = true;
         var cup = Ui.Image(w, "Cup", "cup", new Vector2(-122, -60), new Vector2(60, 60));
         popup.uiCup = cup.GameObject;
         popup.tBest = Ui.Label(w, "Best", "0", new Vector2(35, -60), new Vector2(230, 70), 56, Ui.Ink, bold: true, alignment: TextAnchor.MiddleLeft);

@@ -11,7 +11,23 @@ public sealed class LocalizedText : Component
 {
     public TextKey Key { get; set; }
 
+    /// <summary>
+    /// The caption is written in capitals where the script has them: it is drawn at its size times
+    /// the language's <see cref="UiLanguage.CapitalsScale"/>, so a caseless script reads as large.
+    /// </summary>
+    public bool InCapitals
+    {
+        get => inCapitals;
+        set
+        {
+            inCapitals = value;
+            Apply();
+        }
+    }
+
     private Text? label;
+    private bool inCapitals;
+    private float designSize;
 
     // Listening from the start, not from the first activation: a hidden popup's captions are right when it first shows.
     public LocalizedText() => UiText.Changed += Apply;
@@ -37,6 +53,10 @@ public sealed class LocalizedText : Component
         }
         if (Key.Name is null || GameObject is null) return;
         label ??= GetComponent<Text>();
-        if (label != null) label.Value = UiText.Get(Key);
+        if (label is null) return;
+        label.Value = UiText.Get(Key);
+        if (!inCapitals) return;
+        if (designSize <= 0f) designSize = label.FontSize;
+        label.FontSize = designSize * UiText.Current.CapitalsScale;
     }
 }

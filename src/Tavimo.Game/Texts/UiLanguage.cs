@@ -11,6 +11,13 @@ namespace Tavimo.Game.Texts;
 /// </summary>
 public sealed record UiLanguage(string Code, string NativeName, string CultureName, string FontLocale)
 {
+    /// <summary>
+    /// How much larger a caption written in capitals elsewhere (SCORE, BEST) is drawn in this
+    /// language: a script without capitals (Thai) has letters about as tall as Latin lower case,
+    /// so at the same size it reads much smaller than the capitals of the other languages.
+    /// </summary>
+    public float CapitalsScale { get; init; } = 1f;
+
     public static readonly UiLanguage English = new("en", "English", "en-US", "en");
     public static readonly UiLanguage ChineseSimplified = new("zh-Hans", "简体中文", "zh-CN", "zh-CN");
     public static readonly UiLanguage ChineseTraditional = new("zh-Hant", "繁體中文", "zh-TW", "zh-TW");
@@ -27,7 +34,7 @@ public sealed record UiLanguage(string Code, string NativeName, string CultureNa
         new("pt", "Português", "pt-BR", "pt"),
         new("ru", "Русский", "ru-RU", "ru"),
         new("es", "Español", "es-ES", "es"),
-        new("th", "ไทย", "th-TH", "th"),
+        new("th", "ไทย", "th-TH", "th") { CapitalsScale = 1.25f },
         new("tr", "Türkçe", "tr-TR", "tr"),
         new("uk", "Українська", "uk-UA", "uk"),
         new("vi", "Tiếng Việt", "vi-VN", "vi"),

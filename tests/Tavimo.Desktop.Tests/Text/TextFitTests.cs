@@ -81,6 +81,37 @@ public sealed class TextFitTests : IDisposable
         Assert.True(problems.Count == 0, $"{code}:\n" + string.Join("\n", problems));
     }
 
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_game_over_captions_in_capitals_stand_as_tall_as_in_English(string code)
+    {
+        var before = Application.SystemLanguage;
+        using var game = new GameHost(GameHost.Record());
+        try
+        {
+            Screen.Width = WindowPlacement.MinWidth;
+            Screen.Height = WindowPlacement.MinHeight;
+            game.Step(2);
+            var window = game.Scene.root.GetComponentInChildren<LosePopupControl>(includeInactive: true)!.tBestCaption!.Transform.Parent!;
+            foreach (var name in new[] { "ScoreCaption", "BestCaption" })
+            {
+                var caption = window.Find(name)!.GameObject.GetComponent<Tavimo.Engine.UI.Text>()!;
+                UiText.Use(UiLanguage.English);
+                rasterizer.Locale = UiLanguage.English.FontLocale;
+                var english = InkHeight(caption, caption.Value);
+                var language = UiLanguage.ByCode(code);
+                UiText.Use(language);
+                rasterizer.Locale = language.FontLocale;
+                var ink = InkHeight(caption, caption.Value);
+                Assert.True(ink >= english * 0.9f, $"{code} {name} \"{caption.Value}\": letters {ink} px tall, English's {english} px");
+            }
+        }
+        finally
+        {
+            UiText.Use(before);
+        }
+    }
+
     /// <summary>Every text control on an enabled canvas with what it shows, and what the screens put into the ones filled while playing.</summary>
     private static IEnumerable<(Tavimo.Engine.UI.Text Text, string[] Values)> Texts(GameHost game, GameObject units)
     {
@@ -134,17 +165,54 @@ public sealed class TextFitTests : IDisposable
         return string.Join("/", names);
     }
 
+    /// <summary>How many window pixels the letters of <paramref name="value"/> span from top to bottom, drawn in the box of <paramref name="text"/> as the window draws it.</summary>
+    private int InkHeight(Tavimo.Engine.UI.Text text, string value)
+    {
+        var (r, k, _, _) = Draw(text, value);
+        int top = -1, bottom = -1;
+        for (var y = 0; y < r.Height; y++)
+        {
+            for (var x = 0; x < r.Width; x++)
+            {
+                if (r.Rgba[(y * r.Width + x) * 4 + 3] < 128) continue;
+                if (top < 0) top = y;
+                bottom = y;
+                break;
+            }
+        }
+        return top < 0 ? 0 : (int)MathF.Round((bottom - top + 1) * k);
+    }
+
+    /// <summary><paramref name="value"/> drawn in the box of <paramref name="text"/> as the window draws it, the window pixels per bitmap pixel, the box in window pixels and the size asked.</summary>
+    private (RenderedText Text, float K, System.Numerics.Vector2 Box, float Font) Draw(Tavimo.Engine.UI.Text text, string value)
+    {
+        var canvas = text.Canvas!;
+        var s = canvas.ScaleFactor;
+        var (_, size, scale) = text.GetCanvasRect();
+        if (scale <= 0.01f)
+        {
+            size /= Math.Max(scale, 1e-6f);
+            scale = 1f;
+        }
+        var box = new System.Numerics.Vector2(MathF.Abs(size.X) * s, MathF.Abs(size.Y) * s);
+        var font = text.FontSize * s * scale;
+        var whole = Math.Max(1, (int)MathF.Round(font));
+        var k = font / whole;
+        var wrap = box.X > 1f ? (int)MathF.Round(box.X / k) : 0;
+        var fit = text.BestFit && box.Y > 1f ? (int)MathF.Round(box.Y / k) : 0;
+        return (rasterizer.Render(value, whole, text.Bold, wrap, fit, text.BestFit, TextAlign.Center), k, box, font);
+    }
+
     /// <summary>What is wrong with <paramref name="value"/> in the box of <paramref name="text"/>, drawn as the window draws it; null when nothing.</summary>
     private string? Problem(Tavimo.Engine.UI.Text text, string value)
     {
         var canvas = text.Canvas!;
         var s = canvas.ScaleFactor;
         var (_, size, scale) = text.GetCanvasRect();
-        // A closed menu or a popup before its opening tween stands at scale 0; it is read at rest.
+        // A closed menu or a popup before its opening tween stands at scale 0; it is read at rest (see Draw).
         if (scale <= 0.01f)
         {
             size /= Math.Max(scale, 1e-6f);
-            scale = 1f;
             if (size.X > 1e5f || size.Y > 1e5f) return null;
         }
         // A caption beside its button's icon must not reach under it: its box lies beside the icon.
@@ -155,13 +223,8 @@ public sealed class TextFitTests : IDisposable
             var overlap = Math.Min(center.X + size.X / 2, iconCenter.X + iconSize.X / 2) - Math.Max(center.X - size.X / 2, iconCenter.X - iconSize.X / 2);
             if (overlap > 0.5f) return $"its box runs {overlap * s:F0} px under the button's icon";
         }
-        var box = new System.Numerics.Vector2(MathF.Abs(size.X) * s, MathF.Abs(size.Y) * s);
-        var font = text.FontSize * s * scale;
-        var whole = Math.Max(1, (int)MathF.Round(font));
-        var k = font / whole;
+        var (r, k, box, font) = Draw(text, value);
         var wrap = box.X > 1f ? (int)MathF.Round(box.X / k) : 0;
-        var fit = text.BestFit && box.Y > 1f ? (int)MathF.Round(box.Y / k) : 0;
-        var r = rasterizer.Render(value, whole, text.Bold, wrap, fit, text.BestFit, TextAlign.Center);
         if (r.MissingCharacters.Count > 0 || r.NotdefGlyphs > 0) return $"no glyph for {string.Join(" ", r.MissingCharacters)} ({r.NotdefGlyphs} boxes)";
         var pixels = r.FontSize * k;
         if (pixels < LeastPixels - 0.05f) return $"letters of {pixels:F1} px (asked {font:F1} px in a box of {box.X:F0}x{box.Y:F0})";

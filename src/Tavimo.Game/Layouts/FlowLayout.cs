@@ -247,6 +247,7 @@ public static class FlowLayout
         var caption = Ui.Label(canvas, "TutorialCaption", "", new Vector2(0, 408), new Vector2(660, 48), 32, Color.White, bold: true);
         caption.ShadowOffset = new Vector2(0, -2);
         caption.GameObject.AddComponent(new ShapePlacement { Landscape = PlayGeometry.LandscapeTutorialCaption, OnCanvas = true });
+        ClearOfPauseMenu.Add(caption.GameObject);
         caption.GameObject.SetActive(false);
         go.AddComponent(new TutorialControl { tutorialHand = tutorialHand, dimmer = dim, caption = caption });
     }

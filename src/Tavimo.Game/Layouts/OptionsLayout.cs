@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Mathx;
+using Tavimo.Engine.Timing;
 using Tavimo.Engine.UI;
 using Tavimo.Game.Screens;
 using Tavimo.Game.Texts;
@@ -162,6 +163,11 @@ public sealed class MenuLabels : Component
         host.AddComponent(new MenuLabels { menu = menu, buttons = [.. buttons], tags = [.. tags], widths = [.. widths], canvas = scene.canvas });
     }
 
+    /// <summary>How fast a line under the tags fades out and back in, in alpha per second.</summary>
+    private const float FadeSpeed = 8f;
+
+    private List<ClearOfPauseMenu>? lines;
+
     protected override void LateUpdate()
     {
         var scale = menu.LocalScale.X;
@@ -178,5 +184,38 @@ public sealed class MenuLabels : Component
             t.LocalScale = new Vector3(scale, scale, 1f);
             t.LocalPosition = new Vector3(at.X + widths[i] / 2f * scale, at.Y, 0f);
         }
+        lines ??= canvas.GameObject.GetComponentsInChildren<ClearOfPauseMenu>(includeInactive: true);
+        foreach (var line in lines)
+        {
+            var target = shown && line.GameObject.ActiveInHierarchy && UnderATag(line) ? 0f : 1f;
+            var step = FadeSpeed * Time.UnscaledDeltaTime;
+            line.group.Alpha = target < line.group.Alpha ? Math.Max(target, line.group.Alpha - step) : Math.Min(target, line.group.Alpha + step);
+        }
     }
+
+    private bool UnderATag(ClearOfPauseMenu line)
+    {
+        if (line.GameObject.GetComponent<UIElement>() is not { } element) return false;
+        var (center, size, _) = element.GetCanvasRect();
+        foreach (var tag in tags)
+        {
+            var (tagCenter, tagSize, _) = tag.GetComponent<UIElement>()!.GetCanvasRect();
+            var apart = Vector2.Abs(tagCenter - center) * 2f - (tagSize + Vector2.Abs(size));
+            if (apart.X < 0f && apart.Y < 0f) return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// A line of text over the board that the pause menu's name tags would be drawn over (the
+/// tutorial's caption, the daily challenge's line): it fades out while a shown tag covers its box,
+/// and back once the menu folds away. Where the window's shape puts it clear of the menu it stays.
+/// </summary>
+public sealed class ClearOfPauseMenu : Component
+{
+    public CanvasGroup group = null!;
+
+    public static void Add(GameObject line) =>
+        line.AddComponent(new ClearOfPauseMenu { group = line.GetComponent<CanvasGroup>() ?? line.AddComponent<CanvasGroup>() });
 }

@@ -25,6 +25,7 @@ public static class StatisticsLayout
         label.ShadowOffset = new Vector2(0, -2);
         label.GameObject.AddComponent(new DailyBadge { label = label });
         label.GameObject.AddComponent(new ShapePlacement { Landscape = PlayGeometry.LandscapeTutorialCaption, OnCanvas = true });
+        ClearOfPauseMenu.Add(label.GameObject);
     }
 
     [PlaySceneAddOn(41)]

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Tavimo.Engine.Input;
 using Tavimo.Engine.UI;
 using Tavimo.Game.Data;
+using Tavimo.Game.Layouts;
 using Tavimo.Game.Screens;
 using Tavimo.Game.Testing;
 using Tavimo.Platform.Settings;
@@ -154,5 +155,57 @@ public class OptionsTests
             Assert.False(Options.IsOpen);
         }
         finally { AppSettings.Clear(); }
+    }
+    [Theory]
+    [InlineData(false, 720, 1280)]
+    [InlineData(true, 720, 1280)]
+    [InlineData(false, 1920, 1080)]
+    [InlineData(true, 1920, 1080)]
+    public void The_line_over_the_board_gives_way_to_the_pause_menu_s_name_tags_where_they_cover_it_and_comes_back(bool daily, int width, int height)
+    {
+        // A first start shows the tutorial's caption; the daily challenge its line.
+        using var game = daily ? new GameHost(GameHost.Record(bestScore: 100, score: 30)) : new GameHost();
+        Screen.Width = width;
+        Screen.Height = height;
+        if (daily)
+        {
+            game.Controller.SwitchGame(daily: true);
+            game.Controller.InitNewGame();
+        }
+        game.Step(12);
+        var line = game.Scene.canvas.GameObject.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.GameObject.Name == (daily ? "DailyBadge" : "TutorialCaption"));
+        Assert.True(line.GameObject.ActiveInHierarchy && line.Value.Length > 0);
+        Assert.Equal(1f, Drawn(line));
+
+        game.Key(KeyCode.Escape);
+        game.RunFor(0.6f);
+        Assert.True(TopBar.instance!.isShowingPauseMenu);
+        var tags = game.Scene.canvas.Transform.Find("MenuLabels")!.GameObject.GetComponentsInChildren<Image>().Where(i => i.GameObject.ActiveInHierarchy).ToList();
+        Assert.Equal(MenuLabels.Names.Length, tags.Count);
+        var covered = tags.Any(t => Overlap(t, line));
+        // Portrait: the line stands between the menu's top rows; landscape: in the column, clear of the menu over the board.
+        Assert.Equal(width < height, covered);
+        Assert.Equal(covered ? 0f : 1f, Drawn(line));
+
+        game.Key(KeyCode.Escape);
+        game.RunFor(0.6f);
+        Assert.False(TopBar.instance.isShowingPauseMenu);
+        Assert.Equal(1f, Drawn(line));
+    }
+
+    /// <summary>The share of its colour a control is drawn with: its own alpha times its canvas groups'.</summary>
+    private static float Drawn(Graphic g)
+    {
+        var alpha = g.Color.A;
+        for (var t = g.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<CanvasGroup>() is { } group) alpha *= group.Alpha;
+        return alpha;
+    }
+
+    private static bool Overlap(UIElement a, UIElement b)
+    {
+        var (ca, sa, _) = a.GetCanvasRect();
+        var (cb, sb, _) = b.GetCanvasRect();
+        return MathF.Abs(ca.X - cb.X) * 2 < sa.X + sb.X && MathF.Abs(ca.Y - cb.Y) * 2 < sa.Y + sb.Y;
     }
 }

@@ -20,6 +20,8 @@ internal sealed class PlainWindowSystem : IWindowSystem
 
     public IRawButtons? OpenRawButtons() => null;
 
+    public BufferAge BackBuffer() => BufferAge.Unknown;
+
     public void WatchSessionEnd(nint window, Action sessionEnds) { }
 }
 

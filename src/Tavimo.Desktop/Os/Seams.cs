@@ -25,6 +25,9 @@ internal interface IWindowSystem
 
     /// <summary>A counter of the left button's raw presses and releases between two polls; null where there is none.</summary>
     IRawButtons? OpenRawButtons();
+
+    /// <summary>What a swap leaves in the window's back buffer, asked once the window's drawing context is current.</summary>
+    BufferAge BackBuffer();
 }
 
 /// <summary>Counts the left button's presses and releases that the window library's polls may miss.</summary>
@@ -77,4 +80,58 @@ internal interface ICloseRequests
     /// ends the process after (the console closed) waits for it. Disposing stops listening.
     /// </summary>
     IDisposable Watch(Action<string> close, WaitHandle closed);
+}
+
+/// <summary>
+/// How many frames old the window's back buffer is when a frame starts: 1 holds the last frame's
+/// picture, 2 the one before it; 0 is unknown (the frame is drawn whole). Where frames are shown
+/// by copying the back buffer to the window instead of swapping (<see cref="ShowsByCopy"/>), the
+/// back buffer is never handed away and always holds the last frame.
+/// </summary>
+internal sealed class BufferAge
+{
+    /// <summary>
+    /// Copies a part of the back buffer to the window (top-left origin, window pixels) without a
+    /// swap; false when it could not (nothing was copied: the frame is to be swapped instead).
+    /// </summary>
+    public delegate bool CopyToWindow(int left, int top, int width, int height, int windowWidth, int windowHeight);
+
+    private readonly Func<int> age;
+    private readonly CopyToWindow? copy;
+
+    private BufferAge(Func<int> age, string description, CopyToWindow? copy = null, bool keptBySwap = false)
+    {
+        this.age = age;
+        this.copy = copy;
+        Description = description;
+        KeptBySwap = keptBySwap;
+    }
+
+    /// <summary>Whether the age holds across the window library's swaps; else a swap leaves nothing known.</summary>
+    public bool KeptBySwap { get; }
+
+    /// <summary>Nothing is known of what a swap leaves behind.</summary>
+    public static BufferAge Unknown { get; } = new(() => 0, "unknown");
+
+    /// <summary>The same age after every swap, as the configuration promises.</summary>
+    public static BufferAge Fixed(int frames, string why) => new(() => frames, $"{frames} ({why})", keptBySwap: true);
+
+    /// <summary>The age the driver reports for each frame.</summary>
+    public static BufferAge Reported(Func<int> ask) => new(ask, "reported by the driver", keptBySwap: true);
+
+    /// <summary>Frames shown by <paramref name="copy"/> rather than a swap: the back buffer keeps each one.</summary>
+    public static BufferAge ShownByCopy(CopyToWindow copy, string why) => new(() => 1, $"1 (frames are shown by a copy: {why})", copy);
+
+    /// <summary>For the log: where the age comes from.</summary>
+    public string Description { get; }
+
+    /// <summary>Whether a frame is shown by <see cref="Show"/> instead of the window library's swap.</summary>
+    public bool ShowsByCopy => copy is not null;
+
+    /// <summary>The back buffer's age now; 0 when unknown.</summary>
+    public int Now() => Math.Max(0, age());
+
+    /// <summary>Shows a part of the back buffer in the window (only where <see cref="ShowsByCopy"/>); false when nothing was shown.</summary>
+    public bool Show(int left, int top, int width, int height, int windowWidth, int windowHeight) =>
+        copy?.Invoke(left, top, width, height, windowWidth, windowHeight) ?? false;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tavimo.Desktop.Text;
+using Tavimo.Engine.Logging;
 using Tavimo.Engine.Rendering;
 using Tavimo.Engine.UI;
 using EngineColor = Tavimo.Engine.Mathx.Color;
@@ -22,18 +23,62 @@ internal sealed class GpuRenderer : IDisposable
     private readonly StaticLayer layer;
     private readonly FrameSnapshot shown = new();
     private readonly DamagedFrame? damaged;
+    private readonly ChangedFrame? inWindow;
+    private readonly Os.BufferAge backBuffer;
     private uint boundTexture = uint.MaxValue;
     private int screenWidth;
     private int screenHeight;
 
-    public GpuRenderer(TextRasterizer rasterizer, bool caching = true, long captionBytes = TextTextures.DefaultBudgetBytes, bool redrawChanged = false, bool layerBlit = true)
+    public GpuRenderer(TextRasterizer rasterizer, bool caching = true, long captionBytes = TextTextures.DefaultBudgetBytes, bool redrawChanged = false, bool layerBlit = true, Os.BufferAge? backBuffer = null)
     {
+        this.backBuffer = backBuffer ?? Os.BufferAge.Unknown;
         texts = new TextTextures(rasterizer, captionBytes);
         Caching = caching;
         textures = new GpuTextures(atlas: caching);
         layer = new StaticLayer(this) { CopyByBlit = layerBlit };
         if (caching && redrawChanged) damaged = new DamagedFrame(this, layer, shown);
+        else if (caching && this.backBuffer != Os.BufferAge.Unknown) inWindow = new ChangedFrame(this, layer, shown);
     }
+
+    /// <summary>Every this many frames drawn in boxes, the picture is compared with the whole frame drawn again (0: never).</summary>
+    public int CheckChangedEvery { get; init; }
+
+    private long boxFrames;
+
+    // The frame drawn in boxes against the same frame drawn whole, which it then stays.
+    private unsafe void CheckBoxes(ReadOnlySpan<DrawCommand> commands)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var inBoxes = Raylib.LoadImageFromScreen();
+        inWindow!.DrawWholeAgain(commands, screenWidth, screenHeight);
+        Rlgl.DrawRenderBatchActive();
+        var whole = Raylib.LoadImageFromScreen();
+        var a = new ReadOnlySpan<byte>(inBoxes.Data, inBoxes.Width * inBoxes.Height * 4);
+        var b = new ReadOnlySpan<byte>(whole.Data, whole.Width * whole.Height * 4);
+        int differing = 0, first = -1;
+        for (var p = 0; p + 3 < a.Length && p + 3 < b.Length; p += 4)
+        {
+            if (a[p] == b[p] && a[p + 1] == b[p + 1] && a[p + 2] == b[p + 2]) continue;
+            differing++;
+            if (first < 0) first = p / 4;
+        }
+        if (differing > 0)
+            Log.Error($"render: frame {Stats.Frames} drawn in the boxes that changed differs from the whole frame in {differing} pixels, the first at ({first % inBoxes.Width}, {first / inBoxes.Width})");
+        Raylib.UnloadImage(inBoxes);
+        Raylib.UnloadImage(whole);
+    }
+
+    /// <summary>
+    /// The part of the window the last frame drew: all of it, unless only what changed is drawn
+    /// into a back buffer that keeps the frames before (then the bounds of what changed).
+    /// </summary>
+    public PixelBox LastDrawn => inWindow?.Drawn ?? new PixelBox(0, 0, screenWidth, screenHeight);
+
+    /// <summary>The window's back buffer no longer holds the last frame (a swap that keeps nothing known): the next frame is drawn whole.</summary>
+    public void BackBufferLost() => inWindow?.Forget();
+
+    /// <summary>Frames drawn whole and frames drawn in the boxes that changed, where only what changed is drawn into the window.</summary>
+    public (long Whole, long Boxes)? ChangedFrames => inWindow is null ? null : (inWindow.WholeFrames, inWindow.BoxFrames);
 
     /// <summary>Whether static layers are cached and covered clears skipped; off, every command is drawn every frame.</summary>
     public bool Caching { get; }
@@ -70,6 +115,15 @@ internal sealed class GpuRenderer : IDisposable
         if (damaged is not null)
         {
             damaged.Draw(commands, bg, screenWidth, screenHeight);
+            shown.Take(list, screenWidth, screenHeight);
+            recorder?.EndFrame();
+            return;
+        }
+        if (inWindow is not null)
+        {
+            inWindow.Draw(commands, bg, screenWidth, screenHeight, backBuffer.Now());
+            Stats.InWindow += inWindow.DrawnArea;
+            if (CheckChangedEvery > 0 && inWindow.LastInBoxes && ++boxFrames % CheckChangedEvery == 0) CheckBoxes(commands);
             shown.Take(list, screenWidth, screenHeight);
             recorder?.EndFrame();
             return;

@@ -17,6 +17,9 @@ internal sealed class RenderStats
     /// <summary>Pixels drawn again in the kept frame (the boxes of what changed).</summary>
     public long Damaged;
 
+    /// <summary>Pixels drawn into the window's kept back buffer (the boxes of what changed, or whole frames).</summary>
+    public long InWindow;
+
     public string Describe(int windowWidth, int windowHeight)
     {
         var f = Math.Max(1, Frames);

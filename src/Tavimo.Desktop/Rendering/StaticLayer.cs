@@ -90,6 +90,24 @@ internal sealed partial class StaticLayer(GpuRenderer renderer) : IDisposable
         renderer.Stats.Pixels += pixels;
     }
 
+    /// <summary>
+    /// Draws the part of the layer inside <paramref name="box"/> over the same pixels of the bound
+    /// framebuffer, replacing them (no blending), as a picture sampled at the pixels' centres: the
+    /// same pixels a blit gives, without the framebuffer change a blit costs a software renderer
+    /// (it finishes all drawing so far), which a frame drawn in many boxes would pay for each one.
+    /// </summary>
+    public void DrawPart(PixelBox box, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render textures are stored bottom row first; a negative height turns them the right way up.
+        var rows = box.Bottom - box.Top;
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(box.Left, height - box.Bottom, box.Right - box.Left, -rows), new Vector2(box.Left, box.Top), RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        renderer.Stats.Pixels += box.Area;
+    }
+
     /// <summary>Copies one framebuffer's pixels to another of the same size as they are, within the scissor when it is on; leaves <paramref name="into"/> bound.</summary>
     internal static void Blit(uint from, uint into, int width, int height)
     {

@@ -144,12 +144,20 @@ internal sealed class DesktopHost(DesktopOptions options, GameBoot boot, RaylibS
             using var recorder = StartRecording();
             // A recording is the reference picture drawn plainly: every command, every frame.
             var caching = recorder is null && LocalSettings.RenderCache.Value;
-            using var renderer = new GpuRenderer(rasterizer, caching, redrawChanged: LocalSettings.RenderRedrawChanged.Value, layerBlit: LocalSettings.RenderLayerBlit.Value);
+            var backBuffer = caching && LocalSettings.RenderBackBuffer.Value ? HostSystem.Current.Window.BackBuffer() : BufferAge.Unknown;
+            Log.Debug($"render: the window's back buffer after a swap: {backBuffer.Description}");
+            using var renderer = new GpuRenderer(rasterizer, caching, redrawChanged: LocalSettings.RenderRedrawChanged.Value, layerBlit: LocalSettings.RenderLayerBlit.Value, backBuffer: backBuffer)
+            {
+                CheckChangedEvery = LocalSettings.RenderCheckChanged.IntValue,
+            };
             window.Renderer = renderer;
+            window.BackBuffer = backBuffer;
             window.SkipUnchangedFrames = caching && LocalSettings.RenderSkipUnchanged.Value;
             loop.Run();
             times?.Write();
             Log.Info(renderer.Stats.Describe(window.Width, window.Height));
+            if (renderer.ChangedFrames is var (whole, boxes))
+                Log.Info(FormattableString.Invariant($"render: only what changed drawn into the window: {boxes} frames in boxes, {whole} whole; {renderer.Stats.InWindow / (double)Math.Max(1, whole + boxes) / Math.Max(1, window.Width * window.Height):F2} window areas a frame"));
             if (pacer is { Trims: > 0 }) Log.Info(FormattableString.Invariant($"memory: native heap trimmed {pacer.Trims} times, {pacer.TrimTime.TotalMilliseconds / pacer.Trims:F2} ms each; {pacer.FullCollections} full collections after pictures went to the GPU ({Rendering.GpuTextures.ReleasedBytes / 1048576.0:F1} MB of pixel arrays let go)"));
             if (recorder is not null) Log.Info($"render: recorded {recorder.Frames} frames");
             RenderRecorder.Current = null;

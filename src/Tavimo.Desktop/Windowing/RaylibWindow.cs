@@ -58,6 +58,20 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
     /// <summary>Draws the frames; set before the first one.</summary>
     public GpuRenderer? Renderer { get; set; }
 
+    /// <summary>What a swap leaves in the back buffer; where frames are shown by a copy instead, <see cref="Show"/> copies what the frame drew.</summary>
+    public BufferAge BackBuffer { get; set; } = BufferAge.Unknown;
+
+    // Frames shown by a copy of what changed; every so often the whole picture is copied, which
+    // mends a window whose contents the system lost (one uncovered on a desktop that keeps no
+    // pictures of its windows).
+    private const int WholeCopyFrames = 60;
+    private long copiedFrames;
+    private (int Width, int Height) copiedSize;
+    // Copies refused or not made (the drawable not yet the window's size); after this many in a
+    // row the window swaps its frames as the window library does.
+    private const int RefusedCopiesNoticed = 30;
+    private int refusedCopies;
+
     /// <summary>
     /// Whether a frame whose draw list would draw the picture already shown is not drawn: the
     /// frame is still stepped, its input still read, and the loop waits out the frame's time.
@@ -244,8 +258,16 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
         {
             // After the frame's end-of-frame routines, which may have asked for a picture of it.
             capture.Flush();
-            overlay.Draw(lastCommands, Renderer?.TextureCount ?? 0, Renderer?.TextCount ?? 0);
-            Raylib.EndDrawing(); // shows the frame, paces to 60 per second and polls the events
+            // A new window size is shown by a swap, which gives the driver's window images their new size.
+            var sized = (Width, Height) == copiedSize;
+            copiedSize = (Width, Height);
+            if (!(BackBuffer.ShowsByCopy && sized && !overlay.Visible && Renderer is { } shown && ShowByCopy(shown)))
+            {
+                overlay.Draw(lastCommands, Renderer?.TextureCount ?? 0, Renderer?.TextCount ?? 0);
+                Raylib.EndDrawing(); // shows the frame, paces to 60 per second and polls the events
+                // Drawn over the frame, the overlay would stay in a back buffer that keeps it.
+                if (overlay.Visible || !BackBuffer.KeptBySwap) Renderer?.BackBufferLost();
+            }
         }
         else
         {
@@ -258,6 +280,25 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
         overlay.Record(now - lastShown);
         lastShown = now;
         Gather();
+    }
+
+    // Shows the frame without a swap, so the back buffer keeps it; paces and polls as EndDrawing
+    // would. False when the copy could not be made (nothing was shown).
+    private bool ShowByCopy(GpuRenderer renderer)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var box = ++copiedFrames % WholeCopyFrames == 0 ? new PixelBox(0, 0, Width, Height) : renderer.LastDrawn;
+        if (!box.IsEmpty && !BackBuffer.Show(box.Left, box.Top, box.Right - box.Left, box.Bottom - box.Top, Width, Height))
+        {
+            if (++refusedCopies == RefusedCopiesNoticed) Log.Warning($"render: the display refused {RefusedCopiesNoticed} copies of the frame to the window; frames are swapped from now on");
+            if (refusedCopies >= RefusedCopiesNoticed) BackBuffer = BufferAge.Unknown;
+            return false;
+        }
+        refusedCopies = 0;
+        var left = lastShown + frameSeconds - Now;
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+        Raylib.PollInputEvents();
+        return true;
     }
 
     public void WaitEvents(TimeSpan timeout)

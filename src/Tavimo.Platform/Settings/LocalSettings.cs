@@ -88,6 +88,8 @@ public static class LocalSettings
     public static readonly FlagSetting Autoplay = Declare(new FlagSetting("autoplay", false, "a bot plays (set by --autoplay)"));
     public static readonly FlagSetting RenderCache = Declare(new FlagSetting("render.cache", true, "unchanged layers are drawn from a cache"));
     public static readonly FlagSetting RenderRedrawChanged = Declare(new FlagSetting("render.redraw_changed", false, "the picture is kept between frames and only what changed is drawn again (measured slower on a software renderer)"));
+    public static readonly FlagSetting RenderBackBuffer = Declare(new FlagSetting("render.back_buffer", true, "where the system tells what a swap leaves in the window's back buffer, only what changed is drawn into it"));
+    public static readonly WholeSetting RenderCheckChanged = Declare(new WholeSetting("render.check_changed", 0, 0, 100_000, "frames", "every this many frames, a frame drawn in the boxes that changed is compared with the whole frame drawn again (0: never; for tests)"));
     public static readonly FlagSetting RenderLayerBlit = Declare(new FlagSetting("render.layer_blit", true, "the cached layer reaches the window by a framebuffer blit, not drawn as a picture"));
     public static readonly FlagSetting FilesWriter = Declare(new FlagSetting("files.writer", true, "the files of play are written by a thread of their own (read from the command line)"));
     public static readonly TextSetting BenchFrameTimes = Declare(new TextSetting("bench.frame_times", "", "a file the moment of every shown frame is written to at the end"));

@@ -100,6 +100,27 @@ public sealed class RenderCacheTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    public void Every_frame_drawn_in_the_boxes_that_changed_is_the_whole_frame()
+    {
+        // A minute of play with a game over: each frame drawn in boxes is read back, drawn whole
+        // and read again; a pixel that differs is an error line, which fails the run.
+        using var data = new TempFolder();
+        string[] args = ["--autoplay", "--seed", "1", "--fixed-step", "0.0166667", "--window", "450x800", "--frames", "3600"];
+        var changed = Run(Path.Combine(data.Path, "changed"), [.. args, "--set", "render.check_changed=1"]);
+        // This display keeps the back buffer (frames are shown by a copy), and most frames drew
+        // only the boxes that changed.
+        var summary = Regex.Match(changed.Output, @"only what changed drawn into the window: (\d+) frames in boxes, (\d+) whole");
+        Assert.True(summary.Success, changed.Output);
+        Assert.True(int.Parse(summary.Groups[1].Value, CultureInfo.InvariantCulture) > 2 * int.Parse(summary.Groups[2].Value, CultureInfo.InvariantCulture), summary.Value);
+
+        // The picture as the popup opens, against whole frames all along.
+        string[] popup = [.. args[..^1], "3530"];
+        Run(Path.Combine(data.Path, "boxes"), [.. popup, "--screenshot", data.File("boxes.png")]);
+        Run(Path.Combine(data.Path, "whole"), [.. popup, "--set", "render.back_buffer=false", "--screenshot", data.File("whole.png")]);
+        Assert.Equal((0, 0), Compare(data.File("boxes.png"), data.File("whole.png")));
+    }
+
+    [WindowFact]
     public void A_timed_drop_wakes_a_window_at_rest_and_plays_out()
     {
         using var data = new TempFolder();

@@ -30,6 +30,8 @@ internal static class LinuxSystem
 
         public IRawButtons? OpenRawButtons() => RawButtonWatcher.Open();
 
+        public BufferAge BackBuffer() => GlxBackBuffer.Probe();
+
         // A log-out ends the session's programs with SIGTERM or SIGHUP (the close requests).
         public void WatchSessionEnd(nint window, Action sessionEnds) { }
     }

@@ -52,6 +52,8 @@ internal sealed unsafe partial class WindowsWindowSystem : IWindowSystem
 
     public IRawButtons? OpenRawButtons() => null;
 
+    public BufferAge BackBuffer() => BufferAge.Unknown;
+
     public ScreenArea? WorkArea()
     {
         try

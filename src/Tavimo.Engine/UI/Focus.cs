@@ -306,7 +306,7 @@ public static class Focus
         found = default;
         var cam = Camera.Main;
         if (!w.CanFocus || cam is null || w.GetComponent<BoxCollider2D>() is not { } box || !box.IsActiveAndEnabled) return false;
-        var scale = w.Transform.LossyScale;
+        var scale = w.FocusScale;
         var centerWorld = w.Transform.TransformPoint(new Vector3(box.Offset, 0));
         var ppu = cam.PixelsPerUnit;
         var pixels = new Vector2(MathF.Abs(box.Size.X * scale.X) * ppu, MathF.Abs(box.Size.Y * scale.Y) * ppu);
@@ -373,6 +373,12 @@ public abstract class WorldFocusTarget : Component
 
     /// <summary>What Enter (or the pad's A) does on it: the same as a click.</summary>
     public abstract void Press();
+
+    /// <summary>
+    /// The scale its collider's rectangle is measured at: its object's own, unless the object is
+    /// animated (a piece growing into its place), where the size it rests at keeps the frame steady.
+    /// </summary>
+    public virtual Vector3 FocusScale => Transform.LossyScale;
 
     private protected override void OnEnabledInternal() => Focus.Register(this);
 

@@ -287,5 +287,8 @@ public sealed class TrayPieceFocus : WorldFocusTarget
         && Screens.TopBar.instance is not { isShowingPauseMenu: true };
 
     public override void Press() => KeyboardPlay.instance?.Pick(slot);
+
+    // The tray's size of a piece: a new one growing into its slot keeps the frame at the slot's size.
+    public override Vector3 FocusScale => Transform.Parent is { } tray ? tray.LossyScale * Block.TrayScale : Transform.LossyScale;
 }
 

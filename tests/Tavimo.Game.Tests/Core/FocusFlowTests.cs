@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tavimo.Engine.Input;
 using Tavimo.Engine.UI;
 using Tavimo.Game.Core;
@@ -151,5 +152,27 @@ public class FocusFlowTests
         game.Key(KeyCode.Return);
         Assert.True(game.Host.RunUntil(() => game.Controller.dragState == DragState.Dragging, 60));
         Assert.False(TopBar.instance!.isShowingPauseMenu);
+    }
+    [Fact]
+    public void A_focus_shown_on_the_tray_keeps_the_slot_s_size_while_the_new_tray_grows_in()
+    {
+        using var game = new GameHost(GameHost.Record(tray: [0, -1, -1]));
+        game.Key(KeyCode.RightArrow);
+        Assert.IsType<TrayPieceFocus>(Focus.Current);
+        // The last piece dropped by the keys: a new tray grows in, and the shown focus goes to its first piece.
+        game.Key(KeyCode.Return);
+        Assert.True(game.Host.RunUntil(() => game.Controller.dragState == DragState.Dragging, 60));
+        game.Key(KeyCode.Return);
+        var seen = new List<(float Scale, Vector2 Size)>();
+        for (var frame = 0; frame < 90; frame++)
+        {
+            game.Step();
+            if (Focus.Current is TrayPieceFocus { slot: 0 } first && Focus.TryGetRing(out _, out var size)) seen.Add((first.Transform.LocalScale.X, size));
+        }
+        Assert.Contains(seen, s => s.Scale < Block.TrayScale.X - 1e-3f);
+        var rest = seen[^1];
+        Assert.Equal(Block.TrayScale.X, rest.Scale, 3);
+        foreach (var (scale, size) in seen)
+            Assert.True(Vector2.Distance(size, rest.Size) < 0.5f, $"the frame {size} while the piece is at {scale:F2} (at rest {rest.Size})");
     }
 }

@@ -28,7 +28,15 @@ public sealed class RelatedAppsItem : Component
     public RelatedAppInfoModule? AppInfo
     {
         get => _appInfo;
-        set => _appInfo = value;
+        set
+        {
+            if (ReferenceEquals(_appInfo, value)) return;
+            _appInfo = value;
+            // Another game on a reused card: what was known about the last one's trailer is not about this one.
+            unavailable = notThisTime = null;
+            stillLogged = false;
+            ShowLook();
+        }
     }
 
     public static readonly Vector2 CardSize = new(208, 220);

@@ -182,6 +182,20 @@ public class RelatedAppsPanelTests
     }
 
     [Fact]
+    public void A_card_reused_for_another_game_forgets_the_last_one_s_missing_trailer()
+    {
+        using var f = new PromoFixture();
+        var m = f.StartManager();
+        m.LoadCatalogue(Catalogue(Store + "com.a"));
+        Assert.NotNull(m.Items[0].StillReason);
+
+        m.LoadCatalogue(CachedCatalogue(PromoFixtures.Video(100), Store + "com.b"));
+
+        Assert.Null(m.Items[0].StillReason);
+        Assert.Equal((true, false), (m.Items[0].iLoading.Enabled, m.Items[0].nameLabel!.Enabled));
+    }
+
+    [Fact]
     public void A_spinner_turns_two_degrees_back_each_frame()
     {
         using var f = Panel("Android OS 10 / API-29", "", false, Store + "com.a");

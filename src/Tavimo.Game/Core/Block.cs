@@ -21,6 +21,9 @@ public sealed class Block : Component, IMouseDownHandler
 
     public static readonly Vector3 TrayScale = new(0.38f, 0.38f, 1f);
 
+    /// <summary>A tray piece's scale in the world once it rests in its slot (the tray itself is larger in a landscape window).</summary>
+    public Vector3 TrayWorldScale => Transform.Parent is { } tray ? tray.LossyScale * TrayScale : TrayScale;
+
     /// <summary>Seconds the put-down clip is given before the placement completes.</summary>
     public const float PutDownWait = 0.286f;
 
@@ -45,12 +48,13 @@ public sealed class Block : Component, IMouseDownHandler
         mTransform = Transform;
         listGridsCanMatch = [];
         listBlockCell = new Cell[Size, Size];
-        var origin = mTransform.Position;
         for (var r = 0; r < Size; r++)
         {
             for (var c = 0; c < Size; c++)
             {
-                var go = GameObject.Instantiate(blockCellPrefap, origin + new Vector3(c - 2, 2 - r, 0), mTransform);
+                // In the piece's own units: a tray already scaled for the window's shape changes nothing.
+                var go = GameObject.Instantiate(blockCellPrefap, mTransform);
+                go.Transform.LocalPosition = new Vector3(c - 2, 2 - r, 0);
                 go.Name = $"Cell_{c}_{r}";
                 listBlockCell[c, r] = go.GetComponent<Cell>()!;
             }

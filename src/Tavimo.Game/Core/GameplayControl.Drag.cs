@@ -242,8 +242,8 @@ public sealed partial class GameplayControl
         follower ??= moveBlock.GetComponent<MoveBlock>();
         moveBlock.InitBlock(piece.id);
         moveBlock.blockColor = piece.blockColor;
-        // The held piece leaves the tray at a tray piece's size.
-        startScale = Block.TrayScale;
+        // The held piece leaves the tray at a tray piece's size (the tray is larger in a landscape window).
+        startScale = piece.TrayWorldScale;
         endScale = Vector3.One;
         startPos = piece.mTransform.Position;
         moveBlock.SetPickupBlockScale();
@@ -271,7 +271,7 @@ public sealed partial class GameplayControl
         endPos = _startBlock!.mTransform.Position;
         startPos = moveBlock.mTransform.Position;
         startScale = Vector3.One;
-        endScale = Block.TrayScale;
+        endScale = _startBlock.TrayWorldScale;
         var progress = 0f;
         // The held piece is drawn on the slot for one frame before the tray piece takes its place.
         while (progress < 1f)

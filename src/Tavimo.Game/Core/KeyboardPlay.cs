@@ -289,6 +289,6 @@ public sealed class TrayPieceFocus : WorldFocusTarget
     public override void Press() => KeyboardPlay.instance?.Pick(slot);
 
     // The tray's size of a piece: a new one growing into its slot keeps the frame at the slot's size.
-    public override Vector3 FocusScale => Transform.Parent is { } tray ? tray.LossyScale * Block.TrayScale : Transform.LossyScale;
+    public override Vector3 FocusScale => piece != null ? piece.TrayWorldScale : Transform.LossyScale;
 }
 

@@ -29,8 +29,21 @@ public static class PlayGeometry
     /// <summary>The middle of the column beside the board.</summary>
     public const float LandscapeColumnX = 4.7f;
 
-    /// <summary>Where the tray's object stands in a landscape window (its pieces stand one unit above it).</summary>
-    public static readonly Vector3 LandscapeTrayPosition = new(LandscapeColumnX, -2.6f, 0f);
+    /// <summary>
+    /// Where the tray's object stands in a landscape window (its pieces stand one unit above it):
+    /// in the middle between the board's panel (right edge at x -0.32) and the window's right edge.
+    /// </summary>
+    public static readonly Vector3 LandscapeTrayPosition = new(4.64f, -2.6f, 0f);
+
+    /// <summary>
+    /// The tray is drawn larger in the column than below the portrait board, its slots a little
+    /// closer in its own units: the column is only as wide as the portrait tray, and each slot's
+    /// touch area (where the keys' focus frame is drawn) still stays clear of the board and inside the window.
+    /// </summary>
+    public static readonly Vector3 LandscapeTrayScale = new(1.2f, 1.2f, 1f);
+
+    /// <summary>The slots' x in the tray's own units in a landscape window: world x 3.2 apart at <see cref="LandscapeTrayScale"/>.</summary>
+    public static readonly float[] LandscapeTraySlotX = [-3.2f / 1.2f, 0f, 3.2f / 1.2f];
 
     /// <summary>How far the scores move from their portrait places, into the column's top.</summary>
     public static readonly Vector3 LandscapeTopShift = new(LandscapeColumnX, -2.7f, 0f);

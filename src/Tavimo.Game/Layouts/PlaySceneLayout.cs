@@ -116,12 +116,13 @@ public static class PlaySceneLayout
 
         var blockBg = new GameObject("blockBg", root.Transform);
         blockBg.Transform.LocalPosition = TrayPosition;
-        blockBg.AddComponent(new ShapePlacement { Landscape = PlayGeometry.LandscapeTrayPosition });
+        blockBg.AddComponent(new ShapePlacement { Landscape = PlayGeometry.LandscapeTrayPosition, LandscapeScale = PlayGeometry.LandscapeTrayScale });
         var tray = new List<Block>(PlayGeometry.TraySlots.Length);
         for (var slot = 0; slot < PlayGeometry.TraySlots.Length; slot++)
         {
             var go = new GameObject("Block_" + slot, blockBg.Transform);
             go.Transform.LocalPosition = new Vector3(PlayGeometry.TraySlots[slot].X, 1f, 0f);
+            go.AddComponent(new ShapePlacement { Landscape = new Vector3(PlayGeometry.LandscapeTraySlotX[slot], 1f, 0f) });
             go.AddComponent(new BoxCollider2D { Size = TrayTouchArea });
             tray.Add(go.AddComponent(new Block { blockCellPrefap = trayCell }));
         }

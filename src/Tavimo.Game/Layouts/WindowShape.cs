@@ -47,13 +47,18 @@ public sealed class ShapePlacement : Component
     public Vector3 Landscape;
     public bool OnCanvas;
 
+    /// <summary>The world object's scale in a landscape window; null keeps the one the layout gave it.</summary>
+    public Vector3? LandscapeScale;
+
     private Vector3 portrait;
+    private Vector3 portraitScale;
     private Vector2 portraitAnchor;
     private (bool Landscape, int Width, int Height) applied = (false, -1, -1);
 
     protected override void Awake()
     {
         portrait = Transform.LocalPosition;
+        portraitScale = Transform.LocalScale;
         portraitAnchor = GetComponent<UIElement>()?.Anchor ?? new Vector2(0.5f, 0.5f);
         Apply();
     }
@@ -72,12 +77,14 @@ public sealed class ShapePlacement : Component
         if (!now.Landscape)
         {
             Transform.LocalPosition = portrait;
+            if (LandscapeScale is not null) Transform.LocalScale = portraitScale;
             if (element is not null) element.Anchor = portraitAnchor;
             return;
         }
         if (!OnCanvas)
         {
             Transform.LocalPosition = Landscape;
+            if (LandscapeScale is { } scale) Transform.LocalScale = scale;
             return;
         }
         var k = WindowShape.CanvasUnitsPerWorldUnit(now.Item2, now.Item3);

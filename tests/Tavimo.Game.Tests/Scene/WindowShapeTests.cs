@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Input;
 using Tavimo.Engine.UI;
+using Tavimo.Game.Core;
 using Tavimo.Game.Layouts;
 using Tavimo.Game.Screens;
 using Tavimo.Game.Testing;
@@ -41,7 +42,9 @@ public sealed class WindowShapeTests
             ["score"] = s.screens.scoreControl.Transform.Position,
             ["best"] = s.screens.bestControl.Transform.Position,
             ["bar"] = TopBar.instance!.Transform.Position,
+            ["tray scale"] = s.blockBg.Transform.LocalScale,
         };
+        for (var slot = 0; slot < PlayGeometry.TraySlots.Length; slot++) places["slot " + slot] = game.TrayPiece(slot).Transform.Position;
         foreach (var name in new[] { "TutorialCaption", "SkipTutorial" })
         {
             var control = s.canvas.GameObject.GetComponentsInChildren<UIElement>(includeInactive: true).First(e => e.GameObject.Name == name);
@@ -70,14 +73,20 @@ public sealed class WindowShapeTests
         Assert.Equal(WindowShape.LandscapeHalfHeight, half, 3);
         Assert.True(PlaySceneLayout.BoardPanelSize / (2 * half) > 0.75f);
         var boardRight = wide["board"].X + PlaySceneLayout.BoardPanelSize / 2;
-        foreach (var x in PlayGeometry.TraySlots.Select(t => wide["tray"].X + t.X - 1.45f))
-            Assert.True(x > boardRight, $"{x} is over the board (its right edge {boardRight})");
+        // The tray is larger than in portrait; each slot's touch area (the keys' focus frame) stays in the column.
+        var pieces = Enumerable.Range(0, PlayGeometry.TraySlots.Length).Select(game.TrayPiece).ToList();
+        var square = game.Scene.blockBg.Transform.LossyScale.X * Block.TrayScale.X;
+        Assert.True(square >= Block.TrayScale.X * 1.2f - 1e-4f, $"a tray square is {square} units wide");
+        var reach = PlaySceneLayout.TrayTouchArea.X / 2 * square;
+        Assert.True(pieces[0].Transform.Position.X - reach > boardRight, $"the first slot reaches over the board (its right edge {boardRight})");
+        Assert.True(pieces[^1].Transform.Position.X + reach < half * 1920 / 1080, "the last slot reaches out of the window");
+        for (var i = 1; i < pieces.Count; i++)
+            Assert.True(pieces[i].Transform.Position.X - pieces[i - 1].Transform.Position.X > 5f * square + 0.5f, "two pieces of five squares would touch");
         // The pause button stands above the board's top-left corner, inside the window; its menu hangs over the board, not the tray.
         var pause = wide["bar"] + FlowLayout.PauseButtonPosition;
         var boardTop = wide["board"].Y + PlaySceneLayout.BoardPanelSize / 2;
         Assert.True(pause.Y - 0.6f >= boardTop && pause.Y + 0.6f <= half, $"pause button at {pause}, the board's top {boardTop}");
         Assert.True(pause.X - 0.6f >= -half * 1920 / 1080 && pause.X + 3.5f < boardRight, $"pause button at {pause}");
-        Assert.True(wide["tray"].X + PlayGeometry.TraySlots[^1].X + 1.45f < half * 1920 / 1080);
 
         // The same rules: a single cell dropped on the last square of the bottom row clears the row.
         game.DragPiece(0, 7, 7);

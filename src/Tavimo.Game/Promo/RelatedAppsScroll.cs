@@ -1,10 +1,14 @@
 using Tavimo.Engine.Core;
 using Tavimo.Engine.Input;
+using Tavimo.Engine.Timing;
 using Tavimo.Engine.UI;
 
 namespace Tavimo.Game.Promo;
 
-/// <summary>Drags the row of cards sideways when a touch starts inside the panel's viewport.</summary>
+/// <summary>
+/// Drags the row of cards sideways when a touch starts inside the panel's viewport, and slides it
+/// to bring a card the keys focus into view (a row longer than the viewport is reached by Tab too).
+/// </summary>
 public sealed class RelatedAppsScroll : Component
 {
     public Transform content = null!;
@@ -22,12 +26,17 @@ public sealed class RelatedAppsScroll : Component
     /// <summary>Canvas units past the viewport's edge over which a leaving card fades out.</summary>
     public const float FadeDistance = 30f;
 
+    /// <summary>How quickly the row slides to a focused card (the share of the way left that goes per 1/60 s).</summary>
+    public const float FollowRate = 0.25f;
+
     protected override void Update()
     {
         FadeOutside();
-        if (viewport is null || content is null || Input.TouchCount == 0)
+        if (viewport is null || content is null) return;
+        if (Input.TouchCount == 0)
         {
             dragging = false;
+            FollowFocus();
             return;
         }
         var canvas = viewport.Canvas;
@@ -38,21 +47,56 @@ public sealed class RelatedAppsScroll : Component
         {
             case TouchPhase.Began:
                 dragging = viewport.Contains(p);
+                if (dragging) followTo = null;
                 lastX = p.X;
                 break;
             case TouchPhase.Moved or TouchPhase.Stationary when dragging:
                 var x = content.LocalPosition.X + (p.X - lastX);
                 lastX = p.X;
                 // The row rests with its first card at the left; it moves left only as far as its last card reaching the right edge.
-                var rowWidth = Math.Max(0, (content.ChildCount - 1) * spacing);
-                var min = Math.Min(restX, viewport.Size.X / 2f - spacing / 2f - rowWidth);
-                x = Math.Clamp(x, min, restX);
+                x = Math.Clamp(x, MinX(), restX);
                 content.LocalPosition = content.LocalPosition with { X = x };
                 break;
             default:
                 dragging = false;
                 break;
         }
+    }
+
+    // The row's left limit: its last card at the viewport's right edge (never right of where it rests).
+    private float MinX() => Math.Min(restX, viewport!.Size.X / 2f - spacing / 2f - Math.Max(0, (content.ChildCount - 1) * spacing));
+
+    // Where the row slides for the keys: set while a card of it has the focus, kept after the focus
+    // moves on until the row is there, so it never stops half way with a card cut at an edge.
+    private float? followTo;
+
+    private void FollowFocus()
+    {
+        if (Focus.Visible && Focus.Current is { } focused && focused.Transform.Parent == content)
+            followTo = SlotFor(focused.Transform);
+        if (followTo is not { } target) return;
+        var x = content.LocalPosition.X;
+        if (MathF.Abs(target - x) < 0.5f)
+        {
+            content.LocalPosition = content.LocalPosition with { X = target };
+            followTo = null;
+            return;
+        }
+        var share = 1f - MathF.Pow(1f - FollowRate, Time.DeltaTime * 60f);
+        content.LocalPosition = content.LocalPosition with { X = x + (target - x) * share };
+    }
+
+    // The row's position with whole cards in the viewport, the nearest to where it is that shows `card`.
+    private float SlotFor(Transform card)
+    {
+        var width = card.GameObject.GetComponent<UIElement>()?.Size.X ?? spacing;
+        var fit = Math.Max(1, (int)MathF.Floor((viewport!.Size.X - width) / spacing) + 1);
+        var last = Math.Max(0, content.ChildCount - fit);
+        var first = Math.Clamp((int)MathF.Round((restX - content.LocalPosition.X) / spacing), 0, last);
+        var index = (int)MathF.Round(card.LocalPosition.X / spacing);
+        if (index < first) first = index;
+        else if (index > first + fit - 1) first = index - fit + 1;
+        return Math.Clamp(restX - Math.Clamp(first, 0, last) * spacing, MinX(), restX);
     }
 
     /// <summary>Whether any of a card of the row shows in the viewport (faded or not).</summary>

@@ -196,6 +196,30 @@ public class RelatedAppsPanelTests
     }
 
     [Fact]
+    public void The_row_slides_to_the_card_the_keys_focus_and_rests_with_whole_cards_in_view()
+    {
+        using var f = new PromoFixture();
+        var m = f.StartManager();
+        m.LoadCatalogue(Catalogue([.. Enumerable.Range(0, 6).Select(i => Store + "com.g" + i)]));
+        var elsewhere = Tavimo.Game.Layouts.Ui.Button(m.RelatedAppsObject.Transform, "Elsewhere", new Vector2(0, 400), new Vector2(100, 60), () => { });
+        m.ShowRelatedApps();
+        f.Host.RunFor(0.6f);
+        float[] Shown() => [.. m.Items.Select(c => c.GameObject.GetComponent<Tavimo.Engine.UI.CanvasGroup>()!.Alpha)];
+        Assert.Equal([1f, 1f, 1f, 0f, 0f, 0f], Shown());
+
+        // The fifth card takes the focus, which moves on before the row has got there.
+        Tavimo.Engine.UI.Focus.Set(m.Items[4].GetComponent<Tavimo.Engine.UI.Button>()!);
+        f.Host.RunFrames(3);
+        Tavimo.Engine.UI.Focus.Set(elsewhere);
+        f.Host.RunFor(1f);
+        Assert.Equal([0f, 0f, 1f, 1f, 1f, 0f], Shown());
+
+        Tavimo.Engine.UI.Focus.Set(m.Items[0].GetComponent<Tavimo.Engine.UI.Button>()!);
+        f.Host.RunFor(1f);
+        Assert.Equal([1f, 1f, 1f, 0f, 0f, 0f], Shown());
+    }
+
+    [Fact]
     public void A_spinner_turns_two_degrees_back_each_frame()
     {
         using var f = Panel("Android OS 10 / API-29", "", false, Store + "com.a");

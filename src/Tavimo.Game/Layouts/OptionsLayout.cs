@@ -88,6 +88,11 @@ public static class OptionsLayout
     }
 
     private const float HelpRowHeight = 72f;
+    private const float HelpLandscapeRowHeight = 56f;
+    private const float HelpLandscapeWidth = 1000f;
+
+    private static void Landscape(Transform control, Vector2 position, Vector2 size) =>
+        control.GameObject.AddComponent(new ShapeRect { LandscapePosition = position, LandscapeSize = size });
 
     private static readonly Color InterfaceBlue = Color.FromRgb(0x3F8CFF);
 
@@ -96,6 +101,11 @@ public static class OptionsLayout
         // As wide as the narrowest window allows, and rows of two lines' height: the longer
         // descriptions of some languages take a second line rather than a smaller letter.
         var (canvas, root, w) = Dialog(scene, "Help", HelpCanvasOrder, new Vector2(680, 1240), "icon_help", "help.title");
+        // A landscape window has room for a wide card: every description on one line, rows closer,
+        // and the card short enough to leave the banner strip at the window's bottom free.
+        Landscape(w, Vector2.Zero, new Vector2(HelpLandscapeWidth, 1020));
+        Landscape(w.Find("Icon")!, new Vector2(0, 450), new Vector2(60, 60));
+        Landscape(w.Find("Title")!, new Vector2(0, 390), new Vector2(HelpLandscapeWidth - 80, 66));
         var view = canvas.GameObject.AddComponent<HelpView>();
         var lines = HelpView.Lines;
         var keys = new Text[lines.Length];
@@ -103,10 +113,14 @@ public static class OptionsLayout
         {
             var y = 425 - i * HelpRowHeight;
             keys[i] = Ui.Label(w, "Keys" + i, "", new Vector2(-190, y), new Vector2(260, HelpRowHeight - 2), 26, Ui.Ink, bold: true, alignment: TextAnchor.MiddleRight);
-            Ui.Label(w, "Does" + i, new TextKey(lines[i].Does), new Vector2(130, y), new Vector2(348, HelpRowHeight - 2), 24, Ui.Muted, alignment: TextAnchor.MiddleLeft);
+            var does = Ui.Label(w, "Does" + i, new TextKey(lines[i].Does), new Vector2(130, y), new Vector2(348, HelpRowHeight - 2), 24, Ui.Muted, alignment: TextAnchor.MiddleLeft);
+            var wideY = 320 - i * HelpLandscapeRowHeight;
+            Landscape(keys[i].Transform, new Vector2(-270, wideY), new Vector2(300, HelpLandscapeRowHeight - 2));
+            Landscape(does.Transform, new Vector2(182, wideY), new Vector2(556, HelpLandscapeRowHeight - 2));
         }
         view.keys = keys;
         var close = Ui.Button(w, "CloseButton", new Vector2(0, -535), new Vector2(260, 90), view.Close, caption: new TextKey("help.close"), background: "button_green", fontSize: 38);
+        Landscape(close.Transform, new Vector2(0, -440), new Vector2(260, 90));
         close.IsCancel = true;
         close.FocusFirst = true;
         view.root = root;

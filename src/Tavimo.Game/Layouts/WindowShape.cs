@@ -92,3 +92,36 @@ public sealed class ShapePlacement : Component
         if (element is not null) element.Anchor = new Vector2(0.5f, 0.5f);
     }
 }
+
+/// <summary>
+/// A control laid out differently in a landscape window, where the canvas is much wider than the
+/// portrait column: its local position and size there (a dialog that widens, its rows with it). In a
+/// portrait window it is where and as large as the layout built it.
+/// </summary>
+public sealed class ShapeRect : Component
+{
+    public Vector2 LandscapePosition;
+    public Vector2 LandscapeSize;
+
+    private Vector3 portrait;
+    private Vector2 portraitSize;
+    private bool? applied;
+
+    protected override void Awake()
+    {
+        portrait = Transform.LocalPosition;
+        portraitSize = GetComponent<UIElement>()?.Size ?? Vector2.Zero;
+        Apply();
+    }
+
+    protected override void LateUpdate() => Apply();
+
+    private void Apply()
+    {
+        var landscape = WindowShape.Landscape;
+        if (applied == landscape) return;
+        applied = landscape;
+        Transform.LocalPosition = landscape ? new Vector3(LandscapePosition, portrait.Z) : portrait;
+        if (GetComponent<UIElement>() is { } element) element.Size = landscape ? LandscapeSize : portraitSize;
+    }
+}

@@ -112,6 +112,41 @@ public sealed class TextFitTests : IDisposable
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void In_a_landscape_window_the_controls_list_gives_each_description_one_line_above_the_banner_strip(string code)
+    {
+        var before = Application.SystemLanguage;
+        using var game = new GameHost(GameHost.Record());
+        try
+        {
+            var language = UiLanguage.ByCode(code);
+            UiText.Use(language);
+            rasterizer.Locale = language.FontLocale;
+            (Screen.Width, Screen.Height) = Smallest[1];
+            game.Step(2);
+            var help = HelpView.Find()!;
+            help.Toggle();
+            game.Step(30);
+            Assert.True(help.IsOpen);
+            var window = help.root.Transform.Find("Window")!;
+            for (var i = 0; i < HelpView.Lines.Length; i++)
+            {
+                var does = window.Find("Does" + i)!.GameObject.GetComponent<Tavimo.Engine.UI.Text>()!;
+                var (r, _, _, _) = Draw(does, does.Value);
+                Assert.True(r.LineCount == 1, $"{code} \"{does.Value}\" takes {r.LineCount} lines");
+            }
+            // The banner strip is the window's bottom 100 design units.
+            var (center, size, _) = window.GameObject.GetComponent<UIElement>()!.GetCanvasRect();
+            var canvas = window.GameObject.GetComponent<UIElement>()!.Canvas!;
+            Assert.True(center.Y - size.Y / 2 > -canvas.Size.Y / 2 + 100, $"the card reaches down to {center.Y - size.Y / 2} of {-canvas.Size.Y / 2}");
+        }
+        finally
+        {
+            UiText.Use(before);
+        }
+    }
+
     /// <summary>Every text control on an enabled canvas with what it shows, and what the screens put into the ones filled while playing.</summary>
     private static IEnumerable<(Tavimo.Engine.UI.Text Text, string[] Values)> Texts(GameHost game, GameObject units)
     {

@@ -196,7 +196,7 @@ public class RelatedAppsPanelTests
     }
 
     [Fact]
-    public void The_row_slides_to_the_card_the_keys_focus_and_rests_with_whole_cards_in_view()
+    public void The_row_slides_to_the_card_the_keys_focus_and_rests_with_whole_cards_in_view_also_after_a_drag_that_opens_nothing()
     {
         using var f = new PromoFixture();
         var m = f.StartManager();
@@ -217,6 +217,26 @@ public class RelatedAppsPanelTests
         Tavimo.Engine.UI.Focus.Set(m.Items[0].GetComponent<Tavimo.Engine.UI.Button>()!);
         f.Host.RunFor(1f);
         Assert.Equal([1f, 1f, 1f, 0f, 0f, 0f], Shown());
+
+        // Dragged two cards and a bit to the left and let go: it settles two cards on.
+        var card = m.Items[1].GetComponent<Tavimo.Engine.UI.UIElement>()!;
+        var canvas = card.Canvas!;
+        var (center, _, _) = card.GetCanvasRect();
+        f.Host.Press(canvas.CanvasToScreen(center));
+        f.Host.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            f.Host.Move(canvas.CanvasToScreen(center - new Vector2(RelatedAppsManager.CardSpacing * 2.2f * i / 10, 0)));
+            f.Host.Step();
+        }
+        f.Host.Release(canvas.CanvasToScreen(center - new Vector2(RelatedAppsManager.CardSpacing * 2.2f, 0)));
+        f.Host.RunFor(1f);
+        Assert.Equal([0f, 0f, 1f, 1f, 1f, 0f], Shown());
+        // The slide was no tap on the card it started on; a tap after it is.
+        Assert.Empty(f.Host.Urls.Opened);
+        f.Host.TapControl(m.Items[3].GetComponent<Tavimo.Engine.UI.UIElement>()!);
+        f.Host.Step();
+        Assert.Equal([Store + "com.g3"], f.Host.Urls.Opened);
     }
 
     [Fact]

@@ -104,15 +104,15 @@ public static class Ui
         }
         // An icon beside a caption stands at the button's left end; the caption takes the room
         // right of it, so a long word (or two lines of words) never runs under the icon.
-        var left = -size.X / 2 + 12;
+        float left = -size.X / 2 + 12, right = size.X / 2 - 12;
         if (icon is not null)
         {
             var iconSize = side * 0.5f;
             var iconLeft = -size.X / 2 + side * 0.1f;
             Image(bg.Transform, "Icon", icon, new Vector2(iconLeft + iconSize / 2, 0), new Vector2(iconSize, iconSize));
             left = iconLeft + iconSize + side * 0.04f;
+            right = size.X / 2 - 10;
         }
-        var right = size.X / 2 - 10;
         Label(bg.Transform, "Caption", caption.Value, new Vector2((left + right) / 2, 0), new Vector2(right - left, size.Y - 12), fontSize, Color.White, bold: true);
         return button;
     }

@@ -60,7 +60,8 @@ public sealed class RelatedAppsItem : Component
         raw.RaycastTarget = false;
         var spinner = Ui.Image(screen.Transform, "Spinner", "spinner", Vector2.Zero, new Vector2(56, 56));
         spinner.RaycastTarget = false;
-        var name = Ui.Label(screen.Transform, "Name", "", Vector2.Zero, new Vector2(176, 100), 28, Ui.Soft, bold: true);
+        // Inset from the screen's rounded corners, so a long name wraps clear of them.
+        var name = Ui.Label(screen.Transform, "Name", "", Vector2.Zero, new Vector2(164, 92), 28, Ui.Soft, bold: true);
         name.Enabled = false;
         var pill = Ui.Image(frame.Transform, "Pill", "button_green", new Vector2(0, -62), new Vector2(160, 58), type: ImageType.Sliced);
         pill.RaycastTarget = false;

@@ -83,7 +83,7 @@ public sealed class TextFitTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void The_game_over_captions_in_capitals_stand_as_tall_as_in_English(string code)
+    public void The_game_over_popup_s_captions_in_capitals_stand_as_tall_as_in_English(string code)
     {
         var before = Application.SystemLanguage;
         using var game = new GameHost(GameHost.Record());
@@ -93,9 +93,12 @@ public sealed class TextFitTests : IDisposable
             Screen.Height = WindowPlacement.MinHeight;
             game.Step(2);
             var window = game.Scene.root.GetComponentInChildren<LosePopupControl>(includeInactive: true)!.tBestCaption!.Transform.Parent!;
-            foreach (var name in new[] { "ScoreCaption", "BestCaption" })
+            var small = new List<string>();
+            foreach (var name in new[] { "ScoreCaption", "BestCaption", "NewBest/Text", "PlayButton/Caption", "DailyButton/Caption" })
             {
-                var caption = window.Find(name)!.GameObject.GetComponent<Tavimo.Engine.UI.Text>()!;
+                var at = window;
+                foreach (var part in name.Split('/')) at = at.Find(part)!;
+                var caption = at.GameObject.GetComponent<Tavimo.Engine.UI.Text>()!;
                 UiText.Use(UiLanguage.English);
                 rasterizer.Locale = UiLanguage.English.FontLocale;
                 var english = InkHeight(caption, caption.Value);
@@ -103,8 +106,9 @@ public sealed class TextFitTests : IDisposable
                 UiText.Use(language);
                 rasterizer.Locale = language.FontLocale;
                 var ink = InkHeight(caption, caption.Value);
-                Assert.True(ink >= english * 0.9f, $"{code} {name} \"{caption.Value}\": letters {ink} px tall, English's {english} px");
+                if (ink < english * 0.9f) small.Add($"{name} \"{caption.Value}\": letters {ink} px tall, English's {english} px");
             }
+            Assert.True(small.Count == 0, $"{code}:\n" + string.Join("\n", small));
         }
         finally
         {

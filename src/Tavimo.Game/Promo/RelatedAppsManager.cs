@@ -96,7 +96,7 @@ public sealed partial class RelatedAppsManager : BaseKelUnit, ICrossPromotionSin
         }
         catch (JsonException e)
         {
-            Log.Debug($"Loi doc cross_ad_data: {e.Message}");
+            Log.Warning($"Loi doc cross_ad_data: {e.Message} (the cross-promotion catalogue is not read; no cards)");
             return;
         }
         var apps = Data?.Apps;

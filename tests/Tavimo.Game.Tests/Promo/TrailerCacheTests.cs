@@ -187,7 +187,8 @@ public class TrailerCacheTests
         manager.LoadCatalogue(text);
 
         Assert.Empty(manager.Items);
-        Assert.Contains(f.Host.Logs.Lines, l => l.StartsWith("Loi doc cross_ad_data", StringComparison.Ordinal));
+        // A warning: the maker sees on the console that the catalogue is broken, not only in the log file.
+        Assert.Contains(f.Host.Logs.LinesAt(Tavimo.Engine.Logging.LogLevel.Warning), l => l.StartsWith("Loi doc cross_ad_data", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -37,6 +37,8 @@ public static class DesktopBench
     private static readonly string[] LayerAsPicture = ["--set", "render.layer_blit=false"];
     // The picture kept between frames and only what changed drawn again into it.
     private static readonly string[] KeptFrame = ["--set", "render.redraw_changed=true"];
+    // Every drawn frame covers the whole window, as before the back buffer was kept.
+    private static readonly string[] WholeFrames = ["--set", "render.back_buffer=false"];
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static int Run(string[] args)
@@ -57,50 +59,46 @@ public static class DesktopBench
             Console.WriteLine($"reference recorded: {new FileInfo(recording).Length / 1048576.0:F1} MB, {Line(recorded.Output, "render: recorded")}");
             string[] Replay(int n) => [self, "replay", "--file", recording, "--frames", n.ToString(Inv)];
 
-            var game = new List<double>();
-            var cacheOnly = new List<double>();
-            var picture = new List<double>();
-            var kept = new List<double>();
-            var plain = new List<double>();
-            var replay = new List<double>();
-            long gamePeak = 0, plainPeak = 0, replayPeak = 0;
-            string gameStats = "", plainStats = "", replayStats = "";
+            string[] Tricked(int n) => [.. Replay(n), "--tricks"];
+
+            // Each way a short and a long run, the ways in turn within a round.
+            var ways = new (string Name, Func<int, ChildRun> Run)[]
+            {
+                ("replay of the recorded calls (reference)", n => Child(Replay(n))),
+                ("replay with the three tricks (bare)", n => Child(Tricked(n))),
+                ("desktop, plain renderer", n => Game(desktop, [.. Autoplay, .. FixedStep, .. Plain, .. Frames(n)])),
+                ("desktop, layer cache, every frame drawn", n => Game(desktop, [.. Autoplay, .. FixedStep, .. DrawEveryFrame, .. WholeFrames, .. Frames(n)])),
+                ("desktop, layer drawn as a picture", n => Game(desktop, [.. Autoplay, .. FixedStep, .. LayerAsPicture, .. WholeFrames, .. Frames(n)])),
+                ("desktop, whole frames (three tricks)", n => Game(desktop, [.. Autoplay, .. FixedStep, .. WholeFrames, .. Frames(n)])),
+                ("desktop, picture kept, changes redrawn", n => Game(desktop, [.. Autoplay, .. FixedStep, .. KeptFrame, .. Frames(n)])),
+                ("desktop as shipped", n => Game(desktop, [.. Autoplay, .. FixedStep, .. Frames(n)])),
+            };
+            var perFrame = ways.Select(_ => new List<double>()).ToArray();
+            var peaks = new long[ways.Length];
+            var stats = new string[ways.Length];
             for (var r = 0; r < runs; r++)
             {
-                var gl = Game(desktop, [.. Autoplay, .. FixedStep, .. Frames(frames)]);
-                var gs = Game(desktop, [.. Autoplay, .. FixedStep, .. Frames(shortFrames)]);
-                var pl = Game(desktop, [.. Autoplay, .. FixedStep, .. Plain, .. Frames(frames)]);
-                var ps = Game(desktop, [.. Autoplay, .. FixedStep, .. Plain, .. Frames(shortFrames)]);
-                var cl = Game(desktop, [.. Autoplay, .. FixedStep, .. DrawEveryFrame, .. Frames(frames)]);
-                var cs = Game(desktop, [.. Autoplay, .. FixedStep, .. DrawEveryFrame, .. Frames(shortFrames)]);
-                var al = Game(desktop, [.. Autoplay, .. FixedStep, .. LayerAsPicture, .. Frames(frames)]);
-                var @as = Game(desktop, [.. Autoplay, .. FixedStep, .. LayerAsPicture, .. Frames(shortFrames)]);
-                var kl = Game(desktop, [.. Autoplay, .. FixedStep, .. KeptFrame, .. Frames(frames)]);
-                var ks = Game(desktop, [.. Autoplay, .. FixedStep, .. KeptFrame, .. Frames(shortFrames)]);
-                var rl = Child(Replay(frames));
-                var rs = Child(Replay(shortFrames));
-                picture.Add(PerFrame(al, @as, frames - shortFrames));
-                kept.Add(PerFrame(kl, ks, frames - shortFrames));
-                game.Add(PerFrame(gl, gs, frames - shortFrames));
-                plain.Add(PerFrame(pl, ps, frames - shortFrames));
-                cacheOnly.Add(PerFrame(cl, cs, frames - shortFrames));
-                replay.Add(PerFrame(rl, rs, frames - shortFrames));
-                gamePeak = Math.Max(gamePeak, gl.PeakKb);
-                plainPeak = Math.Max(plainPeak, pl.PeakKb);
-                replayPeak = Math.Max(replayPeak, rl.PeakKb);
-                (gameStats, plainStats, replayStats) = (Line(gl.Output, "render: "), Line(pl.Output, "render: "), Line(rl.Output, "replay: "));
+                for (var w = 0; w < ways.Length; w++)
+                {
+                    var longRun = ways[w].Run(frames);
+                    var shortRun = ways[w].Run(shortFrames);
+                    perFrame[w].Add(PerFrame(longRun, shortRun, frames - shortFrames));
+                    peaks[w] = Math.Max(peaks[w], longRun.PeakKb);
+                    stats[w] = string.Join("; ", longRun.Output.Split('\n').Where(l => l.Contains("render: ", StringComparison.Ordinal) || l.StartsWith("replay", StringComparison.Ordinal))
+                        .Select(l => l.Trim()).Where(l => !l.Contains("unchanged frames\b", StringComparison.Ordinal)).TakeLast(2));
+                }
             }
-            double g = Median(game), p = Median(plain), b = Median(replay), c = Median(cacheOnly), a = Median(picture), k = Median(kept);
+            var median = perFrame.Select(Median).ToArray();
+            int reference = 0, bare = 1, plain = 2, whole = 5, kept = 6, shipped = 7;
             Console.WriteLine();
             Console.WriteLine($"CPU per frame, autoplay, uncapped, window {Window}, {runs} runs of {frames} and {shortFrames} frames, median of runs");
-            Console.WriteLine($"  replay of the recorded calls (reference) {b,8:F0} µs   peak {replayPeak / 1024.0:F1} MB   {replayStats}");
-            Console.WriteLine($"  desktop, plain renderer                  {p,8:F0} µs   peak {plainPeak / 1024.0:F1} MB   {plainStats}");
-            Console.WriteLine($"  desktop, layer cache, every frame drawn  {c,8:F0} µs");
-            Console.WriteLine($"  desktop, layer drawn as a picture          {a,5:F0} µs   (the same three tricks, the copy as before)");
-            Console.WriteLine($"  desktop, picture kept, changes redrawn    {k,5:F0} µs");
-            Console.WriteLine($"  desktop as shipped                       {g,8:F0} µs   peak {gamePeak / 1024.0:F1} MB   {gameStats}");
-            Console.WriteLine($"  ratio plain / replay {p / b:F2} (runs {Ratios(plain, replay)}); cache only / replay {c / b:F2} (runs {Ratios(cacheOnly, replay)}); shipped / replay {g / b:F2} (runs {Ratios(game, replay)})");
-            Console.WriteLine($"  ratio shipped / layer drawn as a picture {g / a:F2} (runs {Ratios(game, picture)}); layer as a picture / replay {a / b:F2} (runs {Ratios(picture, replay)}); kept picture / shipped {k / g:F2} (runs {Ratios(kept, game)})");
+            for (var w = 0; w < ways.Length; w++)
+                Console.WriteLine($"  {ways[w].Name,-42} {median[w],6:F0} µs   peak {peaks[w] / 1024.0:F1} MB   {stats[w]}");
+            string Ratio(int a, int b) => $"{median[a] / median[b]:F2} (runs {Ratios(perFrame[a], perFrame[b])})";
+            Console.WriteLine($"  ratio shipped / bare program with the three tricks {Ratio(shipped, bare)}; shipped / whole frames {Ratio(shipped, whole)}");
+            Console.WriteLine($"  ratio bare with tricks / replay {Ratio(bare, reference)}; whole frames / bare with tricks {Ratio(whole, bare)}; plain / replay {Ratio(plain, reference)}; kept picture / shipped {Ratio(kept, shipped)}");
+            SamePictures(desktop, work);
+            var replayPeak = peaks[reference];
             if (args.Contains("--cpu-only")) return 0;
 
             AtRest(desktop, work, runs);
@@ -123,7 +121,45 @@ public static class DesktopBench
         finally { TryDelete(work); }
     }
 
-    /// <summary><c>startup [--runs 7]</c>: only the start-up comparison of <c>desktop</c> (under a display).</summary>
+    /// <summary>
+    /// The shipped frames against whole frames, in seeded screenshots compared pixel by pixel: in
+    /// play, in a line clear's burst and as the game-over popup opens.
+    /// </summary>
+    private static void SamePictures(string desktop, string work)
+    {
+        var line = new List<string>();
+        foreach (var frame in new[] { 1000, 1200, 3530 })
+        {
+            string Shot(string name, string[] extra)
+            {
+                var path = Path.Combine(work, $"{name}-{frame}.png");
+                Game(desktop, [.. Autoplay, .. FixedStep, .. Frames(frame), .. extra, "--screenshot", path]);
+                return path;
+            }
+            var a = Shot("shipped", []);
+            var b = Shot("whole", WholeFrames);
+            line.Add($"frame {frame} {Differing(a, b)}");
+        }
+        Console.WriteLine($"  the picture, shipped against whole frames (seeded screenshots): {string.Join(", ", line)}");
+    }
+
+    private static string Differing(string a, string b)
+    {
+        using var x = SkiaSharp.SKBitmap.Decode(a);
+        using var y = SkiaSharp.SKBitmap.Decode(b);
+        if (x is null || y is null || x.Width != y.Width || x.Height != y.Height) return "no picture to compare";
+        int differing = 0, largest = 0;
+        for (var j = 0; j < x.Height; j++)
+            for (var i = 0; i < x.Width; i++)
+            {
+                var (p, q) = (x.GetPixel(i, j), y.GetPixel(i, j));
+                var d = Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue)));
+                if (d > 0) differing++;
+                largest = Math.Max(largest, d);
+            }
+        return differing == 0 ? "0 pixels differ" : $"{differing} pixels differ, by up to {largest} levels";
+    }
+
     /// <summary><c>rest [--runs 3]</c>: the at-rest part of <c>desktop</c> alone.</summary>
     public static int RunAtRest(string[] args) =>
         Alone((_, desktop, work) => AtRest(desktop, work, Program.IntArg(args, "--runs", 3)));

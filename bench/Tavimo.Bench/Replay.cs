@@ -145,7 +145,8 @@ public sealed class Recording : IDisposable
 /// no vertical sync, uncapped) that uploads the recorded textures with their filtering and
 /// wrapping and draws the recorded frames call by call, with nothing of the game in between; it
 /// stops at the recording's end.
-/// <c>--dump K</c> prints frame K's calls instead.
+/// <c>--dump K</c> prints frame K's calls instead; <c>--tricks</c> replays with the three tricks of
+/// <see cref="TrickedReplay"/>.
 /// </summary>
 public static class Replay
 {
@@ -164,6 +165,7 @@ public static class Replay
 
         var (width, height) = Recording.FirstWindow(file);
         using var rec = new Recording(file);
+        if (args.Contains("--tricks")) return TrickedReplay.Run(rec, frames, shotFrame, shot, width, height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, "replay");
@@ -256,7 +258,7 @@ public static class Replay
         stats.Pixels += (long)MathF.Abs(pixels);
     }
 
-    private static unsafe Texture2D Upload(in Recording.Call c)
+    internal static unsafe Texture2D Upload(in Recording.Call c)
     {
         fixed (byte* p = c.Pixels)
         {
@@ -268,12 +270,12 @@ public static class Replay
         }
     }
 
-    private static unsafe void Update(Texture2D tex, byte[] pixels)
+    internal static unsafe void Update(Texture2D tex, byte[] pixels)
     {
         fixed (byte* p = pixels) Raylib.UpdateTexture(tex, p);
     }
 
-    private static unsafe void Save(string path)
+    internal static unsafe void Save(string path)
     {
         var image = Raylib.LoadImageFromScreen();
         var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();

@@ -11,10 +11,12 @@ namespace Tavimo.Desktop.Rendering;
 /// background cleared, and the commands that reach into it are drawn in list order, exactly as a
 /// whole frame draws them there. The picture's age says how many frames ago it was drawn; the boxes
 /// of that many frames are drawn again. A frame is drawn whole when nothing of the picture is known
-/// (its age is 0 or older than the frames remembered), the window or background changed, the
-/// static layer was built again or stands for other commands (what it replaces is then blended
-/// another way), or the boxes would cover most of the window anyway. So the picture is pixel for
-/// pixel the one a whole frame gives.
+/// (its age is 0 or older than the frames remembered), the window or background changed, or the
+/// boxes would cover most of the window anyway. A pixel left as it was may have been drawn while
+/// the static layer stood for more or fewer commands; what is blended into the layer rounds as
+/// blending into the window does but for a level now and then at a smooth edge (two pixels of one
+/// frame in 3,600 on the software renderer), so the picture is the whole frame's within one level
+/// (<c>render.check_changed</c> compares them).
 /// </summary>
 internal sealed class ChangedFrame(GpuRenderer renderer, StaticLayer layer, FrameSnapshot shown)
 {
@@ -62,13 +64,11 @@ internal sealed class ChangedFrame(GpuRenderer renderer, StaticLayer layer, Fram
     public void Draw(ReadOnlySpan<DrawCommand> commands, RlColor background, int width, int height, int age, RenderTexture2D? into = null)
     {
         // The layer is built first, in a framebuffer of its own.
-        var builds = renderer.Stats.LayerBuilds;
         var start = layer.Prepare(commands, background, width, height);
         if (now.Length < commands.Length) now = new PixelBox[Math.Max(commands.Length, now.Length * 2)];
         for (var i = 0; i < commands.Length; i++) now[i] = renderer.Bounds(commands[i]);
 
-        var whole = forgotten || !shown.SameWindow(width, height) || !Same(background, lastBackground)
-            || start != lastStart || renderer.Stats.LayerBuilds != builds;
+        var whole = forgotten || !shown.SameWindow(width, height) || !Same(background, lastBackground);
         newest = (newest + 1) % Remembered;
         var boxes = history[newest];
         if (whole) boxes.Clear(width, height);

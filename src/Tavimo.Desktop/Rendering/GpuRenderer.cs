@@ -55,15 +55,21 @@ internal sealed class GpuRenderer : IDisposable
         var whole = Raylib.LoadImageFromScreen();
         var a = new ReadOnlySpan<byte>(inBoxes.Data, inBoxes.Width * inBoxes.Height * 4);
         var b = new ReadOnlySpan<byte>(whole.Data, whole.Width * whole.Height * 4);
-        int differing = 0, first = -1;
+        int differing = 0, rounded = 0, first = -1;
         for (var p = 0; p + 3 < a.Length && p + 3 < b.Length; p += 4)
         {
-            if (a[p] == b[p] && a[p + 1] == b[p + 1] && a[p + 2] == b[p + 2]) continue;
-            differing++;
+            var d = Math.Max(Math.Abs(a[p] - b[p]), Math.Max(Math.Abs(a[p + 1] - b[p + 1]), Math.Abs(a[p + 2] - b[p + 2])));
+            if (d == 0) continue;
             if (first < 0) first = p / 4;
+            // A level apart: the static layer's rounding where it stood for other commands.
+            if (d == 1) rounded++;
+            else differing++;
         }
+        // More than a few such pixels is no rounding.
+        if (rounded > inBoxes.Width * inBoxes.Height / 2000) differing += rounded;
         if (differing > 0)
             Log.Error($"render: frame {Stats.Frames} drawn in the boxes that changed differs from the whole frame in {differing} pixels, the first at ({first % inBoxes.Width}, {first / inBoxes.Width})");
+        else if (rounded > 0) Log.Debug($"render: frame {Stats.Frames} drawn in the boxes that changed has {rounded} pixels a level from the whole frame's");
         Raylib.UnloadImage(inBoxes);
         Raylib.UnloadImage(whole);
     }

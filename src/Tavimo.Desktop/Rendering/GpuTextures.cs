@@ -171,10 +171,10 @@ internal sealed class GpuTextures : IDisposable
     }
 
     /// <summary>An RGBA texture whose pixels are never set: only what is later drawn or placed into it is sampled.</summary>
-    public static unsafe Texture2D Blank(int width, int height)
+    public static unsafe Texture2D Blank(int width, int height, PixelFormat format = PixelFormat.UncompressedR8G8B8A8)
     {
-        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var id = Rlgl.LoadTexture(null, width, height, format, 1);
+        return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = format };
     }
 
     private static unsafe void Update(Texture2D handle, byte[] rgba)

@@ -150,8 +150,11 @@ internal sealed partial class StaticLayer(GpuRenderer renderer) : IDisposable
     }
 
     /// <summary>
-    /// A render target of colour only. Raylib's own gives every one a depth buffer as well (about
-    /// 1.4 MB at 450x800 in a software driver), which a layer of flat quads never reads or writes.
+    /// A render target of colour only, without alpha like the window's pixels: blending into it
+    /// then rounds as blending into the window does (with an alpha channel, the software renderer
+    /// gave two pixels of two frames in 3,600 another value than the window did).
+    /// Raylib's own target gives every one a depth buffer as well (about 1.4 MB at 450x800 in a
+    /// software driver), which a layer of flat quads never reads or writes.
     /// Unloaded like raylib's (<see cref="Raylib.UnloadRenderTexture"/> deletes the texture and the framebuffer).
     /// </summary>
     internal static RenderTexture2D LoadColourTarget(int width, int height)
@@ -159,7 +162,7 @@ internal sealed partial class StaticLayer(GpuRenderer renderer) : IDisposable
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (target.Id == 0) return target;
         Rlgl.EnableFramebuffer(target.Id);
-        target.Texture = GpuTextures.Blank(width, height);
+        target.Texture = GpuTextures.Blank(width, height, PixelFormat.UncompressedR8G8B8);
         Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();

@@ -103,7 +103,8 @@ public sealed class RenderCacheTests(ITestOutputHelper output)
     public void Every_frame_drawn_in_the_boxes_that_changed_is_the_whole_frame()
     {
         // A minute of play with a game over: each frame drawn in boxes is read back, drawn whole
-        // and read again; a pixel that differs is an error line, which fails the run.
+        // and read again; a pixel more than a level apart (or many a level apart) is an error
+        // line, which fails the run.
         using var data = new TempFolder();
         string[] args = ["--autoplay", "--seed", "1", "--fixed-step", "0.0166667", "--window", "450x800", "--frames", "3600"];
         var changed = Run(Path.Combine(data.Path, "changed"), [.. args, "--set", "render.check_changed=1"]);
@@ -117,7 +118,8 @@ public sealed class RenderCacheTests(ITestOutputHelper output)
         string[] popup = [.. args[..^1], "3530"];
         Run(Path.Combine(data.Path, "boxes"), [.. popup, "--screenshot", data.File("boxes.png")]);
         Run(Path.Combine(data.Path, "whole"), [.. popup, "--set", "render.back_buffer=false", "--screenshot", data.File("whole.png")]);
-        Assert.Equal((0, 0), Compare(data.File("boxes.png"), data.File("whole.png")));
+        var (differing, largest) = Compare(data.File("boxes.png"), data.File("whole.png"));
+        Assert.True(largest <= 1 && differing <= 450 * 800 * MaxDifferingShare, $"{differing} pixels differ by up to {largest} levels");
     }
 
     [WindowFact]

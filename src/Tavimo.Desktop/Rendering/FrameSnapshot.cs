@@ -79,6 +79,11 @@ internal sealed class FrameSnapshot
 
     public bool SameWindow(int windowWidth, int windowHeight) => windowWidth == width && windowHeight == height;
 
+    /// <summary>The window size the kept commands were drawn in.</summary>
+    public int Width => width;
+
+    public int Height => height;
+
     /// <summary>Whether <paramref name="command"/> equals the kept command at <paramref name="index"/> (false past the kept ones).</summary>
     public bool SameAt(int index, in DrawCommand command) => index < Count && Same(command, entries[index]);
 

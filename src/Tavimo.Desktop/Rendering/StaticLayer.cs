@@ -75,7 +75,7 @@ internal sealed partial class StaticLayer(GpuRenderer renderer) : IDisposable
         // stood still for a while replaces a shorter cached one (the tiles between two drops).
         var settled = Settled(SettleFrames);
         if (Length == 0 && settled >= 2) Build(commands[..settled], background, width, height);
-        else if (Length > 0 && (settled = Settled(GrowFrames)) > Length) Build(commands[..settled], background, width, height);
+        else if (Length > 0 && (settled = Settled(GrowFrames)) > Length) Grow(commands[..settled]);
         return Length;
     }
 
@@ -147,6 +147,18 @@ internal sealed partial class StaticLayer(GpuRenderer renderer) : IDisposable
         Length = commands.Length;
         renderer.Stats.LayerBuilds++;
         renderer.Stats.Pixels += (long)width * height;
+    }
+
+    // The cached commands lead the longer run (the layer is still in use), so drawing the rest
+    // over the layer gives the picture a new build would: the same blends in the same order.
+    private void Grow(ReadOnlySpan<DrawCommand> commands)
+    {
+        Raylib.BeginTextureMode(target);
+        renderer.DrawRange(commands[Length..]);
+        Raylib.EndTextureMode();
+        cached.Take(commands, cached.Width, cached.Height);
+        Length = commands.Length;
+        renderer.Stats.LayerBuilds++;
     }
 
     /// <summary>

@@ -34,8 +34,9 @@ string[] almostFull = ["..1.1.1.", "..1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1
 var ratingDue = GameHost.Record(bestScore: 500, score: 94, board: almostFull, tray: [0, 11, -1]);
 ratingDue.replayCount = 5;
 
-// The maker's games in the remote catalogue, their trailers on hosts nobody answers for; the panel
-// opens at the first game over.
+// The maker's games in the remote catalogue, their trailers on hosts nobody answers for (a reserved
+// name that never resolves, and a video-site link whose pages are asked of a closed local port, so
+// the tool never reaches the real site); the panel opens at the first game over.
 var unreachableTrailers = new JsonObject
 {
     ["cross_ad_data"] = new JsonObject
@@ -148,7 +149,7 @@ var runs = new (string Name, DataSaveModule? Record, bool RefuseSaves, string[] 
         screenshot {0}/over-rating.png
         quit
         """, null),
-    ("more", GameHost.Record(bestScore: 500, score: 94, board: almostFull, tray: [0, 11, -1]), false, ["ads.fill_rate=0"], """
+    ("more", GameHost.Record(bestScore: 500, score: 94, board: almostFull, tray: [0, 11, -1]), false, ["ads.fill_rate=0", "promo.video_page_base=http://127.0.0.1:9"], """
         wait 3.5
         drag 0 0 0
         wait 9

@@ -61,9 +61,9 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
     /// <summary>What a swap leaves in the back buffer; where frames are shown by a copy instead, <see cref="Show"/> copies what the frame drew.</summary>
     public BufferAge BackBuffer { get; set; } = BufferAge.Unknown;
 
-    // Frames shown by a copy of what changed; every so often the whole picture is copied, which
-    // mends a window whose contents the system lost (one uncovered on a desktop that keeps no
-    // pictures of its windows).
+    // Frames shown by a copy of what changed; every so often, and at rest once a second, the whole
+    // picture is copied, which mends a window whose contents the system lost (one uncovered on a
+    // desktop that keeps no pictures of its windows).
     private const int WholeCopyFrames = 60;
     private long copiedFrames;
     private (int Width, int Height) copiedSize;
@@ -287,8 +287,11 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
     private bool ShowByCopy(GpuRenderer renderer)
     {
         Rlgl.DrawRenderBatchActive();
-        var box = ++copiedFrames % WholeCopyFrames == 0 ? new PixelBox(0, 0, Width, Height) : renderer.LastDrawn;
-        if (!box.IsEmpty && !BackBuffer.Show(box.Left, box.Top, box.Right - box.Left, box.Bottom - box.Top, Width, Height))
+        // A frame that changed nothing (the once-a-second refresh of a picture at rest) copies the
+        // whole picture, as does every so often a moving one.
+        var box = renderer.LastDrawn;
+        if (++copiedFrames % WholeCopyFrames == 0 || box.IsEmpty) box = new PixelBox(0, 0, Width, Height);
+        if (!BackBuffer.Show(box.Left, box.Top, box.Right - box.Left, box.Bottom - box.Top, Width, Height))
         {
             if (++refusedCopies == RefusedCopiesNoticed) Log.Warning($"render: the display refused {RefusedCopiesNoticed} copies of the frame to the window; frames are swapped from now on");
             if (refusedCopies >= RefusedCopiesNoticed) BackBuffer = BufferAge.Unknown;

@@ -34,6 +34,8 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
     private WindowPlacement? placement;
     private bool closeRequested;
     private bool altHeld;
+    private bool ctrlHeld;
+    private bool shiftHeld;
     private Vector2 lastMouse;
     private readonly IRawButtons? rawButtons = HostSystem.Current.Window.OpenRawButtons();
 
@@ -316,21 +318,26 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
     {
         if (Raylib.WindowShouldClose()) closeRequested = true;
 
-        // A quick Alt+Enter can go down and up within one poll: Alt counts when it was held at the
-        // last poll, is held now, or was pressed before the Enter in this poll's queue.
+        // A quick Alt+Enter (or Ctrl+Q, Shift+Tab) can go down and up within one poll, as on a busy
+        // machine: a modifier counts when it was held at the last poll, is held now, or was pressed
+        // before the key in this poll's queue.
         var alt = altHeld || AltDown();
+        var ctrl = ctrlHeld || CtrlDown();
+        var shift = shiftHeld || ShiftDown();
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             switch (key)
             {
                 case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: alt = true; break;
+                case KeyboardKey.LeftControl or KeyboardKey.RightControl: ctrl = true; break;
+                case KeyboardKey.LeftShift or KeyboardKey.RightShift: shift = true; break;
                 case KeyboardKey.Escape: pending.Add(WindowEvent.Pressed(WindowKey.Escape, alt)); break;
                 case KeyboardKey.F11: pending.Add(WindowEvent.Pressed(WindowKey.F11, alt)); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: pending.Add(WindowEvent.Pressed(WindowKey.Enter, alt)); break;
                 // Ctrl+Q leaves as the close button does: the same save on the way out.
-                case KeyboardKey.Q when CtrlDown(): closeRequested = true; break;
-                case KeyboardKey.Tab when ShiftDown(): pending.Add(WindowEvent.Pressed(WindowKey.BackTab, alt)); break;
-                case KeyboardKey.Slash when ShiftDown(): pending.Add(WindowEvent.Pressed(WindowKey.Question, alt)); break;
+                case KeyboardKey.Q when ctrl: closeRequested = true; break;
+                case KeyboardKey.Tab when shift: pending.Add(WindowEvent.Pressed(WindowKey.BackTab, alt)); break;
+                case KeyboardKey.Slash when shift: pending.Add(WindowEvent.Pressed(WindowKey.Question, alt)); break;
                 default:
                     if (GameKeyOf(key) is { } k) pending.Add(WindowEvent.Pressed(k, alt));
                     break;
@@ -345,6 +352,8 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
             if (Raylib.IsKeyPressedRepeat(key) && GameKeyOf(key) is { } k) pending.Add(WindowEvent.Pressed(k, alt));
 
         altHeld = AltDown();
+        ctrlHeld = CtrlDown();
+        shiftHeld = ShiftDown();
         ReadPad();
 
         var m = Raylib.GetMousePosition();

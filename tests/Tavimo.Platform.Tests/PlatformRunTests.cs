@@ -47,6 +47,7 @@ public sealed class PlatformRunTests
         "Tavimo.Platform.Network.Connectivity.SystemNetwork", // the desktop's own network reading
         "Tavimo.Platform.Settings.AppSettings.Folder",        // where the host loaded the settings from
         "Tavimo.Platform.Settings.AppSettings.FilePath",
+        "Tavimo.Platform.Settings.AppSettings.FileDamaged",   // whether that file read whole
         "Tavimo.Platform.Video.FfmpegVideoPlayer.serial",     // the decoders of the process, alive across runs
         "Tavimo.Platform.Video.FfmpegVideoPlayer.running",
         "Tavimo.Platform.Video.FfmpegVideoPlayer.anyStarted",

@@ -31,9 +31,12 @@ public static class AppSettings
         Folder = Path.GetDirectoryName(Path.GetFullPath(path));
         FilePath = Path.GetFullPath(path);
         FileValues.Clear();
+        FileDamaged = false;
         if (!File.Exists(path)) return;
         using var json = TolerantJson.ReadFile(path);
         json.LogProblems($"settings: {path}: ");
+        // Written back by the options screen, the file would lose what could not be read of it.
+        FileDamaged = !json.IsWhole || !json.IsObject;
         if (!json.IsObject)
         {
             Log.Warning($"settings: {path} holds no JSON object; using defaults");
@@ -53,6 +56,7 @@ public static class AppSettings
         lock (Warned) Warned.Clear();
         FileValues.Clear();
         FilePath = null;
+        FileDamaged = false;
         Folder = null;
     }
 
@@ -104,6 +108,9 @@ public static class AppSettings
     /// <summary>The settings file read last; the player's choices are written back to it.</summary>
     public static string? FilePath { get; private set; }
 
+    /// <summary>Whether the settings file could not be read whole: before the first choice is written back, it is kept aside as <c>settings.json.damaged</c>.</summary>
+    public static bool FileDamaged { get; private set; }
+
     /// <summary>
     /// A choice the player made (the options screen): it applies at once and is written to the
     /// settings file at once, with every other key of the file kept as it stands (the command
@@ -116,6 +123,17 @@ public static class AppSettings
         var quoted = !(bool.TryParse(value, out _) || double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out _));
         FileValues[key] = (value, quoted);
         if (FilePath is null) return false;
+        if (FileDamaged)
+        {
+            FileWriter.Settle(FilePath);
+            if (!AtomicFile.Copy(FilePath, FilePath + PlayerPrefs.DamagedSuffix))
+            {
+                Log.Warning($"settings: no copy of {FilePath}, which could not be read whole, could be made; the choice of {key} applies to this run only");
+                return false;
+            }
+            Log.Warning($"settings: {FilePath} could not be read whole; kept as {FileName}{PlayerPrefs.DamagedSuffix} before the options' choice is written to it");
+            FileDamaged = false;
+        }
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {

@@ -56,4 +56,31 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Equal("th", AppSettings.GetString("language"));
         Assert.Contains(host.Logs.Lines, l => l.StartsWith("settings: ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_choice_written_back_to_a_file_not_read_whole_keeps_the_file_aside_first()
+    {
+        // The maker's comment and a value cut off: what the options screen writes back holds only
+        // what could be read, so the file as it was is kept beside it, once.
+        var text = "// the maker's settings\n{\"language\":\"th\",\"remote_config.api_key\":\"abc\",\"ads.fill_rate\":";
+        var path = Write(text);
+        AppSettings.Load(path);
+        Assert.True(AppSettings.Store("audio.sound", "false"));
+        Assert.True(AppSettings.Store("audio.music", "false"));
+        Tavimo.Engine.Storage.FileWriter.Settle(path);
+
+        Assert.Equal(text, File.ReadAllText(path + ".damaged"));
+        var written = File.ReadAllText(path);
+        Assert.Contains("\"language\": \"th\"", written, StringComparison.Ordinal);
+        Assert.Contains("\"audio.music\": false", written, StringComparison.Ordinal);
+        Assert.Single(host.Logs.Lines, l => l.Contains("kept as settings.json.damaged", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Logs.Lines, l => l.Contains("abc", StringComparison.Ordinal));
+
+        // A whole file is written back without a copy.
+        File.Delete(path + ".damaged");
+        AppSettings.Load(Write("""{"language":"th"}"""));
+        Assert.True(AppSettings.Store("audio.sound", "true"));
+        Tavimo.Engine.Storage.FileWriter.Settle(path);
+        Assert.False(File.Exists(path + ".damaged"));
+    }
 }

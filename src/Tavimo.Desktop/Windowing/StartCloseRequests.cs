@@ -1,4 +1,5 @@
 using Tavimo.Desktop.Os;
+using Tavimo.Engine.Logging;
 
 namespace Tavimo.Desktop;
 
@@ -23,8 +24,11 @@ internal sealed class StartCloseRequests : IDisposable
         watch = HostSystem.Current.CloseRequests.Watch(_ => Ask(), Saved);
         Console.CancelKeyPress += (_, e) =>
         {
-            // Ctrl+C in the terminal closes the window like its close button, so the game saves.
+            // Ctrl+C in the terminal closes the window like its close button, so the game saves
+            // (Ctrl+\ on Linux, Ctrl+Break on Windows, as well).
             e.Cancel = true;
+            var key = e.SpecialKey == ConsoleSpecialKey.ControlBreak ? (OperatingSystem.IsWindows() ? "Ctrl+Break" : "SIGQUIT") : (OperatingSystem.IsWindows() ? "Ctrl+C" : "SIGINT");
+            Log.Info($"{key} received: closing as the window's close button would");
             Ask();
         };
     }

@@ -70,6 +70,9 @@ public sealed class SignalWindowTests
     [WindowTheory]
     [InlineData("TERM")]
     [InlineData("HUP")]
+    // Ctrl+C in the terminal, and Ctrl+\ (the console's interrupt and quit).
+    [InlineData("INT")]
+    [InlineData("QUIT")]
     public void A_termination_or_hang_up_signal_saves_the_game_as_closing_does_and_exits_0(string signal)
     {
         using var data = new TempFolder();

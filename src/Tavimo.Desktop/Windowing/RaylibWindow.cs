@@ -269,6 +269,10 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
                 Raylib.EndDrawing(); // shows the frame, paces to 60 per second and polls the events
                 // Drawn over the frame, the overlay would stay in a back buffer that keeps it.
                 if (overlay.Visible || !BackBuffer.KeptBySwap) Renderer?.BackBufferLost();
+                // A frame swapped where frames are shown by a copy (a new size, a refused copy) may
+                // have been drawn before the driver saw the window's new size, since only a swap
+                // makes it look again: the next frame is drawn whole and shown even at rest.
+                if (BackBuffer.ShowsByCopy) Renderer?.ForgetShown();
             }
         }
         else

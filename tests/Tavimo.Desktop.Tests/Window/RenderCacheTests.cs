@@ -122,6 +122,37 @@ public sealed class RenderCacheTests(ITestOutputHelper output)
         Assert.True(largest <= 1 && differing <= 450 * 800 * MaxDifferingShare, $"{differing} pixels differ by up to {largest} levels");
     }
 
+    // Taller, shorter, wider: the driver sees a window's new size only at a swap, so a frame drawn
+    // before it looked again would show the picture shifted or a strip of black until the next
+    // frame drawn whole.
+    [WindowTheory]
+    [InlineData(450, 880)]
+    [InlineData(450, 700)]
+    [InlineData(600, 800)]
+    public void A_window_resized_at_rest_shows_its_new_picture_at_once(int width, int height)
+    {
+        using var data = new TempFolder();
+        PreparedGame.Store(data.Path, PreparedGame.Record(SavedBoard, [11, 3, 20], [1, 3, 5]));
+        // At rest from the fourth second; the script resizes a second after the first picture, and
+        // the program's own picture (its back buffer) comes three seconds after that.
+        File.WriteAllText(data.File("play.txt"), $"""
+            wait 4
+            screenshot {data.File("before.png")}
+            wait 4
+            screenshot {data.File("after.png")}
+            wait 1
+            quit
+            """);
+        var grab = data.File("window.png");
+        var steps = RunScript([Path.Combine(AppContext.BaseDirectory, "Window", "resized.sh"), DesktopProcess.ProgramPath, data.Path,
+            width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture), grab,
+            "--window", "450x800", "--set", $"{LocalAdNetwork.FillRateKey}=0", "--play", data.File("play.txt")]);
+        Assert.True(steps.Contains("exit 0", StringComparison.Ordinal) && File.Exists(grab), steps);
+        using (var after = SKBitmap.Decode(data.File("after.png"))) Assert.Equal((width, height), (after.Width, after.Height));
+        // What the window showed 0.6 s after the resize is the picture it settled into.
+        AssertSamePicture(grab, data.File("after.png"));
+    }
+
     [WindowFact]
     public void A_timed_drop_wakes_a_window_at_rest_and_plays_out()
     {

@@ -63,11 +63,11 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
     /// <summary>What a swap leaves in the back buffer; where frames are shown by a copy instead, <see cref="Show"/> copies what the frame drew.</summary>
     public BufferAge BackBuffer { get; set; } = BufferAge.Unknown;
 
-    // Frames shown by a copy of what changed; every so often, and at rest once a second, the whole
-    // picture is copied, which mends a window whose contents the system lost (one uncovered on a
-    // desktop that keeps no pictures of its windows).
-    private const int WholeCopyFrames = 60;
-    private long copiedFrames;
+    // Frames shown by a copy of what changed; once a second, moving or at rest, the whole picture
+    // is copied, which mends a window whose contents the system lost (one uncovered on a desktop
+    // that keeps no pictures of its windows), however few frames a second the machine draws.
+    private static readonly TimeSpan WholeCopyEvery = TimeSpan.FromSeconds(1);
+    private double lastWholeCopy;
     private (int Width, int Height) copiedSize;
     // Copies refused or not made (the drawable not yet the window's size); after this many in a
     // row the window swaps its frames as the window library does.
@@ -296,7 +296,8 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
         // A frame that changed nothing (the once-a-second refresh of a picture at rest) copies the
         // whole picture, as does every so often a moving one.
         var box = renderer.LastDrawn;
-        if (++copiedFrames % WholeCopyFrames == 0 || box.IsEmpty) box = new PixelBox(0, 0, Width, Height);
+        if (Now - lastWholeCopy >= WholeCopyEvery.TotalSeconds || box.IsEmpty) box = new PixelBox(0, 0, Width, Height);
+        if (box == new PixelBox(0, 0, Width, Height)) lastWholeCopy = Now;
         if (!BackBuffer.Show(box.Left, box.Top, box.Right - box.Left, box.Bottom - box.Top, Width, Height))
         {
             if (++refusedCopies == RefusedCopiesNoticed) Log.Warning($"render: the display refused {RefusedCopiesNoticed} copies of the frame to the window; frames are swapped from now on");

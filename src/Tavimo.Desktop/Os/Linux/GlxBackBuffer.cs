@@ -22,8 +22,6 @@ internal static unsafe partial class GlxBackBuffer
     private const int SwapMethod = 0x8060;
     private const int SwapExchange = 0x8061;
     private const int SwapCopy = 0x8062;
-    private const uint GlxWidth = 0x801D;
-    private const uint GlxHeight = 0x801E;
 
     /// <summary>The context's back buffer as GLX tells of it; <see cref="BufferAge.Unknown"/> without a GLX context or a promise.</summary>
     public static BufferAge Probe()
@@ -42,8 +40,8 @@ internal static unsafe partial class GlxBackBuffer
             if (promised != BufferAge.Unknown || !HasExtension(extensions, "GLX_MESA_copy_sub_buffer")) return promised;
             var copy = glXGetProcAddressARB("glXCopySubBufferMESA\0"u8);
             if (copy == 0) return BufferAge.Unknown;
-            return BufferAge.ShownByCopy((left, top, width, height, windowWidth, windowHeight) =>
-                Copy((delegate* unmanaged<nint, nuint, int, int, int, int, void>)copy, display, drawable, left, top, width, height, windowWidth, windowHeight),
+            return BufferAge.ShownByCopy((left, top, width, height, _, windowHeight) =>
+                Copy((delegate* unmanaged<nint, nuint, int, int, int, int, void>)copy, display, drawable, left, top, width, height, windowHeight),
                 "GLX_MESA_copy_sub_buffer");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -55,17 +53,14 @@ internal static unsafe partial class GlxBackBuffer
     private static volatile bool refused;
 
     /// <summary>
-    /// Copies a part of the back buffer to the window; false (nothing copied) where the drawable
-    /// is not the window's size yet (a resize the window has not been told of) or the display
-    /// refused the copy, so the caller swaps instead. The copy is waited for with the display's
-    /// errors caught, since an X error left to the default handler ends the process.
+    /// Copies a part of the back buffer to the window; false when the display refused the copy (a
+    /// drawable whose size the driver has not caught up with, as after a resize the window has not
+    /// been told of), so the caller swaps instead. The copy is waited for with the display's errors
+    /// caught, since an X error left to the default handler ends the process.
     /// </summary>
     private static bool Copy(delegate* unmanaged<nint, nuint, int, int, int, int, void> copy, nint display, nuint drawable,
-        int left, int top, int width, int height, int windowWidth, int windowHeight)
+        int left, int top, int width, int height, int windowHeight)
     {
-        glXQueryDrawable(display, drawable, GlxWidth, out var w);
-        glXQueryDrawable(display, drawable, GlxHeight, out var h);
-        if (w != windowWidth || h != windowHeight) return false;
         refused = false;
         var previous = XSetErrorHandler(&OnError);
         try

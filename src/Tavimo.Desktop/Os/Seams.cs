@@ -94,7 +94,7 @@ internal sealed class BufferAge
     /// Copies a part of the back buffer to the window (top-left origin, window pixels) without a
     /// swap; false when it could not (nothing was copied: the frame is to be swapped instead).
     /// </summary>
-    public delegate bool CopyToWindow(int left, int top, int width, int height, int windowWidth, int windowHeight);
+    public delegate bool CopyToWindow(int left, int top, int width, int height, int windowHeight);
 
     private readonly Func<int> age;
     private readonly CopyToWindow? copy;
@@ -132,6 +132,6 @@ internal sealed class BufferAge
     public int Now() => Math.Max(0, age());
 
     /// <summary>Shows a part of the back buffer in the window (only where <see cref="ShowsByCopy"/>); false when nothing was shown.</summary>
-    public bool Show(int left, int top, int width, int height, int windowWidth, int windowHeight) =>
-        copy?.Invoke(left, top, width, height, windowWidth, windowHeight) ?? false;
+    public bool Show(int left, int top, int width, int height, int windowHeight) =>
+        copy?.Invoke(left, top, width, height, windowHeight) ?? false;
 }

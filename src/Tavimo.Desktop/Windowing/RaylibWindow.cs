@@ -69,8 +69,8 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
     private static readonly TimeSpan WholeCopyEvery = TimeSpan.FromSeconds(1);
     private double lastWholeCopy;
     private (int Width, int Height) copiedSize;
-    // Copies refused or not made (the drawable not yet the window's size); after this many in a
-    // row the window swaps its frames as the window library does.
+    // Copies the display refused (a drawable the driver's images have not caught up with); after
+    // this many in a row the window swaps its frames as the window library does.
     private const int RefusedCopiesNoticed = 30;
     private int refusedCopies;
 
@@ -294,11 +294,12 @@ internal sealed partial class RaylibWindow : IWindowBackend, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         // A frame that changed nothing (the once-a-second refresh of a picture at rest) copies the
-        // whole picture, as does every so often a moving one.
+        // whole picture, as a moving one does once a second.
+        var whole = new PixelBox(0, 0, Width, Height);
         var box = renderer.LastDrawn;
-        if (Now - lastWholeCopy >= WholeCopyEvery.TotalSeconds || box.IsEmpty) box = new PixelBox(0, 0, Width, Height);
-        if (box == new PixelBox(0, 0, Width, Height)) lastWholeCopy = Now;
-        if (!BackBuffer.Show(box.Left, box.Top, box.Right - box.Left, box.Bottom - box.Top, Width, Height))
+        if (Now - lastWholeCopy >= WholeCopyEvery.TotalSeconds || box.IsEmpty) box = whole;
+        if (box == whole) lastWholeCopy = Now;
+        if (!BackBuffer.Show(box.Left, box.Top, box.Right - box.Left, box.Bottom - box.Top, Height))
         {
             if (++refusedCopies == RefusedCopiesNoticed) Log.Warning($"render: the display refused {RefusedCopiesNoticed} copies of the frame to the window; frames are swapped from now on");
             if (refusedCopies >= RefusedCopiesNoticed) BackBuffer = BufferAge.Unknown;

@@ -40,7 +40,7 @@ internal static unsafe partial class GlxBackBuffer
             if (promised != BufferAge.Unknown || !HasExtension(extensions, "GLX_MESA_copy_sub_buffer")) return promised;
             var copy = glXGetProcAddressARB("glXCopySubBufferMESA\0"u8);
             if (copy == 0) return BufferAge.Unknown;
-            return BufferAge.ShownByCopy((left, top, width, height, _, windowHeight) =>
+            return BufferAge.ShownByCopy((left, top, width, height, windowHeight) =>
                 Copy((delegate* unmanaged<nint, nuint, int, int, int, int, void>)copy, display, drawable, left, top, width, height, windowHeight),
                 "GLX_MESA_copy_sub_buffer");
         }
